@@ -1,0 +1,1 @@
+namespace Pebblegap.Desktop; internal static class Placeholder {}

@@ -1,0 +1,1 @@
+namespace Pebblegap.Engine; internal static class Placeholder {}
