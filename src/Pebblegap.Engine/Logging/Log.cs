@@ -1,0 +1,89 @@
+namespace Pebblegap.Engine.Logging;
+
+public enum LogLevel { Info = 0, Warning = 1, Error = 2 }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The engine log: information, warning and error lines, fanned out to its sinks.</summary>
+public sealed class Logger
+{
+    private readonly List<ILogSink> _sinks = new();
+
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public Logger AddSink(ILogSink sink)
+    {
+        _sinks.Add(sink);
+        return this;
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(level, message);
+    }
+}
+
+/// <summary>Static entry to the current runtime's log.</summary>
+public static class Log
+{
+    private static readonly Logger s_fallback = new Logger().AddSink(new ConsoleLogSink());
+
+    public static Logger Current => Runtime.Current?.Log ?? s_fallback;
+
+    public static void Info(string message) => Current.Write(LogLevel.Info, message);
+    public static void Warning(string message) => Current.Write(LogLevel.Warning, message);
+    public static void Error(string message) => Current.Write(LogLevel.Error, message);
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        var writer = level == LogLevel.Info ? Console.Out : Console.Error;
+        writer.WriteLine(level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " } + message);
+    }
+}
+
+/// <summary>Appends to a log file; the file is opened once and flushed per line.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        _writer = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string message) =>
+        _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+
+    public void Dispose() => _writer.Dispose();
+}
+
+/// <summary>Keeps every line, for tests.</summary>
+public sealed class CapturingLogSink : ILogSink
+{
+    private readonly List<LogEntry> _entries = new();
+
+    public IReadOnlyList<LogEntry> Entries => _entries;
+
+    public void Write(LogLevel level, string message) => _entries.Add(new LogEntry(level, message));
+
+    public IEnumerable<string> Messages(LogLevel level) =>
+        _entries.Where(e => e.Level == level).Select(e => e.Message);
+
+    public bool Contains(string message) => _entries.Any(e => e.Message == message);
+
+    public int Count(string message) => _entries.Count(e => e.Message == message);
+
+    public void Clear() => _entries.Clear();
+}

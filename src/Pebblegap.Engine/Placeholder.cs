@@ -1,1 +1,0 @@
-namespace Pebblegap.Engine; internal static class Placeholder {}

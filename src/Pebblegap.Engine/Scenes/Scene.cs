@@ -1,0 +1,205 @@
+using Pebblegap.Engine.Logging;
+
+namespace Pebblegap.Engine.Scenes;
+
+/// <summary>One loaded scene: its objects, and the lists the frame loop walks.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _everyFrame = new();
+    private readonly List<Component> _afterFrame = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBuffer = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private bool _unloaded;
+
+    internal Scene(Runtime runtime, int index, string name)
+    {
+        Runtime = runtime;
+        Index = index;
+        Name = name;
+    }
+
+    /// <summary>The scene of the current runtime.</summary>
+    public static Scene? Current => Runtime.Current?.Scenes.Active;
+
+    public Runtime Runtime { get; }
+    public int Index { get; }
+    public string Name { get; }
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!_unloaded) _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void Register(Component c)
+    {
+        var hooks = CallbackHooks.Of(c.GetType());
+        if (hooks.EveryFrame) _everyFrame.Add(c);
+        if (hooks.AfterFrame) _afterFrame.Add(c);
+    }
+
+    internal void QueueStart(Component c) => _pendingStart.Add(c);
+    internal void AddRoutine(Routine r) => _routines.Add(r);
+    internal void QueueDestroy(SceneObject o) => _destroyQueue.Add(o);
+    internal void QueueDestroy(Component c) => _componentDestroyQueue.Add(c);
+
+    // ---- searches -------------------------------------------------------
+
+    /// <summary>The first component of the type on an active object, in hierarchy order.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var r = _roots[i];
+            if (r.Destroyed) continue;
+            var found = r.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _roots.Count; i++)
+            if (!_roots[i].Destroyed) _roots[i].GetComponentsInChildren(results, includeInactive);
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        FindAll(list, includeInactive);
+        return list;
+    }
+
+    public SceneObject? FindObject(string name)
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var found = FindObject(_roots[i], name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindObject(SceneObject o, string name)
+    {
+        if (o.Name == name && !o.Destroyed) return o;
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindObject(children[i].SceneObject, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    // ---- frame phases ---------------------------------------------------
+
+    internal void RunStarts()
+    {
+        // Components enabled during these callbacks start in the next frame's pass.
+        _startBuffer.Clear();
+        _startBuffer.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        for (int i = 0; i < _startBuffer.Count; i++)
+        {
+            var c = _startBuffer[i];
+            if (c.Started || c.IsDestroyed) continue;
+            if (!c.IsActiveAndEnabled) continue; // started when next enabled
+            Guard(c, static x => x.MarkStarted());
+        }
+        _startBuffer.Clear();
+    }
+
+    internal void RunEveryFrame()
+    {
+        int count = _everyFrame.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _everyFrame[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            Guard(c, static x => x.EveryFrame());
+        }
+    }
+
+    internal void RunRoutines(int frame, double now)
+    {
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDue(frame, now)) continue;
+            try
+            {
+                r.Step(frame, now);
+            }
+            catch (Exception e)
+            {
+                Log.Error(FormatFailure(r.Owner, e));
+            }
+        }
+        _routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    internal void RunAfterFrame()
+    {
+        int count = _afterFrame.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _afterFrame[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            Guard(c, static x => x.AfterFrame());
+        }
+    }
+
+    internal void RunDestroys()
+    {
+        if (_destroyQueue.Count == 0 && _componentDestroyQueue.Count == 0) return;
+        // Destroy callbacks may queue more; keep going until the queue is dry.
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _componentDestroyQueue.Count; i++) _componentDestroyQueue[i].DestroyNow();
+            _componentDestroyQueue.Clear();
+            for (int i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+            _destroyQueue.Clear();
+        }
+        _everyFrame.RemoveAll(static c => !c.IsAlive);
+        _afterFrame.RemoveAll(static c => !c.IsAlive);
+    }
+
+    internal void Unload()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= _roots.Count) continue;
+            _roots[i].DestroyNow();
+        }
+        _unloaded = true;
+        _roots.Clear();
+        _everyFrame.Clear();
+        _afterFrame.Clear();
+        _pendingStart.Clear();
+        _routines.Clear();
+    }
+
+    internal static void Guard(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error(FormatFailure(c, e));
+        }
+    }
+
+    private static string FormatFailure(Component c, Exception e) =>
+        $"{c.GetType().Name} on '{c.SceneObject?.Name}' failed: {e}";
+}
