@@ -1,1 +1,6 @@
-namespace Pebblegap; internal static class Program { private static int Main(string[] args) => 0; }
+namespace Pebblegap;
+
+internal static class Program
+{
+    private static int Main(string[] args) => 0;
+}
