@@ -18,12 +18,13 @@ public sealed class Runtime
     public Runtime(RuntimeOptions options)
     {
         Log = options.Log;
+        // Current first: loading settings may already have something to log.
+        Current = this;
         Settings = new StoredSettings(options.Settings);
         Random = new GameRandom(options.Seed);
         Device = options.Device;
         Assets = new AssetStore(options.ContentRoot);
         Scenes = new SceneManager(this);
-        Current = this;
     }
 
     /// <summary>The runtime of this process (the game has one main thread and one runtime).</summary>
