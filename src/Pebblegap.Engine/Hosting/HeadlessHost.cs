@@ -25,7 +25,7 @@ public sealed class HeadlessHost
     {
         options ??= new HeadlessOptions();
         Log = new CapturingLogSink();
-        var logger = new Logger().AddSink(Log);
+        var logger = (options.Log ?? new Logger()).AddSink(Log);
         if (options.EchoLog) logger.AddSink(new ConsoleLogSink());
         SettingsBackend = options.Settings ?? new MemorySettingsBackend();
         Runtime = new Runtime(new RuntimeOptions
@@ -172,4 +172,7 @@ public sealed class HeadlessOptions
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
     public bool EchoLog { get; init; }
+
+    /// <summary>A logger with sinks of its own (console, file); the host adds its capture to it.</summary>
+    public Logger? Log { get; init; }
 }

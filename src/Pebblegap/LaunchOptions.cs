@@ -1,0 +1,19 @@
+using Pebblegap.Engine.Logging;
+
+namespace Pebblegap;
+
+/// <summary>What the command line asked for; the runtime keeps it as a service for the parts that need it.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public string DataDir { get; init; } = "";
+    public string? LeaderboardUrl { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public string? Screenshot { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+}
