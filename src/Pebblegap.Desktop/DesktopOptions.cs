@@ -1,0 +1,20 @@
+using Pebblegap.Engine.Logging;
+using Pebblegap.Engine.Platform;
+using Pebblegap.Engine.Storage;
+
+namespace Pebblegap.Desktop;
+
+public sealed class DesktopOptions
+{
+    public required Logger Log { get; init; }
+    public required ISettingsBackend Settings { get; init; }
+    public required Device Device { get; init; }
+    public int Seed { get; init; }
+    public int? Frames { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public string? Screenshot { get; init; }
+    public int EntryScene { get; init; }
+}

@@ -1,1 +1,0 @@
-namespace Pebblegap.Desktop; internal static class Placeholder {}
