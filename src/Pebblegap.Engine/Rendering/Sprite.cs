@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace Pebblegap.Engine.Rendering;
+
+/// <summary>
+/// A picture placed in the world: its size in world units and the pivot the object's position sits on.
+/// The pixels are made on demand by the backend, at the density it draws with.
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(string name, Vector2 size)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Name = name;
+        Size = size;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Width and height in world units.</summary>
+    public Vector2 Size { get; }
+
+    /// <summary>Where the object's position lies on the sprite, 0..1 from the bottom-left corner.</summary>
+    public Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+
+    /// <summary>Whatever the backend keeps for this sprite (a texture); the engine never reads it.</summary>
+    public object? BackendHandle { get; set; }
+
+    public override string ToString() => Name;
+}
