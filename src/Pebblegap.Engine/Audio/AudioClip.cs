@@ -1,3 +1,5 @@
+using Pebblegap.Engine.Audio.Synthesis;
+
 namespace Pebblegap.Engine.Audio;
 
 /// <summary>A sound or a music piece: its length is known up front, the samples are made only when a device needs them.</summary>
@@ -15,6 +17,9 @@ public sealed class AudioClip
 
     /// <summary>Seconds.</summary>
     public float Length { get; }
+
+    /// <summary>Makes the samples; called lazily by a backend that has a device.</summary>
+    public Func<PcmBuffer>? Render { get; init; }
 
     /// <summary>Music is streamed and mixed on its own channel by backends that care.</summary>
     public bool IsMusic { get; init; }

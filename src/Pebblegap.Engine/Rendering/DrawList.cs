@@ -15,20 +15,16 @@ public static class DrawList
         public int HierarchyIndex;
     }
 
-    private sealed class BackToFront : IComparer<Entry>
+    // A cached delegate: sorting with a comparer object would make a new delegate each call.
+    private static readonly Comparison<Entry> s_backToFront = static (x, y) =>
     {
-        public static readonly BackToFront Instance = new();
-
-        public int Compare(Entry x, Entry y)
-        {
-            int c = x.Draw.SortOrder.CompareTo(y.Draw.SortOrder);
-            if (c != 0) return c;
-            // Larger z is further from the viewer, so it goes first.
-            c = y.Draw.Position.Z.CompareTo(x.Draw.Position.Z);
-            if (c != 0) return c;
-            return x.HierarchyIndex.CompareTo(y.HierarchyIndex);
-        }
-    }
+        int c = x.Draw.SortOrder.CompareTo(y.Draw.SortOrder);
+        if (c != 0) return c;
+        // Larger z is further from the viewer, so it goes first.
+        c = y.Draw.Position.Z.CompareTo(x.Draw.Position.Z);
+        if (c != 0) return c;
+        return x.HierarchyIndex.CompareTo(y.HierarchyIndex);
+    };
 
     // The game has one main thread; the buffer is reused every frame.
     private static readonly List<Entry> s_buffer = new(256);
@@ -45,7 +41,7 @@ public static class DrawList
         buffer.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Gather(roots[i], buffer);
-        buffer.Sort(BackToFront.Instance);
+        buffer.Sort(s_backToFront);
         for (int i = 0; i < buffer.Count; i++) into.Add(buffer[i].Draw);
         buffer.Clear();
     }
