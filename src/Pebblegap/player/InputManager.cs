@@ -1,0 +1,72 @@
+using Pebblegap.Engine.Input;
+using Pebblegap.Engine.Scenes;
+
+namespace Managers
+{
+    /// <summary>
+    /// Turns the frame's touches into one of Jump, SlideStart, Slide or NoInput while a run is on
+    /// (right half: jump, left half: slide), and the back key into navigation in every state.
+    /// </summary>
+    public sealed class InputManager : MonoSingleton<InputManager>
+    {
+        private GameManager _gameManager = null!;
+        private float _screenWidth;
+
+        public GameEvent NoInput = new();
+        public GameEvent Slide = new();
+        public GameEvent SlideStart = new();
+        public GameEvent Jump = new();
+        public GameEvent Tap = new();
+
+        protected override void OnCreated()
+        {
+            // Read once: a later change of the screen width is not noticed.
+            _screenWidth = Runtime.Display.ScreenWidth;
+            _gameManager = GameManager.Instance;
+            NoInput = new GameEvent();
+            Slide = new GameEvent();
+            SlideStart = new GameEvent();
+            Jump = new GameEvent();
+            Tap = new GameEvent();
+        }
+
+        protected override void EveryFrame()
+        {
+            var input = Runtime.Input;
+            if (input.BackKeyDown) _gameManager.GoBack();
+            if (_gameManager.State != GameState.Game) return;
+
+            if (input.TouchCount >= 1 && !IsPointerOverButton())
+            {
+                bool jump = false, slideStart = false, slide = false;
+                float middle = _screenWidth * 0.5f;
+                for (int i = 0; i < input.TouchCount; i++)
+                {
+                    var touch = input.GetTouch(i);
+                    float x = touch.Position.X;
+                    bool began = touch.Phase == TouchPhase.Began;
+                    // The last touch of a half decides; a touch on the middle line counts for neither.
+                    if (x > middle) jump = began;
+                    else if (x < middle)
+                    {
+                        slide = true;
+                        slideStart = began;
+                    }
+                }
+                if (jump) Raise(Jump);
+                else if (slideStart) Raise(SlideStart);
+                else if (slide) Raise(Slide);
+                else NoInput.Invoke();
+            }
+            else NoInput.Invoke();
+        }
+
+        private void Raise(GameEvent e)
+        {
+            Tap.Invoke();
+            e.Invoke();
+        }
+
+        private bool IsPointerOverButton() => false;
+    }
+}

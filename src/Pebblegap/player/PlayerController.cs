@@ -1,0 +1,99 @@
+using Managers;
+using Pebblegap.Engine.Animation;
+using Pebblegap.Engine.Rendering;
+using Pebblegap.Engine.Scenes;
+using Tools;
+
+/// <summary>The player's runner: speeds up, plays its sounds, trades a life for a blinking second, dies, throws bottles.</summary>
+public sealed class PlayerController : Character
+{
+    public static readonly int ThrowBottleAnimation = AnimatorParameters.Id("throw_bottle");
+
+    public BooleanVariable HasBottle = null!;
+
+    /// <summary>True during the blinking second after a hit; dying is off then.</summary>
+    public bool IsImmortal { get; private set; }
+
+    public const float ImmortalityTime = 1.0f;
+
+    private readonly List<SpriteRenderer> _sprites = new();
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        Speed.Value = StartingSpeed.Value;
+        _sprites.Clear();
+        CachedObject.GetComponentsInChildren(_sprites);
+        var input = InputManager.Instance;
+        // Never removed: the events skip the listeners of destroyed players.
+        input.NoInput.AddListener(OnNoInput);
+        input.Slide.AddListener(OnSlidePressed);
+        input.SlideStart.AddListener(OnSlideStarted);
+        input.Jump.AddListener(OnJumpPressed);
+    }
+
+    protected override void CalculateSpeed(float deltaTime)
+    {
+        Speed.Value = MathF.Min(Speed.Value + SpeedIncrement.Value * deltaTime, MAXSpeed.Value);
+    }
+
+    protected override void Jump(float power)
+    {
+        base.Jump(power);
+        SoundManager.PlayEffect(JumpCount == 1 ? SoundType.PlayerJump : SoundType.PlayerDoubleJump);
+    }
+
+    public override void OnSlideStarted()
+    {
+        base.OnSlideStarted();
+        SoundManager.PlayEffect(SoundType.PlayerSlide);
+    }
+
+    public override void Die()
+    {
+        if (IsImmortal) return;
+        base.Die();
+        HasBottle.Value = false;
+        SoundManager.PlayEffect(SoundType.PlayerDie);
+        VibrationManager.VibrateLong();
+    }
+
+    /// <summary>A hit that costs the extra life.</summary>
+    public void OnCollision()
+    {
+        SoundManager.PlayEffect(SoundType.PlayerCollision);
+        VibrationManager.VibrateLong();
+        IsImmortal = true;
+        StartRoutine(Blink());
+    }
+
+    private IEnumerator<Wait> Blink()
+    {
+        float timer = 0;
+        const float tick = 0.1f;
+        while (true)
+        {
+            for (int i = 0; i < _sprites.Count; i++) _sprites[i].Visible = !_sprites[i].Visible;
+            timer += tick;
+            yield return Wait.ForSeconds(tick);
+            if (timer >= ImmortalityTime) break;
+        }
+        for (int i = 0; i < _sprites.Count; i++) _sprites[i].Visible = true;
+        IsImmortal = false;
+    }
+
+    public void ThrowBottle()
+    {
+        HasBottle.Value = false;
+        _animator.SetBool(ThrowBottleAnimation, true);
+    }
+
+    /// <summary>Called by the throw clip at the moment the bottle leaves the hand.</summary>
+    public void ProcessThrow()
+    {
+        _animator.SetBool(ThrowBottleAnimation, false);
+    }
+
+    /// <summary>Called at the end of the death clip.</summary>
+    public void OnDieAnimationEnd() => GameManager.GameOver();
+}
