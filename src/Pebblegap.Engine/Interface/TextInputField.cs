@@ -1,0 +1,177 @@
+using System.Globalization;
+using Pebblegap.Engine.Scenes;
+
+namespace Pebblegap.Engine.Interface;
+
+/// <summary>
+/// A one-line text entry. While focused it takes the frame's typed characters, backspaces and submit key
+/// (through the scene's InterfaceEvents). The limit and backspace work on user-perceived characters, so an
+/// emoji or a letter with an accent mark is never cut in half.
+/// </summary>
+public sealed class TextInputField : Component
+{
+    // One field has the keyboard at a time; the game has one main thread.
+    private static TextInputField? s_focused;
+
+    private string _text = "";
+    private TextLabel? _textComponent;
+    private TextLabel? _placeholder;
+    private char[] _work = new char[32];
+
+    public string Text
+    {
+        get => _text;
+        set => SetText(value ?? "");
+    }
+
+    /// <summary>The most characters typing may reach; 0 for no limit. Text set by code is kept whole.</summary>
+    public int CharacterLimit { get; set; }
+
+    public bool Interactable { get; set; } = true;
+
+    public bool IsFocused { get; private set; }
+
+    /// <summary>The label that shows the text.</summary>
+    public TextLabel? TextComponent
+    {
+        get => _textComponent;
+        set { _textComponent = value; Refresh(); }
+    }
+
+    /// <summary>A label shown only while the text is empty.</summary>
+    public TextLabel? Placeholder
+    {
+        get => _placeholder;
+        set { _placeholder = value; Refresh(); }
+    }
+
+    public GameEvent<string> OnValueChanged { get; } = new();
+    public GameEvent<string> OnSubmit { get; } = new();
+
+    /// <summary>Game time of the last focus or edit; the caret blinks from there.</summary>
+    internal double CaretEpoch { get; private set; }
+
+    internal bool CanReact => Interactable && IsActiveAndEnabled && Widgets.GroupsAllowPointer(SceneObject);
+
+    /// <summary>The field that has the keyboard, if it is still on an active object.</summary>
+    internal static TextInputField? Focused
+    {
+        get
+        {
+            var f = s_focused;
+            if (f != null && (!f.IsAlive || !f.SceneObject.ActiveInHierarchy || !f.Enabled)) f.DeactivateInputField();
+            return s_focused;
+        }
+    }
+
+    /// <summary>Takes the keyboard focus (from any other field).</summary>
+    public void ActivateInputField()
+    {
+        // Creation callbacks may not have run yet when a panel focuses its field as it opens.
+        if (IsDestroyed || SceneObject == null || !SceneObject.ActiveInHierarchy || !Enabled) return;
+        if (s_focused != null && s_focused != this) s_focused.DeactivateInputField();
+        s_focused = this;
+        IsFocused = true;
+        CaretEpoch = SceneObject.Scene.Runtime.Time.TimeAsDouble;
+    }
+
+    public void DeactivateInputField()
+    {
+        IsFocused = false;
+        if (s_focused == this) s_focused = null;
+    }
+
+    protected internal override void OnEnabled() => Refresh();
+    protected internal override void OnDisabled() => DeactivateInputField();
+    protected internal override void OnDestroyed() => DeactivateInputField();
+
+    /// <summary>Appends typed characters, skipping control characters and lone surrogate halves.</summary>
+    internal void Type(IReadOnlyList<char> typed)
+    {
+        if (typed.Count == 0) return;
+        int length = _text.Length;
+        EnsureWork(length + typed.Count);
+        _text.CopyTo(0, _work, 0, length);
+        int count = typed.Count;
+        for (int i = 0; i < count; i++)
+        {
+            char c = typed[i];
+            int units;
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= count || !char.IsLowSurrogate(typed[i + 1])) continue;
+                _work[length] = c;
+                _work[length + 1] = typed[i + 1];
+                i++;
+                units = 2;
+            }
+            else if (char.IsLowSurrogate(c) || char.IsControl(c)) continue;
+            else
+            {
+                _work[length] = c;
+                units = 1;
+            }
+            // Counted after appending: a combining mark joins the last character instead of adding one.
+            if (CharacterLimit > 0 && CountTextElements(_work.AsSpan(0, length + units)) > CharacterLimit) break;
+            length += units;
+        }
+        if (length != _text.Length) SetText(new string(_work, 0, length));
+    }
+
+    /// <summary>Removes whole characters from the end.</summary>
+    internal void Erase(int count)
+    {
+        if (count <= 0 || _text.Length == 0) return;
+        var span = _text.AsSpan();
+        int length = span.Length;
+        for (int n = 0; n < count && length > 0; n++) length = LastTextElementStart(span[..length]);
+        SetText(_text[..length]);
+    }
+
+    internal void Submit()
+    {
+        OnSubmit.Invoke(_text);
+    }
+
+    private void SetText(string value)
+    {
+        if (value == _text) return;
+        _text = value;
+        if (SceneObject != null) CaretEpoch = SceneObject.Scene.Runtime.Time.TimeAsDouble;
+        Refresh();
+        OnValueChanged.Invoke(value);
+    }
+
+    private void Refresh()
+    {
+        if (_textComponent != null) _textComponent.Text = _text;
+        if (_placeholder != null) _placeholder.Enabled = _text.Length == 0;
+    }
+
+    private void EnsureWork(int size)
+    {
+        if (_work.Length < size) _work = new char[Math.Max(size, _work.Length * 2)];
+    }
+
+    internal static int CountTextElements(ReadOnlySpan<char> s)
+    {
+        int n = 0;
+        while (!s.IsEmpty)
+        {
+            s = s[StringInfo.GetNextTextElementLength(s)..];
+            n++;
+        }
+        return n;
+    }
+
+    private static int LastTextElementStart(ReadOnlySpan<char> s)
+    {
+        int i = 0, last = 0;
+        while (i < s.Length)
+        {
+            last = i;
+            i += StringInfo.GetNextTextElementLength(s[i..]);
+        }
+        return last;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Net;
+using System.Net.Http;
+
+namespace Pebblegap.Engine.Web;
+
+/// <summary>
+/// The process's one HTTP client. Every WebRequest goes through it, so connections are pooled and
+/// DNS changes are picked up as pooled connections age out.
+/// </summary>
+public static class WebTransport
+{
+    private static readonly object s_lock = new();
+    private static HttpClient? s_client;
+    private static Action<SocketsHttpHandler>? s_configure;
+    private static TimeSpan s_timeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a request may take in all before it fails; a dead server must not hold a routine forever.</summary>
+    public static TimeSpan Timeout
+    {
+        get => s_timeout;
+        set
+        {
+            if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The timeout must be positive.");
+            s_timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// Adjusts the handler of the shared client (a test trusting its own certificate, say). The client is
+    /// rebuilt for the requests sent after this; ones in flight finish on the old one.
+    /// </summary>
+    public static void ConfigureHandler(Action<SocketsHttpHandler>? configure)
+    {
+        lock (s_lock)
+        {
+            s_configure = configure;
+            s_client = null;
+        }
+    }
+
+    internal static HttpClient Client
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                return s_client ??= Create(s_configure);
+            }
+        }
+    }
+
+    private static HttpClient Create(Action<SocketsHttpHandler>? configure)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(15),
+            UseCookies = false,
+        };
+        configure?.Invoke(handler);
+        // Each request has its own deadline (Timeout above), so the client's own one stays out of the way.
+        return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+}
