@@ -1,6 +1,91 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Pebblegap.Engine.Logging;
+using Pebblegap.Engine.Platform;
+
 namespace Pebblegap;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private const int UsageError = 2;
+
+    private static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (no graphics, no sound)." };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames (headless default: 600).", HelpName = "N" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source, so a run can be replayed.", HelpName = "N" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and the log (default: " + DataFolder.Default("pebblegap") + ").", HelpName = "DIR" };
+        var leaderboard = new Option<string?>("--leaderboard-url") { Description = "Base address of the online leaderboard (https://, or http:// on loopback).", HelpName = "URL" };
+        var window = new Option<string?>("--window") { Description = "Window size in pixels, e.g. 1600x900.", HelpName = "WxH" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen (F11 or Alt+Enter toggles)." };
+        var mute = new Option<bool>("--mute") { Description = "Start with sound off for this session." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "After the last frame, save the game canvas as a PNG.", HelpName = "FILE" };
+        var logLevel = new Option<string?>("--log-level") { Description = "Lowest level written to the log: info, warning or error.", HelpName = "LEVEL" };
+
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be a positive number of frames.");
+        });
+        window.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } w && ParseWindow(w) == null) r.AddError($"--window must look like 1280x720 (at least 640x360), not '{w}'.");
+        });
+        logLevel.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } l && ParseLevel(l) == null) r.AddError($"--log-level must be info, warning or error, not '{l}'.");
+        });
+
+        var root = new RootCommand("Pebblegap: an endless runner. Jump, double-jump and slide past obstacles, catch bottles and throw them into houses.")
+        {
+            headless, frames, seed, dataDir, leaderboard, window, fullscreen, mute, screenshot, logLevel,
+        };
+
+        root.SetAction(result =>
+        {
+            var size = ParseWindow(result.GetValue(window) ?? "1280x720")!.Value;
+            var options = new LaunchOptions
+            {
+                Headless = result.GetValue(headless),
+                Frames = result.GetValue(frames),
+                Seed = result.GetValue(seed) ?? Environment.TickCount,
+                DataDir = result.GetValue(dataDir) ?? DataFolder.Default("pebblegap"),
+                LeaderboardUrl = result.GetValue(leaderboard),
+                WindowWidth = size.Width,
+                WindowHeight = size.Height,
+                Fullscreen = result.GetValue(fullscreen),
+                Mute = result.GetValue(mute),
+                Screenshot = result.GetValue(screenshot),
+                LogLevel = ParseLevel(result.GetValue(logLevel) ?? "info")!.Value,
+            };
+            return GameLauncher.Run(options);
+        });
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors) Console.Error.WriteLine(error.Message);
+            Console.Error.WriteLine("Try 'pebblegap --help'.");
+            return UsageError;
+        }
+        // --help and --version are actions of their own; everything else plays.
+        return parsed.Invoke();
+    }
+
+    internal static (int Width, int Height)? ParseWindow(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        if (w < 640 || h < 360 || w > 16384 || h > 16384) return null;
+        return (w, h);
+    }
+
+    internal static LogLevel? ParseLevel(string text) => text.ToLowerInvariant() switch
+    {
+        "info" => LogLevel.Info,
+        "warning" or "warn" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        _ => null,
+    };
 }

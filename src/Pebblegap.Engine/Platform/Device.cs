@@ -52,7 +52,7 @@ public sealed class Device
                 if (kept.Length > 0) return new Device(kept);
             }
             var fresh = Guid.NewGuid().ToString("N");
-            Storage.FileSettingsBackend.CreatePrivateDirectory(dataFolder);
+            DataFolder.EnsurePrivate(dataFolder);
             File.WriteAllText(idFile, fresh);
             return new Device(fresh);
         }

@@ -129,7 +129,7 @@ public sealed class FileSettingsBackend : ISettingsBackend
     public void Save(SettingsSnapshot snapshot)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-        CreatePrivateDirectory(directory);
+        Platform.DataFolder.EnsurePrivate(directory);
         var temp = FilePath + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -141,12 +141,5 @@ public sealed class FileSettingsBackend : ISettingsBackend
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         BeforeReplace?.Invoke();
         File.Move(temp, FilePath, overwrite: true);
-    }
-
-    internal static void CreatePrivateDirectory(string directory)
-    {
-        if (Directory.Exists(directory)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(directory);
-        else Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 }

@@ -1,0 +1,53 @@
+using Pebblegap.Engine;
+using Pebblegap.Engine.Hosting;
+using Pebblegap.Engine.Logging;
+using Pebblegap.Engine.Platform;
+using Pebblegap.Engine.Storage;
+using Pebblegap.Scenes;
+
+namespace Pebblegap;
+
+/// <summary>Builds the runtime from the launch options and hands it to the window or the headless host.</summary>
+internal static class GameLauncher
+{
+    private const int HeadlessDefaultFrames = 600;
+
+    public static int Run(LaunchOptions options)
+    {
+        DataFolder.EnsurePrivate(options.DataDir);
+        using var fileLog = new FileLogSink(Path.Combine(options.DataDir, "pebblegap.log"));
+        var logger = new Logger { MinimumLevel = options.LogLevel }.AddSink(new ConsoleLogSink()).AddSink(fileLog);
+        var settings = new FileSettingsBackend(Path.Combine(options.DataDir, "settings.json"));
+        var device = Device.ForThisMachine(options.DataDir);
+
+        if (!options.Headless)
+            return Desktop.DesktopHost.Run(new Desktop.DesktopOptions
+            {
+                Log = logger,
+                Settings = settings,
+                Device = device,
+                Seed = options.Seed,
+                Frames = options.Frames,
+                WindowWidth = options.WindowWidth,
+                WindowHeight = options.WindowHeight,
+                Fullscreen = options.Fullscreen,
+                Mute = options.Mute,
+                Screenshot = options.Screenshot,
+            }, runtime => Prepare(runtime, options));
+
+        var host = new HeadlessHost(new HeadlessOptions { Log = logger, Settings = settings, Seed = options.Seed, Device = device });
+        Prepare(host.Runtime, options);
+        if (options.Screenshot != null) Log.Warning("--screenshot needs a window; nothing is drawn when headless.");
+        host.LoadScene(GameScenes.Entry);
+        host.Run(options.Frames ?? HeadlessDefaultFrames);
+        int errors = host.Log.Entries.Count(e => e.Level == LogLevel.Error);
+        // A headless run is a check: an error line fails it.
+        return errors == 0 ? 0 : 1;
+    }
+
+    private static void Prepare(Runtime runtime, LaunchOptions options)
+    {
+        runtime.SetService(options);
+        GameScenes.Register(runtime);
+    }
+}
