@@ -15,6 +15,9 @@ public sealed class ScoreContainer : SharedAsset
 
     public int TotalScore => CurrentScore;
 
+    /// <summary>The leaderboard's top score, once fetched; kept apart so the player's own best is never overwritten.</summary>
+    public int WorldBest;
+
     /// <summary>A second extra life is not kept.</summary>
     public void AddLife() => LifeAmount = Math.Min(LifeAmount + 1, 1);
 

@@ -1,0 +1,136 @@
+using Pebblegap.Engine.Interface;
+using Pebblegap.Engine.Scenes;
+
+namespace GUI
+{
+    /// <summary>The in-game display: score, extra life, shot button and the first-run hints.</summary>
+    public sealed class HUD : GUIPanel
+    {
+        public const int UpdateEveryNFrame = 10;
+
+        private const float PanelsTime = 3.25f;
+        private const float ShotTextTime = 3f;
+
+        public TextLabel ScoreText = null!;
+        public ScoreContainer ScoreContainer = null!;
+        public SceneObject ExtraLifeIcon = null!;
+        public List<SceneObject> Panels = new();
+        public SceneObject ShotButton = null!;
+        public BooleanVariable ReadyToShot = null!;
+        public SceneObject ShotText = null!;
+
+        private int _lastScore;
+        private int _frameCount;
+        private bool _showPanels;
+        private bool _showTapToShot;
+        private float _timer;
+
+        protected override void OnCreated()
+        {
+            _showPanels = true;
+            Reset();
+        }
+
+        public void Reset()
+        {
+            _lastScore = -1;
+            _timer = PanelsTime;
+            _showTapToShot = true;
+            ShotText.SetActive(false);
+            ShotButton.SetActive(false);
+            ReadyToShot.Value = false;
+        }
+
+        public override void Show()
+        {
+            base.Show();
+            Reset();
+            if (_showPanels)
+            {
+                ShowPanels();
+                _showPanels = false;
+            }
+        }
+
+        protected override void EveryFrame()
+        {
+            if (_timer > 0)
+            {
+                _timer -= Runtime.Time.DeltaTime;
+                // At exactly zero the count would stop and the hints stay up for good.
+                if (_timer <= 0)
+                {
+                    _timer = -1;
+                    HidePanels();
+                }
+            }
+
+            _frameCount++;
+            if (_frameCount >= UpdateEveryNFrame)
+            {
+                _frameCount = 0;
+                UpdateScoreGUI();
+                UpdateExtraLifeGUI();
+                UpdateButtons();
+            }
+        }
+
+        /// <summary>Hides the button at once so a second press can't throw a bottle that is gone.</summary>
+        public void OnShotPressed() => HideLaunchButton();
+
+        private IEnumerator<Wait> HideAfter(SceneObject go, float seconds)
+        {
+            yield return Wait.ForSeconds(seconds);
+            go.SetActive(false);
+        }
+
+        private IEnumerator<Wait> ShowAfter(SceneObject go, float seconds)
+        {
+            yield return Wait.ForSeconds(seconds);
+            if (ReadyToShot.Value) go.SetActive(true);
+        }
+
+        private void ShowPanels()
+        {
+            for (int i = 0; i < Panels.Count; i++) Panels[i].SetActive(true);
+        }
+
+        private void HidePanels()
+        {
+            for (int i = 0; i < Panels.Count; i++) Panels[i].SetActive(false);
+        }
+
+        private void ShowLaunchButton()
+        {
+            ShotButton.SetActive(true);
+            if (_showTapToShot)
+            {
+                ShotText.SetActive(true);
+                StartRoutine(HideAfter(ShotText, ShotTextTime));
+                _showTapToShot = false;
+            }
+        }
+
+        private void HideLaunchButton()
+        {
+            ShotButton.SetActive(false);
+            ShotText.SetActive(false);
+        }
+
+        private void UpdateButtons()
+        {
+            if (ReadyToShot.Value) ShowLaunchButton();
+            else HideLaunchButton();
+        }
+
+        private void UpdateScoreGUI()
+        {
+            int score = ScoreContainer.TotalScore;
+            if (_lastScore == score) return;
+            ScoreText.Text = StringTools.Format("{0}", score);
+            _lastScore = score;
+        }
+
+        private void UpdateExtraLifeGUI() => ExtraLifeIcon.SetActive(ScoreContainer.LifeAmount > 0);
+    }
+}

@@ -1,0 +1,25 @@
+namespace GUI
+{
+    /// <summary>Reveals itself once a run when it beats the best of earlier runs above a floor.</summary>
+    public sealed class HiScoreRevealPanel : RevealPanel
+    {
+        public int RevealAt = 30;
+
+        private bool _wasShown;
+
+        protected override void EveryFrame()
+        {
+            if (_wasShown) return;
+            int score = ScoreContainer.TotalScore;
+            if (score >= RevealAt && ScoreContainer.HighScore < score) Show();
+        }
+
+        public override void Show()
+        {
+            base.Show();
+            _wasShown = true;
+        }
+
+        public void Reset() => _wasShown = false;
+    }
+}

@@ -1,0 +1,30 @@
+using Managers;
+using Pebblegap.Engine.Animation;
+using Pebblegap.Engine.Scenes;
+
+namespace GUI
+{
+    /// <summary>Base of the reward panels: pops the holder in with the reward sound and its animation.</summary>
+    public abstract class RevealPanel : GUIPanel
+    {
+        public SceneObject Holder = null!;
+        public ClipPlayer Animation = null!;
+        public ScoreContainer ScoreContainer = null!;
+
+        private SoundManager _soundManager = null!;
+
+        protected override void OnCreated()
+        {
+            Holder.SetActive(false);
+            _soundManager = SoundManager.Instance;
+        }
+
+        /// <summary>Leaves the panel's own object as it is: it is already active, or its frame check would not run.</summary>
+        public override void Show()
+        {
+            Holder.SetActive(true);
+            _soundManager.PlayEffect(SoundType.Reward);
+            Animation.Play();
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using GUI;
+using Pebblegap.Engine.Scenes;
+
+namespace Managers
+{
+    /// <summary>Shows the tutorial screens one at a time, then loads the game scene.</summary>
+    public sealed class TutorialManager : MonoSingleton<TutorialManager>
+    {
+        public const int GameSceneIndex = 2;
+
+        public List<SceneObject> TutorialScreens = new();
+        public TutorialPanel TutorialPanel = null!;
+
+        private int _currentIndex;
+
+        private int Count => TutorialScreens.Count;
+
+        protected override void OnCreated() => ShowNext();
+
+        public void ShowNext()
+        {
+            if (_currentIndex >= Count)
+            {
+                Runtime.Scenes.Load(GameSceneIndex);
+                return;
+            }
+            HideAll();
+            TutorialPanel.Show(_currentIndex);
+            TutorialScreens[_currentIndex].SetActive(true);
+            _currentIndex += 1;
+        }
+
+        private void HideAll()
+        {
+            for (int i = 0; i < TutorialScreens.Count; i++) TutorialScreens[i].SetActive(false);
+        }
+    }
+}
