@@ -11,8 +11,9 @@ public abstract class MonoSingleton<T> : BaseBehaviour where T : MonoSingleton<T
     {
         get
         {
-            if (_instance != null && _instance.IsAlive) return _instance;
             var scene = Scene.Current;
+            // Only an instance of the loaded scene counts; one left in an unloaded scene is gone.
+            if (_instance != null && _instance.IsAlive && ReferenceEquals(_instance.SceneObject.Scene, scene)) return _instance;
             _instance = scene?.FindFirst<T>();
             if (_instance == null && scene != null)
             {
