@@ -1,0 +1,55 @@
+using Managers;
+
+namespace Entity
+{
+    /// <summary>Starts with the easy pools, adds the hard ones after a delay, and widens the choice with the distance run.</summary>
+    public class ObstacleSpawner : Spawner
+    {
+        public float HardObstaclesSpawnDelay;
+        public SpawnFactory[] EasyObstaclesFactories = Array.Empty<SpawnFactory>();
+        private SpawnManager _spawnManager = null!;
+        private bool _spawnHardObstacles;
+
+        protected override void OnCreated()
+        {
+            Initialize();
+            _spawnManager = SpawnManager.Instance;
+            int easy = 0;
+            for (int i = 0; i < Factories.Length; i++)
+                if (Factories[i].Priority == 0) easy++;
+            EasyObstaclesFactories = new SpawnFactory[easy];
+            easy = 0;
+            for (int i = 0; i < Factories.Length; i++)
+                if (Factories[i].Priority == 0) EasyObstaclesFactories[easy++] = Factories[i];
+            SortByName(EasyObstaclesFactories);
+        }
+
+        public override Spawnable? SpawnAtX(int positionX)
+        {
+            if (!_spawnHardObstacles)
+                _spawnHardObstacles = Runtime.Time.Time - _spawnManager.StopIntroTime > HardObstaclesSpawnDelay;
+
+            var source = _spawnHardObstacles ? Factories : EasyObstaclesFactories;
+            if (source.Length == 0) return null;
+
+            int index = 0;
+            if (_spawnManager.StopIntroPosition + 75 < positionX)
+            {
+                int max = Math.Min(positionX / 35, source.Length);
+                if (max >= 2)
+                {
+                    index = Runtime.Random.Range(0, max);
+                    if (index == CurrentFactoryIndex) index = (index + 1) % max;
+                }
+                else
+                {
+                    index = max;
+                }
+            }
+
+            CurrentFactoryIndex = index;
+            if (index == source.Length) index -= 1;
+            return source[index].GetItem(CachedObject, positionX);
+        }
+    }
+}
