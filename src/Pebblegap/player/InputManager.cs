@@ -1,4 +1,5 @@
 using Pebblegap.Engine.Input;
+using Pebblegap.Engine.Interface;
 using Pebblegap.Engine.Scenes;
 
 namespace Managers
@@ -17,6 +18,9 @@ namespace Managers
         public GameEvent SlideStart = new();
         public GameEvent Jump = new();
         public GameEvent Tap = new();
+
+        // Reused by the pointer test every frame.
+        private readonly List<InterfaceHit> _raycastResults = new(10);
 
         protected override void OnCreated()
         {
@@ -67,6 +71,11 @@ namespace Managers
             e.Invoke();
         }
 
-        private bool IsPointerOverButton() => false;
+        /// <summary>A press on a button (pause, shot) is the button's, not a jump or a slide.</summary>
+        private bool IsPointerOverButton()
+        {
+            var events = InterfaceEvents.Current;
+            return events != null && events.IsPointerOverButton(_raycastResults);
+        }
     }
 }
