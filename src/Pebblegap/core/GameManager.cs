@@ -1,3 +1,4 @@
+using GUI;
 using Pebblegap.Engine.Scenes;
 
 namespace Managers
@@ -14,13 +15,22 @@ namespace Managers
         public BooleanVariable IsRunning = null!;
         public ScoreContainer ScoreContainer = null!;
 
+        private GUIManager _guiManager = null!;
         private InputManager _inputManager = null!;
         private GameEvent _onGameStateChanged = new();
         private GameEvent _onGameOver = new();
         private GameEvent _onGameStart = new();
         private PlayerController? _player;
+        private ScoreManager _scoreManager = null!;
         private SoundManager _soundManager = null!;
+        private CameraManager _cameraManager = null!;
+        private GroundManager _groundManager = null!;
+        private SpawnManager _spawnManager = null!;
         private PauseManager _pauseManager = null!;
+        private HiScoreRevealPanel _scoreReveal = null!;
+
+        /// <summary>The intro texts of the first run after the scene is loaded.</summary>
+        public IntroTextReveal IntroText = null!;
 
         public GameState State { get; private set; } = GameState.MainMenu;
 
@@ -36,19 +46,33 @@ namespace Managers
             _isFirstRun = true;
             Runtime.Display.VSyncCount = 1;
             Runtime.Display.TargetFrameRate = 60;
+            _guiManager = GUIManager.Instance;
+            _cameraManager = CameraManager.Instance;
             _soundManager = SoundManager.Instance;
+            _scoreManager = ScoreManager.Instance;
             _inputManager = InputManager.Instance;
+            _groundManager = GroundManager.Instance;
             _pauseManager = PauseManager.Instance;
+            _spawnManager = SpawnManager.Instance;
+            _spawnManager.Initialize(_isFirstRun);
+            _scoreReveal = CachedObject.Scene.FindFirst<HiScoreRevealPanel>()!;
+            // The score manager's own creation has run: the game scene adds it first.
+            _scoreManager.Initialize();
+            _guiManager.Initialize();
             IsRunning.Value = false;
 
             _onGameStateChanged = new GameEvent();
+            _onGameStateChanged.AddListener(_guiManager.UpdateGameState);
             _onGameStart = new GameEvent();
             _onGameStart.AddListener(SetPlayer);
             _onGameStart.AddListener(Reset);
+            _onGameStart.AddListener(_cameraManager.Enable);
             _onGameStart.AddListener(_soundManager.PlayStart);
             _onGameStart.AddListener(_soundManager.PlayGameMusic);
             _onGameOver = new GameEvent();
+            _onGameOver.AddListener(_groundManager.Stop);
             _onGameOver.AddListener(_soundManager.PlayMenuMusic);
+            _onGameOver.AddListener(_scoreManager.UpdateHighScore);
             _onGameOver.AddListener(MobileAdsManager.Instance.ShowInterstitial);
 
             SetState(GameState.MainMenu);
@@ -82,12 +106,13 @@ namespace Managers
         {
             IsRunning.Value = true;
             _onGameStart.Invoke();
+            _groundManager.SetPlayerTransform(_player!.CachedTransform);
             _pauseManager.Unpause();
-            _player!.Run();
-            if (_isFirstRun)
-            {
-                // The intro of the first run starts here once the interface has its reveal.
-            }
+            _spawnManager.SetActive(true);
+            _player.Run();
+            // The intro texts end the spawner's hold after the last one; later runs start without them.
+            if (_isFirstRun) IntroText.Initialize();
+            else _spawnManager.StopIntro(true);
             _isFirstRun = false;
         }
 
@@ -141,6 +166,7 @@ namespace Managers
             _player = PlayerTemplate.Instantiate(position, 0).GetComponent<PlayerController>()!;
             _player.Initialize();
             _player.SetStart(position);
+            _cameraManager.SetPlayer(_player);
         }
 
         private void DestroyPlayer()
@@ -163,9 +189,15 @@ namespace Managers
             ScoreContainer.RemoveLife();
         }
 
+        /// <summary>Puts the world back for a new run.</summary>
         public void Reset()
         {
+            _groundManager.Reset();
+            _scoreManager.Reset();
+            _scoreReveal.Reset();
+            _cameraManager.Reset();
             _player!.Reset();
+            _spawnManager.Reset();
         }
     }
 }

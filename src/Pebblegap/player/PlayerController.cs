@@ -1,4 +1,6 @@
+using Entity;
 using Managers;
+using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Animation;
 using Pebblegap.Engine.Rendering;
 using Pebblegap.Engine.Scenes;
@@ -17,6 +19,7 @@ public sealed class PlayerController : Character
     public const float ImmortalityTime = 1.0f;
 
     private readonly List<SpriteRenderer> _sprites = new();
+    private SpawnManager _spawnManager = null!;
 
     protected override void OnCreated()
     {
@@ -24,6 +27,7 @@ public sealed class PlayerController : Character
         Speed.Value = StartingSpeed.Value;
         _sprites.Clear();
         CachedObject.GetComponentsInChildren(_sprites);
+        _spawnManager = SpawnManager.Instance;
         var input = InputManager.Instance;
         // Never removed: the events skip the listeners of destroyed players.
         input.NoInput.AddListener(OnNoInput);
@@ -92,6 +96,9 @@ public sealed class PlayerController : Character
     public void ProcessThrow()
     {
         _animator.SetBool(ThrowBottleAnimation, false);
+        var bottle = _spawnManager.Bottle.SpawnNearPlayer()?.GetComponent<Bottle>();
+        if (bottle != null) bottle.Throw();
+        else Log.Warning("ProcessThrow: the bottle spawner gave no bottle");
     }
 
     /// <summary>Called at the end of the death clip.</summary>
