@@ -12,6 +12,7 @@ namespace Pebblegap.Scenes
         public static void Register(Runtime runtime)
         {
             runtime.Scenes.Register(Entry, "Entry", EntryScene.Compose);
+            runtime.Scenes.Register(Tutorial, "Tutorial", InterfaceComposer.ComposeTutorial);
             runtime.Scenes.Register(Game, "Game", GameScene.Compose);
         }
     }
