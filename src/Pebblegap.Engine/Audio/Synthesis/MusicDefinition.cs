@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Pebblegap.Engine.Audio.Synthesis;
 
 /// <summary>A looping piece: instruments play note patterns, and the arrangement strings patterns into sections.</summary>
@@ -144,7 +147,11 @@ public sealed class FilterEnvelopeDefinition
 public sealed class PatternDefinition
 {
     public string Instrument { get; set; } = "";
-    /// <summary>Notes in the notation read by <see cref="NoteNotation"/>.</summary>
+    /// <summary>
+    /// Notes in the notation read by <see cref="NoteNotation"/>. In JSON either one string or a list of lines;
+    /// lines are joined by bar lines, so each line must hold whole bars.
+    /// </summary>
+    [JsonConverter(typeof(NoteLinesConverter))]
     public string Notes { get; set; } = "";
     public double Volume { get; set; } = 1;
 
@@ -169,4 +176,23 @@ public sealed class SectionDefinition
     public int Repeat { get; set; } = 1;
     /// <summary>Section length in bars; defaults to its longest pattern.</summary>
     public int? Bars { get; set; }
+}
+
+/// <summary>Reads notes as a string or as a list of lines (JSON strings cannot span lines).</summary>
+internal sealed class NoteLinesConverter : JsonConverter<string>
+{
+    public override string Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.String) return reader.GetString() ?? "";
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("notes must be a string or a list of strings.");
+        var lines = new List<string>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.String) throw new JsonException("notes must be a string or a list of strings.");
+            lines.Add(reader.GetString() ?? "");
+        }
+        return string.Join(" | ", lines);
+    }
+
+    public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
 }

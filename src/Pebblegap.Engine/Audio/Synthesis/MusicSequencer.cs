@@ -17,7 +17,6 @@ public static class MusicSequencer
         var parsed = new Dictionary<string, ParsedPattern>();
         foreach (var (name, pattern) in definition.Patterns) parsed[name] = pattern.Parse(definition, name);
 
-        int noteCounter = 0;
         foreach (var (instrumentName, instrument) in definition.Instruments)
         {
             int tail = (int)Math.Ceiling(instrument.TailSeconds * sampleRate) + 1;
@@ -35,17 +34,22 @@ public static class MusicSequencer
                         var pattern = definition.Patterns[patternName];
                         if (pattern.Instrument != instrumentName) continue;
                         var p = parsed[patternName];
+                        int patternSeed = StableHash(patternName) ^ definition.Seed * 7919;
                         for (double offset = 0; offset < sectionBeats - 1e-9; offset += p.Beats)
                         {
-                            foreach (var ev in p.Events)
+                            for (int e = 0; e < p.Events.Count; e++)
                             {
+                                var ev = p.Events[e];
                                 double beat = offset + ev.StartBeat;
                                 if (beat >= sectionBeats - 1e-9) break;
                                 double gain = instrument.Volume * pattern.Volume * ev.Velocity;
                                 int start = (int)Math.Round((sectionStartBeat + beat) * definition.SecondsPerBeat * sampleRate);
-                                foreach (var pitch in ev.Pitches)
+                                for (int k = 0; k < ev.Pitches.Length; k++)
                                 {
-                                    int seed = definition.Seed * 7919 + noteCounter++ * 31337;
+                                    int pitch = ev.Pitches[k];
+                                    // Tied to the note's place in its pattern, so a pattern sounds the same every
+                                    // time round and the loop matches the music played on.
+                                    int seed = patternSeed + e * 31337 + k * 977;
                                     if (instrument.Kit)
                                     {
                                         var drum = (Drum)pitch;
@@ -73,7 +77,31 @@ public static class MusicSequencer
         Mixer.RemoveDc(master, sampleRate, circular: true);
         Mixer.NormalizeRms(master, definition.RmsDb);
         Mixer.Limit(master, (float)Mixer.FromDb(definition.CeilingDb), sampleRate, circular: true);
-        return new PcmBuffer(sampleRate, master);
+        return new PcmBuffer(sampleRate, StartNearZero(master, sampleRate));
+    }
+
+    /// <summary>
+    /// The wrapped tail means the loop rarely starts at silence; starting it a few milliseconds later, where the
+    /// wave is nearest zero, keeps the very first play from clicking. The loop itself is unchanged.
+    /// </summary>
+    private static float[] StartNearZero(float[] loop, int sampleRate)
+    {
+        int search = Math.Min(loop.Length, sampleRate / 40);
+        int best = 0;
+        for (int i = 1; i < search; i++)
+            if (Math.Abs(loop[i]) < Math.Abs(loop[best])) best = i;
+        if (best == 0) return loop;
+        var rotated = new float[loop.Length];
+        Array.Copy(loop, best, rotated, 0, loop.Length - best);
+        Array.Copy(loop, 0, rotated, loop.Length - best, best);
+        return rotated;
+    }
+
+    private static int StableHash(string text)
+    {
+        uint hash = 2166136261;
+        foreach (char c in text) hash = (hash ^ c) * 16777619;
+        return (int)hash;
     }
 
     private static void RenderNote(InstrumentDefinition inst, int midi, double writtenSeconds, double velocity, double gain,

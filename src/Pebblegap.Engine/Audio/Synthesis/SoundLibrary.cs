@@ -83,7 +83,8 @@ public sealed class SoundLibrary
         }
         catch (JsonException e)
         {
-            throw new SoundDefinitionException(fileName, null, $"not valid JSON ({e.Message})", e);
+            var line = e.LineNumber is { } l ? $" on line {l + 1}" : "";
+            throw new SoundDefinitionException(fileName, null, $"not valid JSON{line} ({FirstSentence(e.Message)})", e);
         }
         using (doc)
         {
@@ -118,8 +119,7 @@ public sealed class SoundLibrary
         }
         catch (JsonException e)
         {
-            var where = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" at {e.Path}";
-            throw new SoundDefinitionException(fileName, entry.Name, $"cannot be read{where}: {FirstLine(e.Message)}", e);
+            throw new SoundDefinitionException(fileName, entry.Name, Explain(e), e);
         }
         if (definition is null) throw new SoundDefinitionException(fileName, entry.Name, "is null.");
         definition.Name = entry.Name;
@@ -135,9 +135,36 @@ public sealed class SoundLibrary
         return definition;
     }
 
-    private static string FirstLine(string message)
+    private static string Explain(JsonException e)
     {
-        int nl = message.IndexOf('\n');
-        return nl < 0 ? message : message[..nl].TrimEnd();
+        string path = string.IsNullOrEmpty(e.Path) ? "$" : e.Path;
+        string field = path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path;
+        if (e.Message.Contains("could not be mapped", StringComparison.Ordinal))
+            return $"unknown field '{field}'.";
+        foreach (var (type, expected) in s_expected)
+            if (e.Message.Contains("converted to " + type, StringComparison.Ordinal))
+                return $"'{field}' must be {expected}.";
+        return $"cannot be read at '{field}': {FirstSentence(e.Message)}";
+    }
+
+    private static readonly (string Type, string Expected)[] s_expected =
+    {
+        (typeof(Waveform).FullName!, "one of " + string.Join(", ", Enum.GetNames<Waveform>().Select(Camel))),
+        (typeof(SlideCurve).FullName!, "one of " + string.Join(", ", Enum.GetNames<SlideCurve>().Select(Camel))),
+        ("System.Nullable`1[System.Double]", "a number"),
+        ("System.Double", "a number"),
+        ("System.Int32", "a whole number"),
+        ("System.Nullable`1[System.Int32]", "a whole number"),
+        ("System.Boolean", "true or false"),
+        ("System.String", "a string"),
+    };
+
+    private static string Camel(string name) => char.ToLowerInvariant(name[0]) + name[1..];
+
+    private static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        if (cut < 0) cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut < 0 ? message : message[..cut]).Trim();
     }
 }
