@@ -156,7 +156,7 @@ namespace Pebblegap.Scenes
         /// One of a layer's two copies. The back copy starts half a length behind the camera's start and the front
         /// copy a length further on, so the pair covers the view and each copy jumps ahead while out of sight.
         /// </summary>
-        private static Parallax LayerCopy(SceneObject group, string name, int copy, float effect, float length, float y, float z, float cameraX)
+        internal static Parallax LayerCopy(SceneObject group, string name, int copy, float effect, float length, float y, float z, float cameraX)
         {
             var holder = new SceneObject(name + (copy == 0 ? " A" : " B"), group);
             float start = cameraX * (1 - effect) - length / 2 + copy * length;
