@@ -1,0 +1,136 @@
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+
+namespace Pebblegap.Engine.Tests.Web;
+
+/// <summary>What the server received.</summary>
+internal sealed record ReceivedRequest(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
+
+/// <summary>
+/// A raw HTTP/1.1 server on 127.0.0.1 with a free port: one request per connection, answered by the test's
+/// handler, optionally held back until the test lets it go. With a certificate it speaks TLS.
+/// </summary>
+internal sealed class LoopbackHttpServer : IDisposable
+{
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly X509Certificate2? _certificate;
+    private readonly Func<ReceivedRequest, (int Status, string Reason, string Body)> _handler;
+    private readonly Task _loop;
+    private readonly List<ReceivedRequest> _received = new();
+
+    public LoopbackHttpServer(Func<ReceivedRequest, (int, string, string)> handler, X509Certificate2? certificate = null)
+    {
+        _handler = handler;
+        _certificate = certificate;
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _loop = Task.Run(AcceptLoop);
+    }
+
+    public int Port { get; }
+    public string Url(string path) => $"{(_certificate != null ? "https" : "http")}://127.0.0.1:{Port}{path}";
+
+    /// <summary>While set and not yet completed, answers wait for it.</summary>
+    public TaskCompletionSource? Gate { get; set; }
+
+    /// <summary>Completes when a request has been read (before it is answered).</summary>
+    public TaskCompletionSource Arrived { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public IReadOnlyList<ReceivedRequest> Received
+    {
+        get { lock (_received) return _received.ToArray(); }
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                Stream stream = client.GetStream();
+                if (_certificate != null)
+                {
+                    var tls = new SslStream(stream);
+                    await tls.AuthenticateAsServerAsync(_certificate);
+                    stream = tls;
+                }
+                var request = await Read(stream);
+                if (request == null) return;
+                lock (_received) _received.Add(request);
+                Arrived.TrySetResult();
+                if (Gate is { } gate) await gate.Task.WaitAsync(_stop.Token);
+                var (status, reason, body) = _handler(request);
+                var bytes = Encoding.UTF8.GetBytes(body);
+                var head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+                await stream.WriteAsync(bytes);
+                await stream.FlushAsync();
+            }
+            catch (Exception)
+            {
+                // A client that hung up or failed the handshake: nothing to answer.
+            }
+        }
+    }
+
+    private static async Task<ReceivedRequest?> Read(Stream stream)
+    {
+        var buffer = new List<byte>();
+        var one = new byte[1];
+        // Headers end at the first blank line.
+        while (!(buffer.Count >= 4 && buffer[^4] == '\r' && buffer[^3] == '\n' && buffer[^2] == '\r' && buffer[^1] == '\n'))
+        {
+            if (await stream.ReadAsync(one) == 0) return null;
+            buffer.Add(one[0]);
+            if (buffer.Count > 64 * 1024) return null;
+        }
+        var lines = Encoding.ASCII.GetString(buffer.ToArray()).Split("\r\n");
+        var start = lines[0].Split(' ');
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 1; i < lines.Length && lines[i].Length > 0; i++)
+        {
+            int colon = lines[i].IndexOf(':');
+            headers[lines[i][..colon].Trim()] = lines[i][(colon + 1)..].Trim();
+        }
+        var body = new byte[headers.TryGetValue("Content-Length", out var length) ? int.Parse(length) : 0];
+        int read = 0;
+        while (read < body.Length)
+        {
+            int n = await stream.ReadAsync(body.AsMemory(read));
+            if (n == 0) return null;
+            read += n;
+        }
+        return new ReceivedRequest(start[0], start[1], headers, body);
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        Gate?.TrySetResult();
+        _listener.Stop();
+        try { _loop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        _stop.Dispose();
+    }
+}

@@ -1,0 +1,234 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using Pebblegap.Engine.Hosting;
+using Pebblegap.Engine.Scenes;
+using Pebblegap.Engine.Tests.Core;
+using Pebblegap.Engine.Web;
+using WebRequest = Pebblegap.Engine.Web.WebRequest;
+
+namespace Pebblegap.Engine.Tests.Web;
+
+public class WebRequestTests
+{
+    private sealed class Fetcher : Component
+    {
+        public int SentFrame = -1, ResumedFrame = -1, ResumedThread = -1;
+        public WebResult SeenResult;
+
+        public IEnumerator<Wait> Fetch(WebRequest request)
+        {
+            SentFrame = Runtime.Time.FrameCount;
+            yield return request.Send();
+            ResumedFrame = Runtime.Time.FrameCount;
+            ResumedThread = Environment.CurrentManagedThreadId;
+            SeenResult = request.Result;
+        }
+    }
+
+    private static (HeadlessHost host, Fetcher fetcher) Scene()
+    {
+        Fetcher fetcher = null!;
+        var host = TestScenes.Start(_ => fetcher = TestScenes.Add<Fetcher>("fetcher"));
+        return (host, fetcher);
+    }
+
+    /// <summary>Steps frames until the condition holds; bounded in wall time because the server runs on real sockets.</summary>
+    private static void StepUntil(HeadlessHost host, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the request never finished");
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static WebRequest Run(HeadlessHost host, Fetcher fetcher, WebRequest request)
+    {
+        fetcher.StartRoutine(fetcher.Fetch(request));
+        StepUntil(host, () => fetcher.ResumedFrame >= 0);
+        return request;
+    }
+
+    [Theory]
+    [InlineData("GET", "/scores/top?count=10", "")]
+    [InlineData("POST", "/scores/add", "{\"name\":\"Zoë\",\"score\":1234}")]
+    [InlineData("PUT", "/players/7", "renamed")]
+    public void A_request_arrives_as_sent_and_its_answer_resumes_the_routine_on_the_main_thread_later(string method, string path, string body)
+    {
+        using var server = new LoopbackHttpServer(r => (200, "OK", $"got {r.Method} {Encoding.UTF8.GetString(r.Body)} ✓"));
+        var (host, fetcher) = Scene();
+        using var request = new WebRequest(server.Url(path), method);
+        request.SetRequestHeader("X-Player", "pebble-7");
+        if (body.Length > 0)
+        {
+            request.SetRequestHeader("Content-type", "application/json");
+            request.UploadBody = Encoding.UTF8.GetBytes(body);
+        }
+
+        Run(host, fetcher, request);
+
+        var received = Assert.Single(server.Received);
+        Assert.Equal(method, received.Method);
+        Assert.Equal(path, received.Path);
+        Assert.Equal("pebble-7", received.Headers["X-Player"]);
+        Assert.Equal(Encoding.UTF8.GetBytes(body), received.Body);
+        if (body.Length > 0) Assert.Equal("application/json", received.Headers["Content-Type"]);
+
+        Assert.Equal(Environment.CurrentManagedThreadId, fetcher.ResumedThread);
+        Assert.True(fetcher.ResumedFrame > fetcher.SentFrame);
+        Assert.Equal(WebResult.Success, fetcher.SeenResult);
+        Assert.True(request.IsDone);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Null(request.Error);
+        Assert.Equal($"got {method} {body} ✓", request.ResponseText);
+    }
+
+    [Theory]
+    [InlineData(500, "Internal Server Error", "{\"error\":\"database down\"}")]
+    [InlineData(404, "Not Found", "")]
+    [InlineData(409, "Conflict", "name taken")]
+    public void An_error_status_is_a_protocol_error_with_its_body(int status, string reason, string body)
+    {
+        using var server = new LoopbackHttpServer(_ => (status, reason, body));
+        var (host, fetcher) = Scene();
+        using var request = Run(host, fetcher, new WebRequest(server.Url("/scores/add"), "POST"));
+
+        Assert.Equal(WebResult.ProtocolError, request.Result);
+        Assert.Equal(status, request.StatusCode);
+        Assert.Equal($"HTTP/1.1 {status} {reason}", request.Error);
+        Assert.Equal(body, request.ResponseText);
+    }
+
+    [Theory]
+    [InlineData("refused")]
+    [InlineData("not an address")]
+    [InlineData("unsupported scheme")]
+    public void A_request_that_reaches_no_server_is_a_connection_error(string how)
+    {
+        string url = how switch
+        {
+            "refused" => $"http://127.0.0.1:{FreePort()}/scores",
+            "not an address" => "scores/top",
+            _ => "ftp://127.0.0.1/scores",
+        };
+        var (host, fetcher) = Scene();
+        using var request = Run(host, fetcher, new WebRequest(url, "GET"));
+
+        Assert.Equal(WebResult.ConnectionError, request.Result);
+        Assert.Equal(0, request.StatusCode);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Equal("", request.ResponseText);
+        Assert.True(fetcher.ResumedFrame > fetcher.SentFrame);
+    }
+
+    [Fact]
+    public void A_routine_whose_object_is_deactivated_mid_request_never_resumes()
+    {
+        using var server = new LoopbackHttpServer(_ => (200, "OK", "late"));
+        server.Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var (host, fetcher) = Scene();
+        using var request = new WebRequest(server.Url("/slow"), "GET");
+        fetcher.StartRoutine(fetcher.Fetch(request));
+        StepUntil(host, () => server.Arrived.Task.IsCompleted);
+
+        fetcher.SceneObject.SetActive(false);
+        host.Step();
+        server.Gate.SetResult();
+        StepUntil(host, () => request.IsDone);
+        fetcher.SceneObject.SetActive(true);
+        host.Run(10);
+
+        Assert.Equal(-1, fetcher.ResumedFrame);
+        // The request itself finished and still holds its answer.
+        Assert.Equal(WebResult.Success, request.Result);
+        Assert.Equal("late", request.ResponseText);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_fails_at_the_timeout()
+    {
+        using var server = new LoopbackHttpServer(_ => (200, "OK", "never"));
+        server.Gate = new TaskCompletionSource();
+        var saved = WebTransport.Timeout;
+        WebTransport.Timeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            var (host, fetcher) = Scene();
+            using var request = Run(host, fetcher, new WebRequest(server.Url("/hang"), "GET"));
+            Assert.Equal(WebResult.ConnectionError, request.Result);
+            Assert.Contains("timeout", request.Error, StringComparison.OrdinalIgnoreCase);
+        }
+        finally
+        {
+            WebTransport.Timeout = saved;
+        }
+    }
+
+    [Fact]
+    public void The_handler_hook_lets_a_test_trust_its_own_certificate_and_nothing_else()
+    {
+        using var certificate = SelfSigned();
+        using var server = new LoopbackHttpServer(_ => (200, "OK", "secure"), certificate);
+        var thumbprint = certificate.GetCertHashString();
+
+        var (host, fetcher) = Scene();
+        using var untrusted = Run(host, fetcher, new WebRequest(server.Url("/tls"), "GET"));
+        Assert.Equal(WebResult.ConnectionError, untrusted.Result);
+
+        WebTransport.ConfigureHandler(h => h.SslOptions.RemoteCertificateValidationCallback =
+            (_, cert, _, _) => cert != null && cert.GetCertHashString() == thumbprint);
+        try
+        {
+            (host, fetcher) = Scene();
+            using var trusted = Run(host, fetcher, new WebRequest(server.Url("/tls"), "GET"));
+            Assert.Equal(WebResult.Success, trusted.Result);
+            Assert.Equal("secure", trusted.ResponseText);
+        }
+        finally
+        {
+            WebTransport.ConfigureHandler(null);
+        }
+    }
+
+    [Fact]
+    public void A_request_is_sent_once_and_disposing_it_aborts_the_transfer()
+    {
+        using var server = new LoopbackHttpServer(_ => (200, "OK", "x"));
+        server.Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var (host, fetcher) = Scene();
+        var request = new WebRequest(server.Url("/once"), "GET");
+        fetcher.StartRoutine(fetcher.Fetch(request));
+        Assert.Throws<InvalidOperationException>(() => request.Send());
+        StepUntil(host, () => server.Arrived.Task.IsCompleted);
+        request.Dispose();
+        StepUntil(host, () => request.IsDone);
+        Assert.Equal(WebResult.ConnectionError, request.Result);
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private static X509Certificate2 SelfSigned()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        // Through PKCS#12 so the private key is usable by the TLS server.
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
+    }
+}
