@@ -26,9 +26,6 @@ internal sealed class BodyHost
 
     public bool MassDirty;
 
-    /// <summary>Half the smallest collider extent; below this per-step travel a body cannot tunnel.</summary>
-    public float MinHalfExtent = float.MaxValue;
-
     public BodyHost(RigidBody2D rigid)
     {
         Rigid = rigid;

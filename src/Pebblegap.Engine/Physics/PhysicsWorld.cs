@@ -37,7 +37,6 @@ public sealed class PhysicsWorld
     private List<PendingContact> _delivering = new(32);
     private readonly List<Fixture> _candidates = new(32);
     private readonly QueryReportFixtureDelegate _collectCandidate;
-    private readonly QueryReportFixtureDelegate _wakeDynamic;
     private readonly uint[] _collides = new uint[32];
     private bool _structureDirty;
     private bool _inDelivery;
@@ -50,7 +49,6 @@ public sealed class PhysicsWorld
         _world = new World(AVector2.Zero);
         _world.ContactManager.BeginContact = OnBeginContact;
         _collectCandidate = CollectCandidate;
-        _wakeDynamic = WakeDynamic;
         Array.Fill(_collides, uint.MaxValue);
         scene.Runtime.SceneLoading += OnSceneLoading;
     }
@@ -287,7 +285,7 @@ public sealed class PhysicsWorld
             _active.Add(host);
             if (rb != null) rb.ApplyTo(body);
             body.IgnoreGravity = true;
-            // Continuous collision allocates per resting contact and step; the game's speeds do not need it.
+            // Continuous collision against a body allocates for each resting contact on every step; the game's speeds do not need it.
             body.IgnoreCCD = true;
             for (int k = 0; k < host.Colliders.Count; k++) ApplyFilter(host.Colliders[k]);
             UpdateMass(host);
@@ -307,7 +305,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Moves the body to its owner's transform and wakes what it may now touch.</summary>
-    private void Teleport(BodyHost host)
+    private static void Teleport(BodyHost host)
     {
         var t = host.Owner.Transform;
         var p = t.Position;
@@ -318,25 +316,11 @@ public sealed class PhysicsWorld
         host.Position = new Vector2(p.X, p.Y);
         host.Radians = radians;
         host.Version = t.HierarchyVersion;
-        // A sleeping body ignores a teleport, its own or its neighbour's.
+        // A sleeping body ignores a teleport, its own or its neighbour's. SetTransform has already made the
+        // contacts at the new place, so the contact list holds both the old and the new neighbours.
         if (body.BodyType != BodyType.Static) body.Awake = true;
         for (var edge = body.ContactList; edge != null; edge = edge.Next)
             if (edge.Other.BodyType == BodyType.Dynamic) edge.Other.Awake = true;
-        if (body.BodyType == BodyType.Static)
-        {
-            body.GetTransform(out ATransform xf);
-            for (int i = 0; i < body.FixtureList.Count; i++)
-            {
-                body.FixtureList[i].Shape.ComputeAABB(out AABB box, ref xf, 0);
-                _world.QueryAABB(_wakeDynamic, ref box);
-            }
-        }
-    }
-
-    private static bool WakeDynamic(Fixture f)
-    {
-        if (f.Body.BodyType == BodyType.Dynamic) f.Body.Awake = true;
-        return true;
     }
 
     /// <summary>Rebuilds the fixture's polygon when the collider's box, relative to its body, changed. Returns whether it did.</summary>

@@ -68,6 +68,21 @@ public class BodySyncTests
     }
 
     [Fact]
+    public void A_sleeping_body_moved_by_code_wakes_up()
+    {
+        SceneObject? box = null;
+        var host = Start(_ =>
+        {
+            Box("ground", 0, 0, 4, 1);
+            box = Box("crate", 0, RestY, kind: BodyKind.Dynamic);
+        });
+        host.Run(120);
+        box!.Transform.Position = new Vector3(0, 5, 0);
+        host.Run(10);
+        Assert.True(box.Pos().Y < 4.9f, $"box hung at {box.Pos().Y}");
+    }
+
+    [Fact]
     public void Code_moves_teleport_the_body_and_steps_move_the_transform()
     {
         SceneObject? box = null;

@@ -31,6 +31,23 @@ public class ContactTests
     }
 
     [Fact]
+    public void Trigger_moved_by_code_onto_a_sleeping_body_reports_it()
+    {
+        SceneObject? zone = null;
+        var host = Start(_ =>
+        {
+            Box("ground", 0, 0, 10, 1);
+            Box("crate", 0, 1.015f, kind: BodyKind.Dynamic, tag: "Crate");
+            zone = Box("zone", 20, 1, 2, 2, trigger: true);
+            zone.AddComponent<ContactLog>();
+        });
+        host.Run(120); // the crate is asleep by now
+        zone!.Transform.Position = new Vector3(0, 1, 0);
+        host.Run(2);
+        Assert.Equal(new[] { "trigger:Crate" }, zone.GetComponent<ContactLog>()!.Heard);
+    }
+
+    [Fact]
     public void Collision_reaches_every_enabled_component_of_both_objects_naming_the_other()
     {
         SceneObject? ground = null, crate = null;

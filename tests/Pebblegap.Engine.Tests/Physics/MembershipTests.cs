@@ -38,6 +38,17 @@ public class MembershipTests
         pool[7].Body().Enabled = true;
         wall.GetComponent<BoxCollider2D>()!.Enabled = true;
         Assert.Equal(4, world.BodyCount);
+
+        // Taking a collider off a body that is already out, and putting it back.
+        pool[7].Body().Simulated = false;
+        pool[7].GetComponent<BoxCollider2D>()!.Enabled = false;
+        Assert.Equal(3, world.BodyCount);
+        pool[7].GetComponent<BoxCollider2D>()!.Enabled = true;
+        pool[7].Body().Simulated = true;
+        Assert.Equal(4, world.BodyCount);
+        var found = new List<Collider>();
+        Assert.Equal(1, world.OverlapBox(pool[7].Pos(), new Vector2(0.5f, 0.5f), 0, LayerMask.All, found));
+        AssertNoErrors(host);
     }
 
     [Fact]
