@@ -175,11 +175,15 @@ namespace Managers
         }
 
         /// <summary>The shot button: the HUD shows it only while a bottle is held.</summary>
-        public void Shot() => _player!.ThrowBottle();
+        public void Shot()
+        {
+            if (HasLivePlayer) _player!.ThrowBottle();
+        }
 
         /// <summary>An obstacle touched the player.</summary>
         public void PlayerCollision()
         {
+            if (!HasLivePlayer) return;
             if (ScoreContainer.LifeAmount <= 0)
             {
                 _player!.Die();

@@ -51,6 +51,9 @@ namespace Tools
 
         private PhysicsManager _physicsManager = null!;
 
+        // Death is final for this character: a resume after a pause must not raise it.
+        private bool _isDead;
+
         protected override void OnCreated()
         {
             _physicsManager = PhysicsManager.Instance;
@@ -76,6 +79,7 @@ namespace Tools
 
         public void Run()
         {
+            if (_isDead) return;
             if (_mainSprite != null) _mainSprite.Visible = true;
             IsSimulating = true;
             _animator.SetBool(RunAnimation, true);
@@ -188,6 +192,7 @@ namespace Tools
         {
             if (!IsSimulating) return;
             IsSimulating = false;
+            _isDead = true;
             RigidBody.Velocity = Vector2.Zero;
             _animator.SetBool(JumpAnimation, false);
             _animator.SetBool(DoubleJumpAnimation, false);

@@ -38,6 +38,8 @@ namespace Managers
         {
             var input = Runtime.Input;
             if (input.BackKeyDown) _gameManager.GoBack();
+            // A window that loses the focus mid-run pauses the run, as the pause button would.
+            if (input.FocusLost && _gameManager.State == GameState.Game) _gameManager.SetState(GameState.Pause);
             if (_gameManager.State != GameState.Game) return;
 
             if (input.TouchCount >= 1 && !IsPointerOverButton())
