@@ -1,18 +1,295 @@
 using GUI;
+using Managers;
+using Pebblegap.Engine.Animation;
+using Pebblegap.Engine.Interface;
 using Pebblegap.Engine.Scenes;
 
 namespace Pebblegap.Scenes
 {
-    /// <summary>Builds the game scene's interface and the tutorial scene.</summary>
+    /// <summary>
+    /// Builds the game scene's interface and the tutorial scene. The canvas children are drawn in order, so the
+    /// HUD and the reveals come first and the menu panels lie over them.
+    /// </summary>
     public static class InterfaceComposer
     {
         /// <summary>Canvas, panels, HUD, reveals and intro texts; returns the intro reveal for the game manager.</summary>
         public static IntroTextReveal ComposeGame(Scene scene)
         {
-            var root = new SceneObject("Interface", scene);
-            return root.AddComponent<IntroTextReveal>();
+            var runtime = scene.Runtime;
+            var ui = Widgets.For(runtime, clickSounds: true);
+            var scores = runtime.Assets.Get<ScoreContainer>("ScoreContainer");
+
+            var canvas = ui.Canvas(scene, "Interface");
+            var gui = new SceneObject("GUI Manager", scene).AddComponent<GUIManager>();
+
+            gui.HudPanel = ComposeHud(ui, canvas, gui, scores, runtime.Assets.Get<BooleanVariable>("HasBottle"));
+            ComposeReveals(ui, canvas, scores);
+            var intro = ComposeIntro(ui, canvas);
+            gui.MainMenuPanel = ComposeMainMenu(ui, canvas, gui, scores);
+            gui.PausePanel = ComposePause(ui, canvas, gui, scores);
+            gui.GameOverPanel = ComposeGameOver(ui, canvas, gui, scores);
+            gui.WorldTopPanel = ComposeWorldTop(ui, canvas, gui, scores);
+            gui.UserNamePanel = ComposeUserName(ui, canvas, gui, scores);
+            return intro;
         }
 
         public static void ComposeTutorial(Scene scene) => TutorialScene.Compose(scene);
+
+        private static HUD ComposeHud(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores, BooleanVariable hasBottle)
+        {
+            var o = ui.Fill(canvas, "HUD");
+            var hud = o.AddComponent<HUD>();
+            hud.ScoreContainer = scores;
+            hud.ReadyToShot = hasBottle;
+
+            // The first-run hints sit under everything else, one per half of the screen.
+            hud.Panels.Add(Hint(ui, o, "Left", "ui_hint_left", "Hud.HintLeft"));
+            hud.Panels.Add(Hint(ui, o, "Right", "ui_hint_right", "Hud.HintRight"));
+
+            ui.Image(o, "Score Badge", "Hud.ScoreBadge", "ui_score_badge", preserveAspect: false);
+            hud.ScoreText = ui.Label(ui.At(o, "Score", "Hud.Score"), "0", "Score", bold: true);
+            var life = ui.At(o, "Extra Life", "Hud.Life");
+            ui.Image(life, "ui_life_icon");
+            life.SetActive(false);
+            hud.ExtraLifeIcon = life;
+
+            ui.Button(o, "Pause Button", "Hud.Pause", "ui_icon_pause", null, gui.OnPause, round: true);
+
+            var shot = ui.At(o, "Shot Button", "Hud.Shot");
+            ui.Image(shot, "ui_shot_button");
+            var shotButton = shot.AddComponent<Button>();
+            shot.AddComponent<Vibration.Vibrator>();
+            shotButton.OnClick.AddListener(hud.OnShotPressed);
+            shotButton.OnClick.AddListener(Shot);
+            hud.ShotButton = shot;
+
+            var shotText = ui.At(o, "Shot Hint", "Hud.ShotHint");
+            ui.Label(shotText, ui.Text("Hud.ShotHint"), "Body", "Title", bold: true);
+            hud.ShotText = shotText;
+            return hud;
+        }
+
+        private static void Shot() => GameManager.Instance.Shot();
+
+        private static SceneObject Hint(Widgets ui, SceneObject hud, string side, string sprite, string textKey)
+        {
+            var hint = ui.At(hud, "Hint " + side, "Hud.Hint" + side);
+            ui.Image(hint, null, "Hint", preserveAspect: false);
+            ui.Image(ui.Within(hint, "Icon", "Hud.Hint" + side + "Icon", "Hud.Hint" + side), sprite);
+            ui.Label(ui.Within(hint, "Text", "Hud.Hint" + side + "Text", "Hud.Hint" + side), ui.Text(textKey), "Heading", bold: true);
+            hint.SetActive(false);
+            return hint;
+        }
+
+        private static void ComposeReveals(Widgets ui, SceneObject canvas, ScoreContainer scores)
+        {
+            var layout = ui.Layout;
+            BonusReveal(ui, canvas, scores, "Bonus5", layout.BonusRevealSmallEvery, "Reveal");
+            BonusReveal(ui, canvas, scores, "Bonus25", layout.BonusRevealBigEvery, "RevealBig");
+
+            var o = ui.Fill(canvas, "High Score Reveal");
+            var panel = o.AddComponent<HiScoreRevealPanel>();
+            panel.ScoreContainer = scores;
+            panel.RevealAt = layout.HiScoreRevealAt;
+            var holder = RevealHolder(ui, o, "Reveal.HiScore", out panel.Animation);
+            ui.Image(ui.Within(holder, "Trophy", "Reveal.HiScoreIcon", "Reveal.HiScore"), "ui_icon_trophy");
+            ui.Label(ui.Fill(holder, "Text"), ui.Text("Reveal.HiScore"), "RevealBig", "Title", bold: true);
+            panel.Holder = holder;
+        }
+
+        private static void BonusReveal(Widgets ui, SceneObject canvas, ScoreContainer scores, string name, int every, string font)
+        {
+            string box = "Reveal." + name;
+            var o = ui.Fill(canvas, name + " Reveal");
+            var panel = o.AddComponent<BonusRevealPanel>();
+            panel.ScoreContainer = scores;
+            panel.RevealEvery = Math.Max(1, every);
+            var holder = RevealHolder(ui, o, box, out panel.Animation);
+            ui.Image(ui.Fill(holder, "Burst"), "ui_reveal_burst", "Burst");
+            panel.Text = ui.Label(ui.Fill(holder, "Text"), "", font, bold: true);
+            ui.Label(ui.Within(holder, "Caption", box + "Caption", box), ui.Text(box), "Body", "Title", bold: true);
+            panel.Holder = holder;
+        }
+
+        /// <summary>The visible part of a reveal: fades in, stays a moment, fades out and takes itself away.</summary>
+        private static SceneObject RevealHolder(Widgets ui, SceneObject panel, string box, out ClipPlayer player)
+        {
+            var holder = ui.At(panel, "Holder", box);
+            holder.AddComponent<CanvasGroup>();
+            holder.AddComponent<RevealHolder>();
+            player = holder.AddComponent<ClipPlayer>();
+            player.DefaultClip = RevealClip(ui.Layout);
+            return holder;
+        }
+
+        internal static AnimationClip RevealClip(InterfaceLayout layout)
+        {
+            float fadeIn = layout.RevealFadeIn, hold = layout.RevealHold, fadeOut = layout.RevealFadeOut;
+            var clip = new AnimationClip("reveal") { Loop = false };
+            clip.WithTrack(TrackProperty.Alpha,
+                new Keyframe(0, 0), new Keyframe(fadeIn, 1), new Keyframe(fadeIn + hold, 1), new Keyframe(fadeIn + hold + fadeOut, 0));
+            clip.WithEventAtEnd(nameof(GUI.RevealHolder.Conceal));
+            return clip;
+        }
+
+        private static IntroTextReveal ComposeIntro(Widgets ui, SceneObject canvas)
+        {
+            var o = ui.Fill(canvas, "Intro");
+            var reveal = o.AddComponent<IntroTextReveal>();
+            float seconds = ui.Layout.IntroSeconds;
+            // As many lines as the texts have, in order; always at least one, so the intro can end.
+            for (int i = 0; i == 0 || ui.HasText("Intro." + i); i++)
+            {
+                string key = "Intro." + i;
+                var line = ui.At(o, "Intro " + i, "Intro.Text");
+                ui.Label(line, ui.Text(key), "Intro", bold: true);
+                line.AddComponent<CanvasGroup>();
+                line.AddComponent<IntroText>();
+                line.AddComponent<IntroTextTimer>().Seconds = seconds;
+                var fade = line.AddComponent<ClipPlayer>();
+                fade.DefaultClip = IntroClip(seconds);
+                fade.PlayOnEnable = true;
+                line.SetActive(false);
+                reveal.Objects.Add(line);
+            }
+            return reveal;
+        }
+
+        private static AnimationClip IntroClip(float seconds)
+        {
+            float edge = MathF.Min(0.3f, seconds / 4);
+            var clip = new AnimationClip("intro line") { Loop = false };
+            clip.WithTrack(TrackProperty.Alpha, new Keyframe(0, 0), new Keyframe(edge, 1), new Keyframe(seconds - edge, 1), new Keyframe(seconds, 0));
+            return clip;
+        }
+
+        private static MainMenuPanel ComposeMainMenu(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores)
+        {
+            var o = ui.Fill(canvas, "Main Menu");
+            ui.Backdrop(o);
+            ui.Label(o, "Title", "Menu.Title", "Menu.Title", "Title", "Title", bold: true);
+            ui.Label(o, "Subtitle", "Menu.Subtitle", "Menu.Subtitle", "Body", "Muted");
+
+            ui.Button(o, "Name", "Menu.Name", "ui_icon_user", gui.OnUserName, out var nameText);
+            ui.Label(o, "Name Hint", "Menu.NameHint", "Menu.NameHint", "Small", "Muted");
+
+            ui.Button(o, "Play", "Menu.Play", "ui_icon_play", "Menu.Play", gui.OnStartGame);
+            ui.Button(o, "World Top", "Menu.WorldTop", "ui_icon_trophy", null, gui.OnWorldTop, round: true);
+            ui.Button(o, "Tutorial", "Menu.Tutorial", "ui_icon_help", null, gui.OnTutorial, round: true);
+            ui.Label(o, "World Top Caption", "Menu.WorldTopCaption", "Menu.WorldTop", "Small", "Muted");
+            ui.Label(o, "Tutorial Caption", "Menu.TutorialCaption", "Menu.Tutorial", "Small", "Muted");
+            ui.Label(o, "Sound Caption", "Menu.SoundCaption", "Menu.Sound", "Small", "Muted");
+
+            var panel = o.AddComponent<MainMenuPanel>();
+            panel.ScoreContainer = scores;
+            panel.UsernameText = nameText;
+            // The button shown while the sound is on turns it off, and the other way round.
+            panel.SoundBtnMute = ui.Button(o, "Sound On", "Menu.Sound", "ui_icon_sound_on", null, panel.SoundOff, round: true).SceneObject;
+            panel.SoundBtnUnmute = ui.Button(o, "Sound Off", "Menu.Sound", "ui_icon_sound_off", null, panel.SoundOn, round: true).SceneObject;
+            return panel;
+        }
+
+        private static PausePanel ComposePause(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores)
+        {
+            var o = ui.Fill(canvas, "Pause");
+            ui.Backdrop(o);
+            ui.Image(o, "Panel", "Pause.Panel", "ui_panel", preserveAspect: false);
+            ui.Label(o, "Title", "Pause.Title", "Pause.Title", "Heading", "Title", bold: true);
+            ui.Label(o, "Score Caption", "Pause.ScoreCaption", "Pause.Score", "Small", "Muted");
+            var panel = o.AddComponent<PausePanel>();
+            panel.ScoreContainer = scores;
+            panel.PauseScoreText = ui.Label(ui.At(o, "Score", "Pause.Score"), "0", "BigScore", bold: true);
+            ui.Button(o, "Resume", "Pause.Resume", "ui_icon_play", "Pause.Resume", gui.OnStartGame);
+            ui.Button(o, "Menu", "Pause.Menu", "ui_icon_home", "Pause.Menu", gui.OnMainMenu);
+            return panel;
+        }
+
+        private static GameOverPanel ComposeGameOver(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores)
+        {
+            var o = ui.Fill(canvas, "Game Over");
+            ui.Backdrop(o);
+            ui.Image(o, "Panel", "GameOver.Panel", "ui_panel", preserveAspect: false);
+            ui.Label(o, "Title", "GameOver.Title", "GameOver.Title", "Heading", "Accent", bold: true);
+            ui.Label(o, "Score Caption", "GameOver.ScoreCaption", "GameOver.Score", "Small", "Muted");
+            var panel = o.AddComponent<GameOverPanel>();
+            panel.ScoreContainer = scores;
+            panel.GameOverScoreText = ui.Label(ui.At(o, "Score", "GameOver.Score"), "0", "BigScore", bold: true);
+            ui.Button(o, "Retry", "GameOver.Retry", "ui_icon_play", "GameOver.Retry", gui.OnStartGame);
+            ui.Button(o, "Menu", "GameOver.Menu", "ui_icon_home", null, gui.OnMainMenu, round: true);
+            ui.Button(o, "World Top", "GameOver.WorldTop", "ui_icon_trophy", null, gui.OnWorldTop, round: true);
+            return panel;
+        }
+
+        private static WorldTopPanel ComposeWorldTop(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores)
+        {
+            var o = ui.Fill(canvas, "World Top");
+            ui.Backdrop(o);
+            ui.Image(o, "Panel", "WorldTop.Panel", "ui_panel_wide", preserveAspect: false);
+            ui.Label(o, "Title", "WorldTop.Title", "WorldTop.Title", "Heading", "Title", bold: true);
+            ui.Label(o, "Subtitle", "WorldTop.Subtitle", "WorldTop.Subtitle", "Small", "Muted");
+
+            var panel = o.AddComponent<WorldTopPanel>();
+            panel.ScoreContainer = scores;
+            panel.NamesText = new TextLabel[3];
+            panel.ScoresText = new TextLabel[3];
+            for (int i = 0; i < 3; i++)
+            {
+                var row = ui.At(o, "Row " + (i + 1), "WorldTop.Row" + (i + 1));
+                Row(ui, row, ui.Text("WorldTop.Rank" + (i + 1)), "Text", out panel.NamesText[i], out panel.ScoresText[i]);
+            }
+            ui.Image(o, "Line", "WorldTop.Line", null, "Line", preserveAspect: false);
+            var you = ui.At(o, "You", "WorldTop.YouRow");
+            Row(ui, you, ui.Text("WorldTop.You"), "Title", out panel.PlayerName, out panel.PlayerScore);
+
+            var best = ui.At(o, "World Best", "WorldTop.WorldBestRow");
+            ui.Label(best, ui.Text("WorldTop.WorldBest"), "Small", "Muted", TextAlign.Left);
+            panel.WorldBestText = ui.Label(ui.Fill(best, "Value"), "", "Small", "Muted", TextAlign.Right);
+            panel.WorldBestRow = best;
+
+            ui.Button(o, "Back", "WorldTop.Back", "ui_icon_home", null, gui.OnMainMenu, round: true);
+            return panel;
+        }
+
+        private static void Row(Widgets ui, SceneObject row, string rank, string color, out TextLabel name, out TextLabel score)
+        {
+            var rankColumn = ui.Box("WorldTop.RankColumn");
+            var nameColumn = ui.Box("WorldTop.NameColumn");
+            var scoreColumn = ui.Box("WorldTop.ScoreColumn");
+            ui.Label(ui.Column(row, "Rank", rankColumn.X, rankColumn.Y), rank, "Row", "Title", TextAlign.Left, bold: true);
+            name = ui.Label(ui.Column(row, "Name", nameColumn.X, nameColumn.Y), "", "Row", color, TextAlign.Left, bold: true);
+            score = ui.Label(ui.Column(row, "Score", scoreColumn.X, scoreColumn.Y), "", "Row", color, TextAlign.Right, bold: true);
+        }
+
+        private static UserNamePanel ComposeUserName(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores)
+        {
+            var o = ui.Fill(canvas, "User Name");
+            ui.Backdrop(o);
+            ui.Image(o, "Panel", "UserName.Panel", "ui_panel", preserveAspect: false);
+            ui.Label(o, "Title", "UserName.Title", "UserName.Title", "Heading", "Title", bold: true);
+            ui.Label(o, "Hint", "UserName.Hint", "UserName.Hint", "Small", "Muted");
+
+            var fieldObject = ui.At(o, "Field", "UserName.Field");
+            ui.Image(fieldObject, null, "Field", preserveAspect: false);
+            var field = fieldObject.AddComponent<TextInputField>();
+            var text = ui.Label(ui.Fill(fieldObject, "Text"), "", "Button", bold: true);
+            var placeholder = ui.Label(ui.Fill(fieldObject, "Placeholder"), ui.Text("UserName.Placeholder"), "Body", "Muted", shadow: false);
+            field.TextComponent = text;
+            field.Placeholder = placeholder;
+
+            var panel = o.AddComponent<UserNamePanel>();
+            panel.ScoreContainer = scores;
+            panel.NameEntered = text;
+            panel.InputField = field;
+
+            void Apply()
+            {
+                panel.OnNameChangeApply();
+                gui.OnMainMenu();
+            }
+            field.OnSubmit.AddListener(_ => Apply());
+            ui.Button(o, "Save", "UserName.Save", null, "UserName.Save", Apply);
+            ui.Button(o, "Back", "UserName.Back", "ui_icon_home", "UserName.Back", gui.OnMainMenu);
+            return panel;
+        }
     }
 }

@@ -1,13 +1,64 @@
+using GUI;
 using Managers;
+using Pebblegap.Engine.Rendering;
 using Pebblegap.Engine.Scenes;
 
 namespace Pebblegap.Scenes
 {
-    /// <summary>Scene 1: the tutorial screens, their pages and the control that goes on.</summary>
+    /// <summary>
+    /// Scene 1: one screen (a picture) and one page (title, two lines, the button that goes on) per move the
+    /// player needs: jump, double jump, slide, throw, pause. The last page's button says Play.
+    /// </summary>
     public static class TutorialScene
     {
+        private static readonly (string Key, string Sprite)[] Steps =
+        {
+            ("Jump", "ui_tutorial_jump"),
+            ("DoubleJump", "ui_tutorial_double_jump"),
+            ("Slide", "ui_tutorial_slide"),
+            ("Throw", "ui_tutorial_throw"),
+            ("Pause", "ui_tutorial_pause"),
+        };
+
         public static void Compose(Scene scene)
         {
+            var ui = Widgets.For(scene.Runtime, clickSounds: false);
+
+            // Created first so the buttons can call it; it shows the first screen once the scene is built.
+            var manager = new SceneObject("Tutorial Manager", scene).AddComponent<TutorialManager>();
+
+            var cameraObject = new SceneObject("Camera", scene);
+            cameraObject.AddComponent<Camera>().Background = ui.Color("Backdrop");
+
+            var canvas = ui.Canvas(scene, "Interface");
+            ui.Image(ui.Fill(canvas, "Backdrop"), null, "Backdrop", preserveAspect: false);
+
+            var screens = ui.Fill(canvas, "Screens");
+            var pages = ui.Fill(canvas, "Tutorial Panel");
+            var panel = pages.AddComponent<TutorialPanel>();
+
+            for (int i = 0; i < Steps.Length; i++)
+            {
+                var (key, sprite) = Steps[i];
+                var screen = ui.At(screens, "Screen " + key, "Tutorial.Screen");
+                ui.Image(screen, "ui_panel", preserveAspect: false);
+                ui.Image(ui.Fill(screen, "Picture"), sprite);
+                screen.SetActive(false);
+                manager.TutorialScreens.Add(screen);
+
+                var page = ui.Fill(pages, "Page " + key);
+                string prefix = "Tutorial." + key;
+                ui.Label(page, "Title", "Tutorial.Title", prefix + ".Title", "Heading", "Title", bold: true);
+                ui.Label(page, "Line 1", "Tutorial.Line1", prefix + ".Line1", "Body");
+                ui.Label(page, "Line 2", "Tutorial.Line2", prefix + ".Line2", "Body");
+                ui.Label(page, "Counter", "Tutorial.Counter", "Tutorial.Page" + (i + 1), "Small", "Muted");
+                bool last = i == Steps.Length - 1;
+                ui.Button(page, last ? "Play" : "Next", "Tutorial.Next", last ? "ui_icon_play" : null, last ? "Tutorial.Play" : "Tutorial.Next", manager.ShowNext);
+                if (!last) ui.Button(page, "Skip", "Tutorial.Skip", null, "Tutorial.Skip", manager.Skip);
+                page.SetActive(false);
+                panel.TutorialPages.Add(page);
+            }
+            manager.TutorialPanel = panel;
         }
     }
 }

@@ -1,4 +1,6 @@
+using System.Text;
 using GUI;
+using Pebblegap.Engine.Logging;
 
 namespace Managers
 {
@@ -7,6 +9,12 @@ namespace Managers
     {
         public const string HighScoreStoreKey = "HighestScore";
         public const string PlayerNameKey = "PlayerName";
+
+        /// <summary>The service's id for this player; the credential for every later request.</summary>
+        public const string UserIdKey = "UserID";
+
+        /// <summary>The name the service last accepted, so a changed name is sent once.</summary>
+        public const string SentUserNameKey = "SentUserName";
 
         public ScoreContainer ScoreContainer = null!;
 
@@ -27,21 +35,86 @@ namespace Managers
             for (int i = 0; i < _bonusReveals.Length; i++) _bonusReveals[i].Reset();
         }
 
+        /// <summary>Game scene start: fresh run numbers, the stored best and name, and a user id if we have none.</summary>
         public void Initialize()
         {
             Reset();
             Load();
+            if (_api.IsOnline && StoredUserId().Length == 0) Registration();
         }
 
+        /// <summary>Game over: keep the better score and the name; tell the service what changed.</summary>
         public void UpdateHighScore()
         {
+            int earlierBest = ScoreContainer.HighScore;
             ScoreContainer.HighScore = Math.Max(ScoreContainer.HighScore, ScoreContainer.TotalScore);
             Save();
+
+            string userId = StoredUserId();
+            if (!_api.IsOnline || userId.Length == 0) return;
+            if (ScoreContainer.PlayerName != Runtime.Settings.GetString(SentUserNameKey, "")) ChangeUsername(userId, ScoreContainer.PlayerName);
+            if (ScoreContainer.HighScore > earlierBest) SendHighScore(userId, ScoreContainer.HighScore);
         }
 
+        /// <summary>Fetches the world top into the log.</summary>
         public void UpdateWorldTop()
         {
+            _api.GetWorldTop(result =>
+            {
+                var text = new StringBuilder();
+                if (result.Data != null)
+                {
+                    foreach (var record in result.Data)
+                        text.Append(record.Name).Append(" ... ").Append(record.Score).Append('\n');
+                }
+                Log.Info(text.ToString());
+            });
         }
+
+        private void Registration()
+        {
+            Log.Info("Registration:");
+            _api.Registration("", result =>
+            {
+                var data = result.Data;
+                if (data == null || string.IsNullOrEmpty(data.ID))
+                {
+                    Log.Warning("Registration: the answer has no user id; nothing stored");
+                    return;
+                }
+                Log.Info("New user login: " + data.Login);
+                Log.Info("New user guid: " + UserIdMask.Mask(data.ID));
+                Runtime.Settings.SetString(UserIdKey, data.ID);
+                Runtime.Settings.Save();
+            });
+        }
+
+        private void SendHighScore(string guid, int hiScore) => _api.SendHighScore(guid, hiScore, _ => GetLeaders());
+
+        /// <summary>Keeps the leaders' first score as the world's best; the player's own best is theirs alone.</summary>
+        private void GetLeaders()
+        {
+            _api.GetWorldTop(result =>
+            {
+                if (result.Data == null || result.Data.Count == 0)
+                {
+                    Log.Info("GetLeaders: the world top is empty; nothing changed");
+                    return;
+                }
+                ScoreContainer.WorldBest = result.Data[0].Score;
+            });
+        }
+
+        private void ChangeUsername(string userId, string userName)
+        {
+            _api.ChangeUsername(userId, userName, _ =>
+            {
+                Runtime.Settings.SetString(SentUserNameKey, userName);
+                Runtime.Settings.Save();
+            });
+        }
+
+        private string StoredUserId() => Runtime.Settings.GetString(UserIdKey, "");
 
         private void Load()
         {

@@ -1,17 +1,101 @@
 using System.Text;
 
-/// <summary>Truncation and formatting over one shared builder, so often-refreshed texts make no intermediate strings.</summary>
+/// <summary>
+/// Truncation and formatting over one shared builder, so often-refreshed texts (the HUD score) make no
+/// intermediate strings. Only the placeholders {0} and {1} are understood; anything else is copied as it is.
+/// Single-threaded: every result is copied out before the next call.
+/// </summary>
 public static class StringTools
 {
-    public static readonly StringBuilder Sb = new(16, 16);
+    public const int Capacity = 16;
 
+    public static readonly StringBuilder Sb = new(Capacity, Capacity);
+
+    /// <summary>The first maxLength characters; a character made of two 16-bit units is never cut in half.</summary>
     public static string Truncate(string value, int maxLength)
     {
         if (string.IsNullOrEmpty(value)) return value;
-        return value.Length <= maxLength ? value : value.Substring(0, Math.Max(0, maxLength));
+        if (maxLength <= 0) return "";
+        if (value.Length <= maxLength) return value;
+        int length = maxLength;
+        if (char.IsHighSurrogate(value[length - 1]) && char.IsLowSurrogate(value[length])) length--;
+        return value.Substring(0, length);
     }
 
-    public static string Format(string format, int s0) => string.Format(format, s0);
+    public static string Format(string format, int s0)
+    {
+        int length = MeasuredLength(format, DigitCount(s0), 0, hasSecond: false);
+        var sb = length <= Sb.MaxCapacity ? Sb.Clear() : new StringBuilder(length);
+        for (int i = 0; i < format.Length; i++)
+        {
+            if (IsPlaceholder(format, i, '0'))
+            {
+                sb.Append(s0);
+                i += 2;
+            }
+            else sb.Append(format[i]);
+        }
+        return sb.ToString();
+    }
 
-    public static string Format(string format, string s0, string s1) => string.Format(format, s0, s1);
+    public static string Format(string format, string s0, string s1)
+    {
+        s0 ??= "";
+        s1 ??= "";
+        int length = MeasuredLength(format, s0.Length, s1.Length, hasSecond: true);
+        // A result longer than the shared builder (a long nickname with a year) is built on its own.
+        var sb = length <= Sb.MaxCapacity ? Sb.Clear() : new StringBuilder(length);
+        for (int i = 0; i < format.Length; i++)
+        {
+            if (IsPlaceholder(format, i, '0'))
+            {
+                sb.Append(s0);
+                i += 2;
+            }
+            else if (IsPlaceholder(format, i, '1'))
+            {
+                sb.Append(s1);
+                i += 2;
+            }
+            else sb.Append(format[i]);
+        }
+        return sb.ToString();
+    }
+
+    private static bool IsPlaceholder(string format, int i, char digit) =>
+        i + 2 < format.Length && format[i] == '{' && format[i + 1] == digit && format[i + 2] == '}';
+
+    private static int MeasuredLength(string format, int first, int second, bool hasSecond)
+    {
+        int length = 0;
+        for (int i = 0; i < format.Length; i++)
+        {
+            if (IsPlaceholder(format, i, '0'))
+            {
+                length += first;
+                i += 2;
+            }
+            else if (hasSecond && IsPlaceholder(format, i, '1'))
+            {
+                length += second;
+                i += 2;
+            }
+            else length++;
+        }
+        return length;
+    }
+
+    private static int DigitCount(int value)
+    {
+        // int.MinValue has no positive twin; its text is 11 characters.
+        if (value == int.MinValue) return 11;
+        int count = value < 0 ? 2 : 1;
+        int rest = Math.Abs(value);
+        while (rest >= 10)
+        {
+            rest /= 10;
+            count++;
+        }
+        return count;
+    }
 }

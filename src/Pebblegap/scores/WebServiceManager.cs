@@ -1,15 +1,166 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Unicode;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Pebblegap.Engine.Logging;
+using Pebblegap.Engine.Scenes;
+using Pebblegap.Engine.Web;
+
 namespace Managers
 {
-    /// <summary>The leaderboard service client: four methods, JSON bodies over POST.</summary>
+    /// <summary>
+    /// The leaderboard service client: four methods, each a compact JSON body POSTed to the service. Every
+    /// operation returns at once; its callback runs in a later frame, and only when the request succeeded and
+    /// the answer could be read. With no service address nothing is ever sent.
+    /// </summary>
     public sealed class WebServiceManager : MonoSingleton<WebServiceManager>
     {
+        public const string APIPath = "/game/pebblegap/";
         public const string APIMethodGetWorldTop = "getworldtop";
         public const string APIMethodSendHiScore = "sendhiscore";
         public const string APIMethodRegistration = "registration";
         public const string APIMethodChangeUserName = "changeusername";
 
+        private readonly List<WebRequest> _inFlight = new();
+        private LeaderboardSettings _settings = LeaderboardSettings.Offline;
+
+        /// <summary>The service's base address followed by the game's path; null when offline.</summary>
+        public string? APIEndpoint => _settings.BaseUrl == null ? null : _settings.BaseUrl + APIPath;
+
+        public bool IsOnline => _settings.IsOnline;
+
+        protected override void OnCreated()
+        {
+            _settings = Runtime.GetService<LeaderboardSettings>() ?? ResolveSettings();
+            if (_settings.Refusal != null && !_settings.RefusalLogged)
+            {
+                _settings.RefusalLogged = true;
+                Log.Warning(_settings.Refusal);
+            }
+        }
+
+        /// <summary>Abandons the requests in flight: their callbacks never run, and their transfers are cut.</summary>
+        protected override void OnDisabled()
+        {
+            for (int i = 0; i < _inFlight.Count; i++) _inFlight[i].Dispose();
+            _inFlight.Clear();
+        }
+
+        private LeaderboardSettings ResolveSettings()
+        {
+            var settings = LeaderboardConfig.Resolve(
+                Runtime.GetService<Pebblegap.LaunchOptions>()?.LeaderboardUrl, Environment.GetEnvironmentVariable, Runtime.Settings);
+            Runtime.SetService(settings);
+            return settings;
+        }
+
+        public void GetWorldTop(Action<WorldTopResult>? callback)
+        {
+            if (!IsOnline) return;
+            StartRoutine(MakeRequest(APIMethodGetWorldTop, new APIRequestForm(), body =>
+            {
+                Log.Info("GetWorldTop: " + body);
+                if (Decode(body, WireJson.Wire.WorldTopResult, "GetWorldTop") is { } result) callback?.Invoke(result);
+            }));
+        }
+
+        public void SendHighScore(string userID, int highScore, Action<SendHiScoreResult>? callback)
+        {
+            if (!IsOnline) return;
+            StartRoutine(MakeRequest(APIMethodSendHiScore, new SendHiScoreForm(userID, highScore), body =>
+            {
+                Log.Info("SendHiScore: " + body);
+                if (Decode(body, WireJson.Wire.SendHiScoreResult, "SendHiScore") is { } result) callback?.Invoke(result);
+            }));
+        }
+
+        public void Registration(string login, Action<RegistrationResult>? callback)
+        {
+            if (!IsOnline) return;
+            StartRoutine(MakeRequest(APIMethodRegistration, new RegistrationForm(login), body =>
+            {
+                // The answer carries the new user id: read it first so the log line can hide it.
+                var result = TryDecode(body, WireJson.Wire.RegistrationResult);
+                if (result == null)
+                {
+                    Log.Warning("Registration: the service's answer could not be read; ignored");
+                    return;
+                }
+                string id = result.Data?.ID ?? "";
+                Log.Info("Registration: " + (id.Length > 0 ? body.Replace(id, UserIdMask.Mask(id)) : body));
+                callback?.Invoke(result);
+            }));
+        }
+
+        public void ChangeUsername(string userID, string userName, Action<ChangeUsernameResult>? callback)
+        {
+            if (!IsOnline) return;
+            StartRoutine(MakeRequest(APIMethodChangeUserName, new ChangeUsernameForm(userID, userName), body =>
+            {
+                Log.Info("ChangeUsername: " + body);
+                if (Decode(body, WireJson.Wire.ChangeUsernameResult, "ChangeUsername") is { } result) callback?.Invoke(result);
+            }));
+        }
+
+        private IEnumerator<Wait> MakeRequest(string method, APIRequestForm form, Action<string>? callback)
+        {
+            string url = APIEndpoint + method;
+            string body = form.ToString();
+            Log.Info("params: " + form.ToLogString());
+            var request = new WebRequest(url, "PUT");
+            _inFlight.Add(request);
+            try
+            {
+                request.Method = "POST";
+                request.UploadBody = Encoding.UTF8.GetBytes(body);
+                request.SetRequestHeader("X-HTTP-Method-Override", "POST");
+                request.SetRequestHeader("Content-type", "application/json; charset=UTF-8");
+                yield return request.Send();
+
+                if (request.Result is WebResult.ConnectionError or WebResult.ProtocolError)
+                {
+                    Log.Warning("Error: " + request.Error);
+                    Log.Warning(request.ResponseText);
+                }
+                else callback?.Invoke(request.ResponseText);
+            }
+            finally
+            {
+                _inFlight.Remove(request);
+                request.Dispose();
+            }
+        }
+
+        private static T? Decode<T>(string body, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, string method) where T : class
+        {
+            var result = TryDecode(body, type);
+            if (result == null) Log.Warning(method + ": the service's answer is not what it should send; ignored");
+            return result;
+        }
+
+        /// <summary>Null unless the body is a JSON object of the expected shape.</summary>
+        private static T? TryDecode<T>(string body, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class
+        {
+            try
+            {
+                string trimmed = body.TrimStart();
+                if (trimmed.Length == 0 || trimmed[0] != '{') return null;
+                return JsonSerializer.Deserialize(body, type);
+            }
+            catch (JsonException)
+            {
+                return null;
+            }
+        }
+
+        /// <summary>A request body: the JSON of the form's public fields, in declaration order, compact.</summary>
         public class APIRequestForm
         {
+            public override string ToString() => JsonSerializer.Serialize(this, GetType(), WireJson.Wire);
+
+            /// <summary>The body as the log may show it: the user id is the player's credential.</summary>
+            public virtual string ToLogString() => ToString();
         }
 
         public sealed class SendHiScoreForm : APIRequestForm
@@ -22,6 +173,8 @@ namespace Managers
                 UserID = userID;
                 HighScore = hiScore;
             }
+
+            public override string ToLogString() => new SendHiScoreForm(UserIdMask.Mask(UserID), HighScore).ToString();
         }
 
         public sealed class ChangeUsernameForm : APIRequestForm
@@ -34,6 +187,8 @@ namespace Managers
                 UserID = userID;
                 UserName = userName;
             }
+
+            public override string ToLogString() => new ChangeUsernameForm(UserIdMask.Mask(UserID), UserName).ToString();
         }
 
         public sealed class RegistrationForm : APIRequestForm
@@ -45,7 +200,9 @@ namespace Managers
 
         public sealed class WorldTopResult
         {
-            public List<Record> Data = new();
+            public List<Record>? Data;
+
+            public static WorldTopResult CreateFromJSON(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.WorldTopResult)!;
 
             public sealed class Record
             {
@@ -57,7 +214,9 @@ namespace Managers
 
         public sealed class RegistrationResult
         {
-            public RegistrationData Data = new();
+            public RegistrationData? Data;
+
+            public static RegistrationResult CreateFromJSON(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.RegistrationResult)!;
 
             public sealed class RegistrationData
             {
@@ -68,26 +227,42 @@ namespace Managers
 
         public sealed class SendHiScoreResult
         {
+            public static SendHiScoreResult CreateFromJSON(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.SendHiScoreResult)!;
         }
 
         public sealed class ChangeUsernameResult
         {
+            public static ChangeUsernameResult CreateFromJSON(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.ChangeUsernameResult)!;
         }
+    }
 
-        public void GetWorldTop(Action<WorldTopResult>? callback)
+    /// <summary>How a user id may appear in the log: its first two characters at most.</summary>
+    public static class UserIdMask
+    {
+        public static string Mask(string? id)
         {
+            if (string.IsNullOrEmpty(id)) return "";
+            // A very short id would be given away whole by its first two characters.
+            return id.Length > 4 ? string.Concat(id.AsSpan(0, 2), "…") : "…";
         }
+    }
 
-        public void SendHighScore(string userID, int highScore, Action<SendHiScoreResult>? callback)
+    [JsonSourceGenerationOptions(IncludeFields = true)]
+    [JsonSerializable(typeof(WebServiceManager.APIRequestForm))]
+    [JsonSerializable(typeof(WebServiceManager.SendHiScoreForm))]
+    [JsonSerializable(typeof(WebServiceManager.ChangeUsernameForm))]
+    [JsonSerializable(typeof(WebServiceManager.RegistrationForm))]
+    [JsonSerializable(typeof(WebServiceManager.WorldTopResult))]
+    [JsonSerializable(typeof(WebServiceManager.RegistrationResult))]
+    [JsonSerializable(typeof(WebServiceManager.SendHiScoreResult))]
+    [JsonSerializable(typeof(WebServiceManager.ChangeUsernameResult))]
+    internal sealed partial class WireJson : JsonSerializerContext
+    {
+        /// <summary>Compact, fields in declaration order, letters of every script left readable.</summary>
+        public static WireJson Wire { get; } = new(new JsonSerializerOptions
         {
-        }
-
-        public void Registration(string login, Action<RegistrationResult>? callback)
-        {
-        }
-
-        public void ChangeUsername(string userID, string userName, Action<ChangeUsernameResult>? callback)
-        {
-        }
+            IncludeFields = true,
+            Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        });
     }
 }

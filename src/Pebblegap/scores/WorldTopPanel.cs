@@ -1,5 +1,6 @@
 using Managers;
 using Pebblegap.Engine.Interface;
+using Pebblegap.Engine.Scenes;
 
 namespace GUI
 {
@@ -17,7 +18,8 @@ namespace GUI
         public TextLabel PlayerScore = null!;
         public ScoreContainer ScoreContainer = null!;
 
-        /// <summary>The service's best score, when one has been fetched; shown beside the invented rows.</summary>
+        /// <summary>The leaderboard's best score, shown only once one has been fetched.</summary>
+        public SceneObject? WorldBestRow;
         public TextLabel? WorldBestText;
 
         private int _dayHash;
@@ -43,8 +45,9 @@ namespace GUI
             PlayerScore.Text = StringTools.Format("{0}", ScoreContainer.HighScore);
             for (int i = 0; i < RowCount; i++)
                 ScoresText[i].Text = StringTools.Format("{0}", (_dayHash + ScoreOffsets[i]) % MaxScore);
-            if (WorldBestText != null)
-                WorldBestText.Text = ScoreContainer.WorldBest > 0 ? StringTools.Format("{0}", ScoreContainer.WorldBest) : "";
+            bool hasWorldBest = ScoreContainer.WorldBest > 0;
+            WorldBestRow?.SetActive(hasWorldBest);
+            if (WorldBestText != null && hasWorldBest) WorldBestText.Text = StringTools.Format("{0}", ScoreContainer.WorldBest);
         }
     }
 }

@@ -30,6 +30,9 @@ namespace Managers
             _currentIndex += 1;
         }
 
+        /// <summary>Straight to the game, for a player who has seen it all before.</summary>
+        public void Skip() => Runtime.Scenes.Load(GameSceneIndex);
+
         private void HideAll()
         {
             for (int i = 0; i < TutorialScreens.Count; i++) TutorialScreens[i].SetActive(false);
