@@ -10,8 +10,8 @@ namespace Pebblegap.Scenes
 {
     /// <summary>
     /// Composes the game scene. Creation runs in the order components are added, so the order here matters:
-    /// the audio sources first (music can start as soon as the game manager enters the menu), then the score
-    /// manager before the game manager, then the other managers, the world and the interface.
+    /// the audio sources first (music can start as soon as the game manager enters the menu), the leaderboard
+    /// client, then the score manager before the game manager, then the other managers, the world and the interface.
     /// </summary>
     public static class GameScene
     {
@@ -27,6 +27,8 @@ namespace Pebblegap.Scenes
 
             var soundObject = ComposeAudioSources(scene, assets.ReadJson<SoundSettings>(SoundSettingsFile), out var music, out var effects);
 
+            // The score manager talks to the leaderboard client from its own creation on.
+            new SceneObject("Web Service Manager", scene).AddComponent<WebServiceManager>();
             var scoreManager = new SceneObject("Score Manager", scene).AddComponent<ScoreManager>();
             scoreManager.ScoreContainer = assets.Get<ScoreContainer>("ScoreContainer");
 
