@@ -44,9 +44,9 @@ namespace Pebblegap.Tests.Support
         }
 
         /// <summary>A fresh launch: the entry scene, with its scene load carried through.</summary>
-        public static GameSession Launch(MemorySettingsBackend? settings = null, int seed = 1)
+        public static GameSession Launch(MemorySettingsBackend? settings = null, int seed = 1, Device? device = null)
         {
-            var session = Start(GameScenes.Entry, settings, seed);
+            var session = Start(GameScenes.Entry, settings, seed, device);
             session.Frames(1);
             return session;
         }
