@@ -11,13 +11,15 @@ namespace Managers
         public BooleanVariable IsRunning = null!;
 
         private float _lastDeltaTime;
+        private PhysicsWorld _world = null!;
 
         /// <summary>This frame's step: the mean of this and the last smoothed frame time.</summary>
         public float DeltaTime { get; private set; }
 
         protected override void OnCreated()
         {
-            PhysicsWorld.Of(CachedObject.Scene).Mode = SimulationMode.Script;
+            _world = PhysicsWorld.Of(CachedObject.Scene);
+            _world.Mode = SimulationMode.Script;
         }
 
         protected override void EveryFrame()
@@ -25,7 +27,7 @@ namespace Managers
             float d = Runtime.Time.SmoothDeltaTime;
             DeltaTime = (d + _lastDeltaTime) * 0.5f;
             // One step per frame, never a catch-up loop: a long frame is one longer step.
-            if (IsRunning.Value) PhysicsWorld.Of(CachedObject.Scene).Step(DeltaTime);
+            if (IsRunning.Value) _world.Step(DeltaTime);
             _lastDeltaTime = d;
         }
     }

@@ -50,6 +50,7 @@ namespace Tools
         public int JumpCount { get; private set; }
 
         private PhysicsManager _physicsManager = null!;
+        private PhysicsWorld _world = null!;
 
         // Death is final for this character: a resume after a pause must not raise it.
         private bool _isDead;
@@ -57,6 +58,7 @@ namespace Tools
         protected override void OnCreated()
         {
             _physicsManager = PhysicsManager.Instance;
+            _world = PhysicsWorld.Of(CachedObject.Scene);
             GameManager = GameManager.Instance;
             _mainSprite = CachedObject.GetComponentInChildren<SpriteRenderer>();
             CachedTransform.Rotation = 0;
@@ -117,8 +119,7 @@ namespace Tools
         private bool CheckGround()
         {
             var bounds = _boxCollider.WorldBounds;
-            return PhysicsWorld.Of(CachedObject.Scene)
-                .BoxCast(bounds.Center, bounds.Size, 0, Down, GroundCheckDistance, WhatIsGround, out _);
+            return _world.BoxCast(bounds.Center, bounds.Size, 0, Down, GroundCheckDistance, WhatIsGround, out _);
         }
 
         protected virtual void Jump(float power)
