@@ -30,6 +30,9 @@ namespace Managers
 
         public bool IsOnline => _settings.IsOnline;
 
+        /// <summary>Requests sent and not yet released.</summary>
+        internal int RequestsInFlight => _inFlight.Count;
+
         protected override void OnCreated()
         {
             _settings = Runtime.GetService<LeaderboardSettings>() ?? ResolveSettings();

@@ -1,0 +1,96 @@
+using System.Text.RegularExpressions;
+using Pebblegap.Engine.Hosting;
+using Pebblegap.Engine.Platform;
+
+namespace Pebblegap.Tests.Scores
+{
+    public class NamesAndStringsTests
+    {
+        /// <summary>A runtime whose device says it is the given date; the year suffixes read it.</summary>
+        private static HeadlessHost On(int year, int month = 6, int day = 1)
+        {
+            var device = new Device("names-test");
+            device.SetClock(() => new DateTime(year, month, day, 12, 0, 0));
+            var host = new HeadlessHost(new HeadlessOptions { Device = device });
+            host.Runtime.MakeCurrent();
+            return host;
+        }
+
+        [Theory]
+        [InlineData(26, false, "Smiley77")]
+        [InlineData(45, false, "Cuckoo")]
+        [InlineData(100, false, "Cuckoo1992")]
+        [InlineData(11, true, "Cutie")]
+        [InlineData(0, true, "Lollipop")]
+        [InlineData(25, false, "Speedy007")]
+        [InlineData(44, false, "Scruffy69")]
+        [InlineData(54, true, "Snickerdoodle")]
+        // The one combination longer than the shared builder: still returned whole.
+        [InlineData(109, false, "Snickerdoodle1983")]
+        public void Nicknames_follow_the_index_digits(int index, bool isPlayerName, string expected)
+        {
+            On(2025);
+            Assert.Equal(expected, NameGenerator.GetName(index, isPlayerName));
+        }
+
+        [Fact]
+        public void The_table_holds_fifty_five_distinct_single_capitalised_words()
+        {
+            var names = Enumerable.Range(0, 55).Select(i => NameGenerator.GetName(i, true)).ToList();
+
+            Assert.Equal(55, names.Distinct().Count());
+            Assert.All(names, n => Assert.Matches(new Regex("^[A-Z][a-z]+$"), n));
+            Assert.Equal(names[0], NameGenerator.GetName(55, true));
+        }
+
+        [Theory]
+        [InlineData("abc", 611403)]
+        [InlineData("", 345)]
+        public void The_string_hash_matches_known_values(string text, int expected)
+        {
+            Assert.Equal(expected, NameGenerator.IntFromSting(text));
+        }
+
+        [Fact]
+        public void The_string_hash_of_a_long_identifier_is_never_negative()
+        {
+            Assert.InRange(NameGenerator.IntFromSting(new string('\uffff', 500)), 0, 2147483646);
+            Assert.InRange(NameGenerator.IntFromSting("8d2f7a4c-93be-4f0e-b4a1-6c0d5e9f1a27"), 0, 2147483646);
+        }
+
+        [Theory]
+        [InlineData("ABCDEFGHIJKLMNOP", 12, "ABCDEFGHIJKL")]
+        [InlineData("SHORT", 12, "SHORT")]
+        [InlineData("", 12, "")]
+        [InlineData(null, 12, null)]
+        [InlineData("ABC", 0, "")]
+        // A character of two 16-bit units is cut before, never in half.
+        [InlineData("AB\U0001F600C", 3, "AB")]
+        [InlineData("AB\U0001F600C", 4, "AB\U0001F600")]
+        public void Truncate_keeps_the_first_characters(string? text, int max, string? expected)
+        {
+            Assert.Equal(expected, StringTools.Truncate(text!, max));
+        }
+
+        [Theory]
+        [InlineData("{0}", 0, "0")]
+        [InlineData("{0}", 2821, "2821")]
+        [InlineData("{0}", -42, "-42")]
+        [InlineData("{0}", int.MinValue, "-2147483648")]
+        [InlineData("x{0}x", 7, "x7x")]
+        public void Format_writes_plain_decimal_digits(string format, int value, string expected)
+        {
+            Assert.Equal(expected, StringTools.Format(format, value));
+        }
+
+        [Fact]
+        public void Format_joins_two_texts_and_the_builder_survives_a_result_past_its_capacity()
+        {
+            Assert.Equal("Ace13", StringTools.Format("{0}{1}", "Ace", "13"));
+            Assert.Equal("Snickerdoodle2011", StringTools.Format("{0}{1}", "Snickerdoodle", "2011"));
+            Assert.Equal("a much longer text than sixteen", StringTools.Format("{0} {1}", "a much longer", "text than sixteen"));
+            Assert.Equal("12", StringTools.Format("{0}", 12));
+            Assert.Equal(16, StringTools.Sb.MaxCapacity);
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using GUI;
+using Pebblegap.Engine.Interface;
+using Pebblegap.Engine.Storage;
+using Pebblegap.Tests.Support;
+
+namespace Pebblegap.Tests.Scores
+{
+    public class UserNameTests
+    {
+        private const string Earlier = "CHAMP";
+
+        private static GameSession OpenPanel()
+        {
+            var snapshot = new SettingsSnapshot();
+            snapshot.Strings["PlayerName"] = Earlier;
+            var session = GameSession.Start(settings: new MemorySettingsBackend(snapshot));
+            session.Press("Name");
+            Assert.Equal(GameState.UserName, session.State);
+            return session;
+        }
+
+        [Theory]
+        [InlineData("ab cd", "ABCD")]
+        [InlineData("a", Earlier)]
+        [InlineData("  a  ", Earlier)]
+        [InlineData("a;b", "AB")]
+        [InlineData("x-men 2", "X-MEN2")]
+        [InlineData("a,b:c;d e", "ABCDE")]
+        [InlineData("", Earlier)]
+        [InlineData(" ; : , ", Earlier)]
+        [InlineData("ábc日本", "ÁBC日本")]
+        public void Typed_names_are_cleaned_capitalised_and_refused_when_too_short(string typed, string expected)
+        {
+            var session = OpenPanel();
+            session.Host.Type(typed);
+            session.Frames(1);
+
+            session.Press("Save");
+
+            Assert.Equal(expected, session.ScoreContainer.PlayerName);
+            Assert.Equal(GameState.MainMenu, session.State);
+        }
+
+        [Fact]
+        public void The_field_takes_the_keyboard_and_stops_at_the_maximum_length()
+        {
+            var session = OpenPanel();
+            var panel = session.Find<UserNamePanel>()!;
+            Assert.True(panel.InputField.IsFocused);
+
+            session.Host.Type("abcdefghijklmnopqrstuvwxyz");
+            session.Frames(1);
+            session.Press("Save");
+
+            Assert.Equal("ABCDEFGHIJKL", session.ScoreContainer.PlayerName);
+        }
+
+        [Fact]
+        public void A_text_still_too_long_after_cleaning_is_cut_before_capitalising()
+        {
+            var session = OpenPanel();
+            var panel = session.Find<UserNamePanel>()!;
+            panel.InputField.Text = "the quick brown fox";
+
+            panel.OnNameChangeApply();
+            panel.OnNameChangeApply();
+
+            Assert.Equal("THEQUICKBROW", session.ScoreContainer.PlayerName);
+        }
+
+        [Fact]
+        public void The_new_name_shows_in_the_menu_and_is_stored_at_the_next_game_over_only()
+        {
+            var session = OpenPanel();
+            session.Host.Type("zed");
+            session.Frames(1);
+            session.Press("Save");
+
+            var menu = session.Find<MainMenuPanel>()!;
+            Assert.Equal("ZED", menu.UsernameText.Text);
+            Assert.Equal(Earlier, session.Settings.Saved.Strings["PlayerName"]);
+
+            session.Gui.OnStartGame();
+            session.Frames(1);
+            session.Game.GameOver();
+
+            Assert.Equal("ZED", session.Settings.Saved.Strings["PlayerName"]);
+        }
+
+        [Fact]
+        public void Enter_applies_the_name_too()
+        {
+            var session = OpenPanel();
+            session.Host.Type("rex");
+            session.Frames(1);
+            session.Host.BeforeFrame = runtime => runtime.Input.SubmitPressed = true;
+            session.Frames(1);
+            session.Host.BeforeFrame = null;
+
+            Assert.Equal("REX", session.ScoreContainer.PlayerName);
+        }
+    }
+}
