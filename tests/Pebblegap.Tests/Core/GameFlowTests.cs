@@ -155,6 +155,25 @@ namespace Pebblegap.Tests.Core
         }
 
         [Fact]
+        public void Replaying_the_tutorial_loads_a_fresh_game_scene_whose_first_run_has_its_intro_again()
+        {
+            var s = GameSession.Start();
+            s.Game.SetState(GameState.Game);
+            s.Game.GameOver();
+            s.Game.SetState(GameState.MainMenu);
+
+            s.Gui.OnTutorial();
+            s.Frames(1);
+            Assert.Equal(Pebblegap.Scenes.GameScenes.Tutorial, s.SceneIndex);
+            s.Press("Skip").Frames(1);
+            Assert.Equal(Pebblegap.Scenes.GameScenes.Game, s.SceneIndex);
+
+            Assert.Equal(GameState.MainMenu, s.State);
+            s.Game.SetState(GameState.Game);
+            Assert.True(s.Game.IntroText.Objects[0].ActiveSelf);
+        }
+
+        [Fact]
         public void The_store_state_only_changes_panels_and_the_back_key_leaves_it()
         {
             var s = GameSession.Start();
