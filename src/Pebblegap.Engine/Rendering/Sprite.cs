@@ -23,6 +23,9 @@ public sealed class Sprite
     /// <summary>Where the object's position lies on the sprite, 0..1 from the bottom-left corner.</summary>
     public Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
 
+    /// <summary>Makes the pixels for a given density (pixels per world unit); called by the backend.</summary>
+    public Func<float, Image>? Rasterize { get; init; }
+
     /// <summary>Whatever the backend keeps for this sprite (a texture); the engine never reads it.</summary>
     public object? BackendHandle { get; set; }
 
