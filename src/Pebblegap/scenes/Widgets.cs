@@ -18,6 +18,9 @@ namespace Pebblegap.Scenes
         public Dictionary<string, float> Fonts = new();
         public float ButtonPadding = 14;
 
+        /// <summary>Colours for images whose sprite is missing, by sprite name; "*" for any other.</summary>
+        public Dictionary<string, string> Fallbacks = new();
+
         /// <summary>[centre x, centre y, width, height] in canvas units.</summary>
         public Dictionary<string, float[]> Boxes = new();
 
@@ -183,8 +186,26 @@ namespace Pebblegap.Scenes
             var image = o.AddComponent<UIImage>();
             image.Sprite = Sprite(sprite);
             if (color != null) image.Color = Color(color);
+            // Without its art an image keeps to a quiet plain shape (or none) instead of a white block.
+            if (sprite != null && image.Sprite == null && color == null) image.Color = FallbackColor(sprite);
             image.PreserveAspect = preserveAspect && image.Sprite != null;
             return image;
+        }
+
+        private Color FallbackColor(string sprite)
+        {
+            if (Layout.Fallbacks.TryGetValue(sprite, out var hex) || Layout.Fallbacks.TryGetValue("*", out hex))
+            {
+                try
+                {
+                    return Engine.Rendering.Color.FromHex(hex);
+                }
+                catch (FormatException e)
+                {
+                    Report("Interface fallback colour for '" + sprite + "': " + e.Message);
+                }
+            }
+            return Engine.Rendering.Color.Clear;
         }
 
         public UIImage Image(SceneObject parent, string name, string box, string? sprite, string? color = null, bool preserveAspect = true) =>

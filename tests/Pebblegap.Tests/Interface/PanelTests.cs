@@ -33,6 +33,16 @@ namespace Pebblegap.Tests.Interface
         }
 
         [Fact]
+        public void The_game_scene_starts_in_the_menu_with_every_manager_of_the_interface_in_place()
+        {
+            var session = GameSession.Start();
+
+            Assert.IsType<MainMenuPanel>(Shown(session.Gui));
+            Assert.DoesNotContain("Created new Singleton!", session.Log.Entries.Select(e => e.Message));
+            Assert.DoesNotContain(session.Log.Entries, e => e.Level == Pebblegap.Engine.Logging.LogLevel.Error);
+        }
+
+        [Fact]
         public void The_buttons_lead_where_they_say()
         {
             var session = GameSession.Start();
