@@ -58,12 +58,12 @@ namespace Pebblegap.Tests.World
         {
             var s = Run();
             Harmless(s);
-            var spawner = SpawnerWith<ObstacleSpawner>(s, "hard 0", "easy 1");
+            var spawner = SpawnerWith<ObstacleSpawner>(s, "hard 0", "plain 1");
             spawner.HardObstaclesSpawnDelay = 30;
             float start = s.Spawn.StopIntroTime;
 
             Assert.True(s.Until(() => s.Runtime.Time.Time - start > 29.9f, 40));
-            Assert.Equal("easy 1", PoolOf(spawner.SpawnAtX(10)));
+            Assert.Equal("plain 1", PoolOf(spawner.SpawnAtX(10)));
             Assert.True(s.Until(() => s.Runtime.Time.Time - start > 30.05f, 40));
             Assert.Equal("hard 0", PoolOf(spawner.SpawnAtX(10)));
 
