@@ -3,6 +3,7 @@ using Pebblegap.Engine.Audio;
 using Pebblegap.Engine.Audio.Synthesis;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Rendering;
+using Pebblegap.Engine.Rendering.VectorArt;
 
 namespace Pebblegap.Scenes
 {
@@ -15,13 +16,40 @@ namespace Pebblegap.Scenes
         public const string ArtFolder = "art";
         public const string SoundsFolder = "sounds";
 
+        /// <summary>Every sprite of the art folder; the pixels are drawn when the backend first asks for them.</summary>
         public static SpriteLibrary Sprites(Runtime runtime)
         {
             var library = runtime.GetService<SpriteLibrary>();
             if (library != null) return library;
             library = new SpriteLibrary();
             runtime.SetService(library);
+            var art = LoadArt(Path.Combine(runtime.Assets.ContentRoot, ArtFolder));
+            if (art == null) return library;
+            foreach (var definition in art.Sprites)
+            {
+                // Parts are shapes shared by other sprites, not pictures of their own.
+                if (definition.IsPart) continue;
+                var d = definition;
+                library.Add(new Sprite(d.Name, d.Size)
+                {
+                    Pivot = d.Pivot,
+                    Rasterize = pixelsPerUnit => Rasterizer.Rasterize(d, pixelsPerUnit),
+                });
+            }
             return library;
+        }
+
+        private static VectorArtLibrary? LoadArt(string folder)
+        {
+            try
+            {
+                return VectorArtLibrary.Load(folder);
+            }
+            catch (Exception e) when (e is VectorArtException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Sprites could not be loaded, the game is drawn without them: " + e.Message);
+                return null;
+            }
         }
 
         /// <summary>The named effect or music; a silent clip of no length when content has none by that name.</summary>
