@@ -105,7 +105,7 @@ namespace Pebblegap.Scenes
             panel.ScoreContainer = scores;
             panel.RevealEvery = Math.Max(1, every);
             var holder = RevealHolder(ui, o, box, out panel.Animation);
-            ui.Image(ui.Fill(holder, "Burst"), "ui_reveal_burst", "Burst");
+            ui.Image(ui.Fill(holder, "Burst"), "ui_reveal_burst");
             panel.Text = ui.Label(ui.Fill(holder, "Text"), "", font, bold: true);
             ui.Label(ui.Within(holder, "Caption", box + "Caption", box), ui.Text(box), "Body", "Title", bold: true);
             panel.Holder = holder;
