@@ -1,0 +1,50 @@
+using Pebblegap.Engine;
+using Pebblegap.Engine.Hosting;
+using Pebblegap.Engine.Scenes;
+
+namespace Pebblegap.Autopilot
+{
+    /// <summary>The command line's autoplay: run the autopilot headless or in the window, then print and report the run.</summary>
+    public static class AutoplayCommand
+    {
+        /// <summary>Without --frames a headless autoplay stops after an hour of play at the latest.</summary>
+        public const int DefaultFrameLimit = 60 * 60 * 60;
+
+        /// <summary>Steps the host until the run ends at the game-over panel or the frame limit is reached.</summary>
+        public static RunRecord RunHeadless(HeadlessHost host, Autopilot pilot, int? frames)
+        {
+            host.BeforeFrame = pilot.BeforeFrame;
+            int limit = frames ?? DefaultFrameLimit;
+            for (int i = 0; i < limit && !host.Runtime.QuitRequested && !pilot.GameOver; i++) host.Step();
+            return pilot.Run ?? RunRecord.None();
+        }
+
+        /// <summary>
+        /// In the window the backend fills the input itself; the autopilot then adds its touches from the first
+        /// component of every scene, which runs before everything the scene composes.
+        /// </summary>
+        public static void AttachToWindow(Runtime runtime, Autopilot pilot)
+        {
+            pilot.QuitAtGameOver = true;
+            runtime.SceneLoading += scene => new SceneObject("Autopilot", scene).AddComponent<AutopilotHand>().Pilot = pilot;
+        }
+
+        /// <summary>Prints the one-line summary and writes the JSON report if asked to.</summary>
+        public static void Finish(RunRecord run, string? reportPath)
+        {
+            Console.WriteLine(run.Summary());
+            if (reportPath == null) return;
+            var folder = Path.GetDirectoryName(Path.GetFullPath(reportPath));
+            if (folder != null) Directory.CreateDirectory(folder);
+            File.WriteAllText(reportPath, run.ToJson() + Environment.NewLine);
+        }
+    }
+
+    /// <summary>Carries the autopilot into a windowed scene: created first, so its frame runs before the game reads input.</summary>
+    internal sealed class AutopilotHand : Component
+    {
+        public Autopilot Pilot = null!;
+
+        protected override void EveryFrame() => Pilot.Drive(Runtime);
+    }
+}
