@@ -12,8 +12,9 @@ internal static class GameLauncher
 {
     private const int HeadlessDefaultFrames = 600;
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, bool autoplay = false, string? report = null)
     {
+        var pilot = autoplay ? new Autopilot.Autopilot() : null;
         DataFolder.EnsurePrivate(options.DataDir);
         using var fileLog = new FileLogSink(Path.Combine(options.DataDir, "pebblegap.log"));
         var logger = new Logger { MinimumLevel = options.LogLevel }.AddSink(new ConsoleLogSink()).AddSink(fileLog);
@@ -21,7 +22,8 @@ internal static class GameLauncher
         var device = Device.ForThisMachine(options.DataDir);
 
         if (!options.Headless)
-            return Desktop.DesktopHost.Run(new Desktop.DesktopOptions
+        {
+            int code = Desktop.DesktopHost.Run(new Desktop.DesktopOptions
             {
                 Log = logger,
                 Settings = settings,
@@ -33,21 +35,27 @@ internal static class GameLauncher
                 Fullscreen = options.Fullscreen,
                 Mute = options.Mute,
                 Screenshot = options.Screenshot,
-            }, runtime => Prepare(runtime, options));
+            }, runtime => Prepare(runtime, options, pilot));
+            if (pilot != null) Autopilot.AutoplayCommand.Finish(pilot.Run ?? Autopilot.RunRecord.None(), report);
+            return code;
+        }
 
         var host = new HeadlessHost(new HeadlessOptions { Log = logger, Settings = settings, Seed = options.Seed, Device = device });
-        Prepare(host.Runtime, options);
+        Prepare(host.Runtime, options, null);
         if (options.Screenshot != null) Log.Warning("--screenshot needs a window; nothing is drawn when headless.");
         host.LoadScene(GameScenes.Entry);
-        host.Run(options.Frames ?? HeadlessDefaultFrames);
+        if (pilot != null) Autopilot.AutoplayCommand.Finish(Autopilot.AutoplayCommand.RunHeadless(host, pilot, options.Frames), report);
+        else host.Run(options.Frames ?? HeadlessDefaultFrames);
         int errors = host.Log.Entries.Count(e => e.Level == LogLevel.Error);
         // A headless run is a check: an error line fails it.
         return errors == 0 ? 0 : 1;
     }
 
-    private static void Prepare(Runtime runtime, LaunchOptions options)
+    private static void Prepare(Runtime runtime, LaunchOptions options, Autopilot.Autopilot? pilot)
     {
         runtime.SetService(options);
         GameScenes.Register(runtime);
+        if (pilot != null) Autopilot.AutoplayCommand.AttachToWindow(runtime, pilot);
     }
+
 }

@@ -22,6 +22,8 @@ internal static class Program
         var mute = new Option<bool>("--mute") { Description = "Start with sound off for this session." };
         var screenshot = new Option<string?>("--screenshot") { Description = "After the last frame, save the game canvas as a PNG.", HelpName = "FILE" };
         var logLevel = new Option<string?>("--log-level") { Description = "Lowest level written to the log: info, warning or error.", HelpName = "LEVEL" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play one run, until game over (or --frames), and print how it went." };
+        var report = new Option<string?>("--report") { Description = "With --autoplay: write the run's figures to FILE as JSON.", HelpName = "FILE" };
 
         frames.Validators.Add(r =>
         {
@@ -38,8 +40,12 @@ internal static class Program
 
         var root = new RootCommand("Pebblegap: an endless runner. Jump, double-jump and slide past obstacles, catch bottles and throw them into houses.")
         {
-            headless, frames, seed, dataDir, leaderboard, window, fullscreen, mute, screenshot, logLevel,
+            headless, frames, seed, dataDir, leaderboard, window, fullscreen, mute, screenshot, logLevel, autoplay, report,
         };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(report) != null && !r.GetValue(autoplay)) r.AddError("--report needs --autoplay.");
+        });
 
         root.SetAction(result =>
         {
@@ -58,7 +64,7 @@ internal static class Program
                 Screenshot = result.GetValue(screenshot),
                 LogLevel = ParseLevel(result.GetValue(logLevel) ?? "info")!.Value,
             };
-            return GameLauncher.Run(options);
+            return GameLauncher.Run(options, result.GetValue(autoplay), result.GetValue(report));
         });
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
