@@ -49,9 +49,19 @@ internal static class Program
         Directory.CreateDirectory(output);
         var images = new Dictionary<string, Image>(StringComparer.Ordinal);
         var clock = Stopwatch.StartNew();
+        var times = new List<(double Ms, string Name)>();
         foreach (var d in library.Sprites)
+        {
+            long start = Stopwatch.GetTimestamp();
             images[d.Name] = Rasterizer.Rasterize(d, d.PixelsPerUnit ?? ppu);
+            times.Add((Stopwatch.GetElapsedTime(start).TotalMilliseconds, d.Name));
+        }
         Console.WriteLine($"{library.Sprites.Count} sprites rasterized in {clock.ElapsedMilliseconds} ms");
+        // Once more now that everything is compiled: the figure the game sees after its first sprite.
+        clock.Restart();
+        foreach (var d in library.Sprites) Rasterizer.Rasterize(d, d.PixelsPerUnit ?? ppu);
+        Console.WriteLine($"  again, warm: {clock.ElapsedMilliseconds} ms; slowest first time: "
+            + string.Join(", ", times.OrderByDescending(t => t.Ms).Take(4).Select(t => $"{t.Name} {t.Ms:0} ms")));
 
         foreach (var d in library.Sprites)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Pebblegap.Engine.Rendering.VectorArt;
 
@@ -30,12 +31,15 @@ public static class Rasterizer
         canvas.Begin(w, h);
         // Design space has y up from the bottom-left; pixels have y down from the top-left.
         var toPixels = new Matrix3x2(w / definition.Size.X, 0, 0, -h / definition.Size.Y, 0, h);
-        canvas.DrawShapes(definition.Shapes, toPixels, 1f, Paint.None, 0f);
+        canvas.DrawShapes(definition.Shapes, toPixels, 1f, new RasterCanvas.Style(Paint.None, Paint.None, 0f));
         return canvas.End();
     }
 }
 
-/// <summary>The working state of one rasterization; its buffers are kept for the next one.</summary>
+/// <summary>
+/// The working state of one rasterization; its buffers are kept for the next one. The pixel loops run only
+/// while art loads, so they are compiled fully optimised on first use rather than warmed up.
+/// </summary>
 internal sealed class RasterCanvas
 {
     private const int SubScanlines = 16;
@@ -60,10 +64,10 @@ internal sealed class RasterCanvas
     private int[] _edgeDir = Array.Empty<int>(), _order = Array.Empty<int>(), _active = Array.Empty<int>();
     private float[] _sortKeys = Array.Empty<float>();
     private float[] _crossX = Array.Empty<float>();
-    private int[] _crossDir = Array.Empty<int>();
 
     private readonly Color[] _gradientLut = new Color[256];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Begin(int width, int height)
     {
         _width = width;
@@ -73,6 +77,7 @@ internal sealed class RasterCanvas
         else Array.Clear(_pixels, 0, n);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Image End()
     {
         var image = new Image(_width, _height);
@@ -93,28 +98,39 @@ internal sealed class RasterCanvas
         return image;
     }
 
-    public void DrawShapes(IReadOnlyList<Shape> shapes, Matrix3x2 parent, float opacity, Paint stroke, float strokeWidth)
+    /// <summary>What a shape takes from its group when it does not say, and which of its layers to draw.</summary>
+    public readonly record struct Style(Paint Fill, Paint Stroke, float StrokeWidth, bool DrawFill = true, bool DrawStroke = true);
+
+    public void DrawShapes(IReadOnlyList<Shape> shapes, Matrix3x2 parent, float opacity, Style style)
     {
-        for (int i = 0; i < shapes.Count; i++) DrawShape(shapes[i], parent, opacity, stroke, strokeWidth);
+        for (int i = 0; i < shapes.Count; i++) DrawShape(shapes[i], parent, opacity, style);
     }
 
-    private void DrawShape(Shape shape, Matrix3x2 parent, float parentOpacity, Paint inheritedStroke, float inheritedWidth)
+    private void DrawShape(Shape shape, Matrix3x2 parent, float parentOpacity, Style inherited)
     {
         var m = shape.HasTransform ? shape.LocalMatrix * parent : parent;
         float opacity = parentOpacity * shape.Opacity;
         if (opacity <= 0) return;
-        var stroke = shape.Stroke ?? inheritedStroke;
-        float strokeWidth = shape.StrokeWidth ?? inheritedWidth;
+        var fill = shape.Fill ?? inherited.Fill;
+        var stroke = shape.Stroke ?? inherited.Stroke;
+        float strokeWidth = shape.StrokeWidth ?? inherited.StrokeWidth;
+        var style = inherited with { Fill = fill, Stroke = stroke, StrokeWidth = strokeWidth };
+        if (!style.DrawFill) fill = Paint.None;
+        if (!style.DrawStroke) stroke = Paint.None;
         float unit = MathF.Sqrt(MathF.Abs(m.GetDeterminant())); // pixels per local unit
         float blurPx = shape.Blur * unit;
 
         switch (shape)
         {
+            case GroupShape { Merge: true } g when style.DrawFill && style.DrawStroke:
+                DrawShapes(g.Children, m, opacity, style with { DrawFill = false });
+                DrawShapes(g.Children, m, opacity, style with { DrawStroke = false });
+                return;
             case GroupShape g:
-                DrawShapes(g.Children, m, opacity, stroke, strokeWidth);
+                DrawShapes(g.Children, m, opacity, style);
                 return;
             case IncludeShape { Target: { } target }:
-                DrawShapes(target.Shapes, m, opacity, stroke, strokeWidth);
+                DrawShapes(target.Shapes, m, opacity, style);
                 return;
             case LineShape line:
                 _scratch.Clear();
@@ -123,7 +139,7 @@ internal sealed class RasterCanvas
                 _scratch.EndContour();
                 if (line.Smooth) Smooth(_scratch, line.Closed, _outline);
                 else _outline.CopyFrom(_scratch);
-                DrawThickLine(_outline, line.Closed, line.Width * unit, shape.Fill, stroke, strokeWidth * unit, opacity, blurPx, m);
+                DrawThickLine(_outline, line.Closed, line.Width * unit, fill, stroke, strokeWidth * unit, opacity, blurPx, m);
                 return;
             case LimbShape limb:
             {
@@ -132,12 +148,12 @@ internal sealed class RasterCanvas
                 _outline.BeginContour();
                 for (int i = 0; i < joints.Length; i++) _outline.Add(Vector2.Transform(joints[i], m));
                 _outline.EndContour();
-                DrawThickLine(_outline, false, limb.Width * unit, shape.Fill, stroke, strokeWidth * unit, opacity, blurPx, m);
+                DrawThickLine(_outline, false, limb.Width * unit, fill, stroke, strokeWidth * unit, opacity, blurPx, m);
                 if (limb.End != null)
                 {
                     var at = Matrix3x2.CreateRotation((tipAngle + limb.EndRotate) * (MathF.PI / 180f))
                         * Matrix3x2.CreateTranslation(joints[^1]) * m;
-                    DrawShapes(limb.End.Shapes, at, opacity, stroke, strokeWidth);
+                    DrawShapes(limb.End.Shapes, at, opacity, style);
                 }
                 return;
             }
@@ -145,7 +161,7 @@ internal sealed class RasterCanvas
 
         _outline.Clear();
         BuildOutline(shape, m, unit);
-        if (shape.Fill.Kind != PaintKind.None) FillPath(_outline, shape.Fill, m, opacity, blurPx);
+        if (fill.Kind != PaintKind.None) FillPath(_outline, fill, m, opacity, blurPx);
         if (stroke.Kind != PaintKind.None && strokeWidth > 0)
         {
             StrokePath(_outline, true, strokeWidth * unit * 0.5f, _stroke);
@@ -285,6 +301,7 @@ internal sealed class RasterCanvas
     }
 
     // A Catmull-Rom curve through the contour's points, flattened to short segments.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SmoothAppend(PathBuffer source, int contour, bool closed, PathBuffer into)
     {
         int start = source.ContourStart(contour), n = source.ContourLength(contour);
@@ -318,6 +335,7 @@ internal sealed class RasterCanvas
 
     // The union of a quad for every segment and a round (or, at gentle bends, bevelled) join at every point,
     // all wound the same way so the non-zero rule merges them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void StrokePath(PathBuffer source, bool closed, float halfWidth, PathBuffer into)
     {
         into.Clear();
@@ -405,6 +423,7 @@ internal sealed class RasterCanvas
         Composite(paint, m, opacity);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ComputeCoverage(PathBuffer path, int margin)
     {
         path.Bounds(out float bx0, out float by0, out float bx1, out float by1);
@@ -451,35 +470,38 @@ internal sealed class RasterCanvas
                     int e = _order[next++];
                     if (_ey1[e] > y) active[activeCount++] = e;
                 }
+                // Drop finished edges keeping the order, so the list stays nearly sorted by x from one
+                // sub-scanline to the next and the insertion sort below stays cheap.
                 int crossings = 0;
-                for (int k = 0; k < activeCount;)
+                for (int k = 0; k < activeCount; k++)
                 {
                     int e = active[k];
-                    if (_ey1[e] <= y)
-                    {
-                        active[k] = active[--activeCount];
-                        continue;
-                    }
-                    float x = _ex[e] + (y - _ey0[e]) * _slope[e] - x0;
-                    int dir = _edgeDir[e];
-                    // Insertion keeps the crossings ordered by x.
-                    int j = crossings++;
+                    if (_ey1[e] <= y) continue;
+                    active[crossings] = e;
+                    _crossX[crossings] = _ex[e] + (y - _ey0[e]) * _slope[e] - x0;
+                    crossings++;
+                }
+                activeCount = crossings;
+                for (int k = 1; k < crossings; k++)
+                {
+                    float x = _crossX[k];
+                    int e = active[k];
+                    int j = k;
                     while (j > 0 && _crossX[j - 1] > x)
                     {
                         _crossX[j] = _crossX[j - 1];
-                        _crossDir[j] = _crossDir[j - 1];
+                        active[j] = active[j - 1];
                         j--;
                     }
                     _crossX[j] = x;
-                    _crossDir[j] = dir;
-                    k++;
+                    active[j] = e;
                 }
                 int winding = 0;
                 float spanStart = 0;
                 for (int c = 0; c < crossings; c++)
                 {
                     int before = winding;
-                    winding += _crossDir[c];
+                    winding += _edgeDir[active[c]];
                     if (before == 0 && winding != 0) spanStart = _crossX[c];
                     else if (before != 0 && winding == 0)
                     {
@@ -518,6 +540,7 @@ internal sealed class RasterCanvas
         _direct[ib] += (xb - ib) * weight;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int BuildEdges(PathBuffer path)
     {
         int capacity = path.PointCount;
@@ -533,7 +556,6 @@ internal sealed class RasterCanvas
             _active = new int[n];
             _sortKeys = new float[n];
             _crossX = new float[n];
-            _crossDir = new int[n];
         }
         int count = 0;
         for (int c = 0; c < path.ContourCount; c++)
@@ -577,6 +599,7 @@ internal sealed class RasterCanvas
     }
 
     // Runs along lines of `length` samples `step` apart; lines start `lineStep` apart.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BoxBlur(float[] src, float[] dst, int length, int lines, int radius, int step, int lineStep)
     {
         float inv = 1f / (2 * radius + 1);
@@ -596,6 +619,7 @@ internal sealed class RasterCanvas
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Composite(Paint paint, Matrix3x2 m, float opacity)
     {
         bool gradient = paint.Kind == PaintKind.LinearGradient;

@@ -9,8 +9,8 @@ namespace Pebblegap.Engine.Rendering.VectorArt;
 /// </summary>
 public abstract class Shape
 {
-    /// <summary>Inside colour; <see cref="Paint.None"/> when not given.</summary>
-    public Paint Fill { get; init; } = Paint.None;
+    /// <summary>Inside colour; null takes the enclosing group's (none at the top).</summary>
+    public Paint? Fill { get; init; }
 
     /// <summary>Outline colour; null takes the enclosing group's.</summary>
     public Paint? Stroke { get; init; }
@@ -133,6 +133,12 @@ public sealed class LimbShape : Shape
 public sealed class GroupShape : Shape
 {
     public IReadOnlyList<Shape> Children { get; init; } = Array.Empty<Shape>();
+
+    /// <summary>
+    /// Outline the children as one silhouette: every outline first, then every inside over them,
+    /// so overlapping shapes show no seams between them.
+    /// </summary>
+    public bool Merge { get; init; }
 }
 
 /// <summary>Draws another definition's shapes here, under this shape's transform.</summary>

@@ -298,7 +298,7 @@ public sealed class VectorArtLibrary
                 "line" => new[] { "points", "width", "smooth", "closed" },
                 "arc" => new[] { "c", "r", "inner", "start", "end" },
                 "limb" => new[] { "root", "angles", "lengths", "width", "end", "endRotate" },
-                "group" => new[] { "shapes" },
+                "group" => new[] { "shapes", "merge" },
                 "include" => new[] { "name" },
                 _ => throw Fail($"{where}: unknown shape type '{type}' (rect, circle, ellipse, polygon, line, arc, limb, group, include)"),
             };
@@ -306,7 +306,7 @@ public sealed class VectorArtLibrary
                 if (!s_common.Contains(p.Name) && Array.IndexOf(own, p.Name) < 0)
                     throw Fail($"{where}: unknown key '{p.Name}'");
 
-            var fill = e.TryGetProperty("fill", out var f) ? ReadPaint(f, where + ".fill") : Paint.None;
+            Paint? fill = e.TryGetProperty("fill", out var f) ? ReadPaint(f, where + ".fill") : null;
             Paint? stroke = e.TryGetProperty("stroke", out var st) ? ReadPaint(st, where + ".stroke") : null;
             float? strokeWidth = e.TryGetProperty("strokeWidth", out var sw) ? NonNegative(sw, where + ".strokeWidth") : null;
             float opacity = e.TryGetProperty("opacity", out var op) ? Num(op, where + ".opacity") : 1;
@@ -373,6 +373,7 @@ public sealed class VectorArtLibrary
                     Children = e.TryGetProperty("shapes", out var gs) && gs.ValueKind == JsonValueKind.Array
                         ? ReadShapes(gs, where + ".shapes")
                         : throw Fail($"{where}: a group needs a \"shapes\" array"),
+                    Merge = Bool(e, "merge", where),
                     Fill = fill, Stroke = stroke, StrokeWidth = strokeWidth, Opacity = opacity, Blur = blur,
                     Translate = translate, Rotate = rotate, Scale = scale, Origin = origin,
                 },
@@ -388,7 +389,7 @@ public sealed class VectorArtLibrary
             return shape;
         }
 
-        private LimbShape ReadLimb(JsonElement e, string where, Paint fill, Paint? stroke, float? strokeWidth, float opacity,
+        private LimbShape ReadLimb(JsonElement e, string where, Paint? fill, Paint? stroke, float? strokeWidth, float opacity,
             float blur, Vector2 translate, float rotate, Vector2 scale, Vector2 origin)
         {
             var angles = Numbers(e, "angles", where);
