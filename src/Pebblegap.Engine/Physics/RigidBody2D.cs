@@ -166,7 +166,22 @@ public sealed class RigidBody2D : Component
         World.Register(this);
     }
 
-    protected internal override void OnEnabled() => World?.MarkStructureDirty();
+    protected internal override void OnEnabled()
+    {
+        // Forget the old motion now, not on entry: code that hands a body out may push it in the same frame.
+        if (ResetMotionOnEntry)
+        {
+            ResetMotionOnEntry = false;
+            _velocity = Vector2.Zero;
+            _angularVelocity = 0;
+            if (LiveBody is { } body)
+            {
+                body.LinearVelocity = AVector2.Zero;
+                body.AngularVelocity = 0;
+            }
+        }
+        World?.MarkStructureDirty();
+    }
 
     protected internal override void OnDisabled()
     {

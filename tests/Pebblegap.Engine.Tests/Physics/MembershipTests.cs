@@ -102,6 +102,24 @@ public class MembershipTests
         Assert.Equal(Vector2.Zero, coin.Body().Velocity);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(0)]
+    public void A_pooled_body_handed_out_and_pushed_in_one_frame_keeps_the_push(int framesPutAway)
+    {
+        SceneObject? bottle = null;
+        var host = Start(_ => bottle = Box("bottle", 0, 0, kind: BodyKind.Dynamic));
+        host.Run(30);
+        bottle!.SetActive(false);
+        host.Run(framesPutAway);
+        bottle.SetActive(true);
+        bottle.Body().GravityScale = 0;
+        bottle.Body().AddImpulse(new Vector2(2, 0));
+        host.Step();
+        Assert.Equal(2f, bottle.Body().Velocity.X, 3);
+        Assert.Equal(0f, bottle.Body().Velocity.Y, 3);
+    }
+
     [Fact]
     public void Adding_a_body_to_an_object_with_colliders_takes_them_over()
     {

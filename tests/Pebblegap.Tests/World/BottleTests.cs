@@ -15,7 +15,6 @@ namespace Pebblegap.Tests.World
         /// A body handed out of its pool drops the impulse it gets before its first step back in the world,
         /// so a bottle thrown as it appears falls flat. The engine's physics owes the fix.
         /// </summary>
-        internal const string ThrowOnHandOutPending = "the physics world drops a velocity given to a body just handed out of a pool";
 
         private static float PlayerX(GameSession s) => s.Player!.Transform.Position.X;
 
@@ -145,7 +144,7 @@ namespace Pebblegap.Tests.World
             Assert.Equal(0, s.Played("TakeBottleSound"));
         }
 
-        [Fact(Skip = ThrowOnHandOutPending)]
+        [Fact]
         public void A_bottle_that_flies_into_a_clean_house_stains_it_for_a_point_breaks_and_ends_on_the_ground()
         {
             var s = QuietRun();
@@ -161,7 +160,9 @@ namespace Pebblegap.Tests.World
             Assert.True(bottle.SpriteBroken.Visible);
             Assert.False(bottle.SpriteUnbroken.Visible);
             Assert.Equal(Stain(house).Transform.Position - Vector3.UnitY, bottle.Transform.Position, new Scenery.Approx(1e-3f));
-            Assert.Equal(new Vector2(s.Asset<FloatVariable>("Speed").Value * 0.5f, 0), body.Velocity);
+            // The runner may already have sped up a hair later in the same frame.
+            Assert.Equal(s.Asset<FloatVariable>("Speed").Value * 0.5f, body.Velocity.X, 0.01f);
+            Assert.Equal(0f, body.Velocity.Y);
             Assert.Equal(2f, body.GravityScale);
             Assert.False(bottle.GetComponent<Rotator>()!.Enabled);
             Assert.Equal(1, s.Played("BreakBottleSound"));

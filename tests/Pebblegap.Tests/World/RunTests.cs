@@ -8,7 +8,7 @@ namespace Pebblegap.Tests.World
 {
     public class RunTests
     {
-        [Fact(Skip = BottleTests.ThrowOnHandOutPending)]
+        [Fact]
         public void A_long_played_run_meets_the_whole_world_and_ends_in_a_collision()
         {
             var s = Menu();
