@@ -74,7 +74,6 @@ namespace Pebblegap.Scenes
         private static SceneObject Hint(Widgets ui, SceneObject hud, string side, string sprite, string textKey)
         {
             var hint = ui.At(hud, "Hint " + side, "Hud.Hint" + side);
-            ui.Image(hint, null, "Hint", preserveAspect: false);
             ui.Image(ui.Within(hint, "Icon", "Hud.Hint" + side + "Icon", "Hud.Hint" + side), sprite);
             ui.Label(ui.Within(hint, "Text", "Hud.Hint" + side + "Text", "Hud.Hint" + side), ui.Text(textKey), "Heading", bold: true);
             hint.SetActive(false);
@@ -194,11 +193,11 @@ namespace Pebblegap.Scenes
             var o = ui.Fill(canvas, "Pause");
             ui.Backdrop(o);
             ui.Image(o, "Panel", "Pause.Panel", "ui_panel", preserveAspect: false);
-            ui.Label(o, "Title", "Pause.Title", "Pause.Title", "Heading", "Title", bold: true);
-            ui.Label(o, "Score Caption", "Pause.ScoreCaption", "Pause.Score", "Small", "Muted");
+            ui.Label(o, "Title", "Pause.Title", "Pause.Title", "Heading", "CardTitle", bold: true, shadow: false);
+            ui.Label(o, "Score Caption", "Pause.ScoreCaption", "Pause.Score", "Small", "InkSoft", bold: true, shadow: false);
             var panel = o.AddComponent<PausePanel>();
             panel.ScoreContainer = scores;
-            panel.PauseScoreText = ui.Label(ui.At(o, "Score", "Pause.Score"), "0", "BigScore", bold: true);
+            panel.PauseScoreText = ui.Label(ui.At(o, "Score", "Pause.Score"), "0", "BigScore", "Ink", bold: true, shadow: false);
             ui.Button(o, "Resume", "Pause.Resume", "ui_icon_play", "Pause.Resume", gui.OnStartGame);
             ui.Button(o, "Menu", "Pause.Menu", "ui_icon_home", "Pause.Menu", gui.OnMainMenu);
             return panel;
@@ -209,11 +208,11 @@ namespace Pebblegap.Scenes
             var o = ui.Fill(canvas, "Game Over");
             ui.Backdrop(o);
             ui.Image(o, "Panel", "GameOver.Panel", "ui_panel", preserveAspect: false);
-            ui.Label(o, "Title", "GameOver.Title", "GameOver.Title", "Heading", "Accent", bold: true);
-            ui.Label(o, "Score Caption", "GameOver.ScoreCaption", "GameOver.Score", "Small", "Muted");
+            ui.Label(o, "Title", "GameOver.Title", "GameOver.Title", "Heading", "Accent", bold: true, shadow: false);
+            ui.Label(o, "Score Caption", "GameOver.ScoreCaption", "GameOver.Score", "Small", "InkSoft", bold: true, shadow: false);
             var panel = o.AddComponent<GameOverPanel>();
             panel.ScoreContainer = scores;
-            panel.GameOverScoreText = ui.Label(ui.At(o, "Score", "GameOver.Score"), "0", "BigScore", bold: true);
+            panel.GameOverScoreText = ui.Label(ui.At(o, "Score", "GameOver.Score"), "0", "BigScore", "Ink", bold: true, shadow: false);
             ui.Button(o, "Retry", "GameOver.Retry", "ui_icon_play", "GameOver.Retry", gui.OnStartGame);
             ui.Button(o, "Menu", "GameOver.Menu", "ui_icon_home", null, gui.OnMainMenu, round: true);
             ui.Button(o, "World Top", "GameOver.WorldTop", "ui_icon_trophy", null, gui.OnWorldTop, round: true);
@@ -225,8 +224,8 @@ namespace Pebblegap.Scenes
             var o = ui.Fill(canvas, "World Top");
             ui.Backdrop(o);
             ui.Image(o, "Panel", "WorldTop.Panel", "ui_panel_wide", preserveAspect: false);
-            ui.Label(o, "Title", "WorldTop.Title", "WorldTop.Title", "Heading", "Title", bold: true);
-            ui.Label(o, "Subtitle", "WorldTop.Subtitle", "WorldTop.Subtitle", "Small", "Muted");
+            ui.Label(o, "Title", "WorldTop.Title", "WorldTop.Title", "Heading", "CardTitle", bold: true, shadow: false);
+            ui.Label(o, "Subtitle", "WorldTop.Subtitle", "WorldTop.Subtitle", "Small", "InkSoft", shadow: false);
 
             var panel = o.AddComponent<WorldTopPanel>();
             panel.ScoreContainer = scores;
@@ -235,15 +234,15 @@ namespace Pebblegap.Scenes
             for (int i = 0; i < 3; i++)
             {
                 var row = ui.At(o, "Row " + (i + 1), "WorldTop.Row" + (i + 1));
-                Row(ui, row, ui.Text("WorldTop.Rank" + (i + 1)), "Text", out panel.NamesText[i], out panel.ScoresText[i]);
+                Row(ui, row, ui.Text("WorldTop.Rank" + (i + 1)), "Ink", out panel.NamesText[i], out panel.ScoresText[i]);
             }
             ui.Image(o, "Line", "WorldTop.Line", null, "Line", preserveAspect: false);
             var you = ui.At(o, "You", "WorldTop.YouRow");
-            Row(ui, you, ui.Text("WorldTop.You"), "Title", out panel.PlayerName, out panel.PlayerScore);
+            Row(ui, you, ui.Text("WorldTop.You"), "CardTitle", out panel.PlayerName, out panel.PlayerScore);
 
             var best = ui.At(o, "World Best", "WorldTop.WorldBestRow");
-            ui.Label(best, ui.Text("WorldTop.WorldBest"), "Small", "Muted", TextAlign.Left);
-            panel.WorldBestText = ui.Label(ui.Fill(best, "Value"), "", "Small", "Muted", TextAlign.Right);
+            ui.Label(best, ui.Text("WorldTop.WorldBest"), "Small", "InkSoft", TextAlign.Left, bold: true, shadow: false);
+            panel.WorldBestText = ui.Label(ui.Fill(best, "Value"), "", "Small", "InkSoft", TextAlign.Right, bold: true, shadow: false);
             panel.WorldBestRow = best;
 
             ui.Button(o, "Back", "WorldTop.Back", "ui_icon_home", null, gui.OnMainMenu, round: true);
@@ -255,9 +254,9 @@ namespace Pebblegap.Scenes
             var rankColumn = ui.Box("WorldTop.RankColumn");
             var nameColumn = ui.Box("WorldTop.NameColumn");
             var scoreColumn = ui.Box("WorldTop.ScoreColumn");
-            ui.Label(ui.Column(row, "Rank", rankColumn.X, rankColumn.Y), rank, "Row", "Title", TextAlign.Left, bold: true);
-            name = ui.Label(ui.Column(row, "Name", nameColumn.X, nameColumn.Y), "", "Row", color, TextAlign.Left, bold: true);
-            score = ui.Label(ui.Column(row, "Score", scoreColumn.X, scoreColumn.Y), "", "Row", color, TextAlign.Right, bold: true);
+            ui.Label(ui.Column(row, "Rank", rankColumn.X, rankColumn.Y), rank, "Row", "CardTitle", TextAlign.Left, bold: true, shadow: false);
+            name = ui.Label(ui.Column(row, "Name", nameColumn.X, nameColumn.Y), "", "Row", color, TextAlign.Left, bold: true, shadow: false);
+            score = ui.Label(ui.Column(row, "Score", scoreColumn.X, scoreColumn.Y), "", "Row", color, TextAlign.Right, bold: true, shadow: false);
         }
 
         private static UserNamePanel ComposeUserName(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores)
@@ -265,8 +264,8 @@ namespace Pebblegap.Scenes
             var o = ui.Fill(canvas, "User Name");
             ui.Backdrop(o);
             ui.Image(o, "Panel", "UserName.Panel", "ui_panel", preserveAspect: false);
-            ui.Label(o, "Title", "UserName.Title", "UserName.Title", "Heading", "Title", bold: true);
-            ui.Label(o, "Hint", "UserName.Hint", "UserName.Hint", "Small", "Muted");
+            ui.Label(o, "Title", "UserName.Title", "UserName.Title", "Heading", "CardTitle", bold: true, shadow: false);
+            ui.Label(o, "Hint", "UserName.Hint", "UserName.Hint", "Small", "InkSoft", shadow: false);
 
             var fieldObject = ui.At(o, "Field", "UserName.Field");
             ui.Image(fieldObject, null, "Field", preserveAspect: false);

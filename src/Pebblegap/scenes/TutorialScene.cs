@@ -31,7 +31,9 @@ namespace Pebblegap.Scenes
             cameraObject.AddComponent<Camera>().Background = ui.Color("Backdrop");
 
             var canvas = ui.Canvas(scene, "Interface");
-            ui.Image(ui.Fill(canvas, "Backdrop"), null, "Backdrop", preserveAspect: false);
+            // The game's own sky behind the lessons, dimmed so the words stand out.
+            ui.Image(ui.Fill(canvas, "Sky"), "sky", preserveAspect: false);
+            ui.Backdrop(canvas);
 
             var screens = ui.Fill(canvas, "Screens");
             var pages = ui.Fill(canvas, "Tutorial Panel");
@@ -41,8 +43,7 @@ namespace Pebblegap.Scenes
             {
                 var (key, sprite) = Steps[i];
                 var screen = ui.At(screens, "Screen " + key, "Tutorial.Screen");
-                ui.Image(screen, "ui_panel", preserveAspect: false);
-                ui.Image(ui.Fill(screen, "Picture"), sprite);
+                ui.Image(screen, sprite);
                 screen.SetActive(false);
                 manager.TutorialScreens.Add(screen);
 

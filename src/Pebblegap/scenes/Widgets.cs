@@ -223,8 +223,8 @@ namespace Pebblegap.Scenes
             return label;
         }
 
-        public TextLabel Label(SceneObject parent, string name, string box, string textKey, string font, string color = "Text", bool bold = false) =>
-            Label(At(parent, name, box), Text(textKey), font, color, TextAlign.Center, bold);
+        public TextLabel Label(SceneObject parent, string name, string box, string textKey, string font, string color = "Text", bool bold = false, bool shadow = true) =>
+            Label(At(parent, name, box), Text(textKey), font, color, TextAlign.Center, bold, shadow);
 
         /// <summary>A dimmed full-screen layer behind a panel, so the world stays visible but quiet.</summary>
         public void Backdrop(SceneObject panel, string color = "Dim") => Image(Fill(panel, "Backdrop"), null, color, preserveAspect: false);
