@@ -1,13 +1,199 @@
+using System.Text;
 using Pebblegap.Engine;
+using Pebblegap.Engine.Logging;
+using Pebblegap.Engine.Rendering;
+using Pebblegap.Engine.Time;
+using Raylib_cs;
 
 namespace Pebblegap.Desktop;
 
-/// <summary>Runs the game in a native window.</summary>
-public static class DesktopHost
+/// <summary>Runs the game in a native window: a letterboxed canvas, keyboard, mouse, gamepad and touch input, and sound.</summary>
+public static unsafe class DesktopHost
 {
+    public const int CanvasWidth = 1280;
+    public const int CanvasHeight = 720;
+    public const int MinimumWidth = 640;
+    public const int MinimumHeight = 360;
+
+    private const string IconSprite = "app_icon";
+    private const int IconPixels = 64;
+    // The game makes its sprite library while its first scene is composed; the icon waits that long at most.
+    private const int IconFrames = 10;
+
     public static int Run(DesktopOptions options, Action<Runtime> prepare)
     {
-        options.Log.Write(Engine.Logging.LogLevel.Error, "The desktop window is not available in this build; use --headless.");
-        return 1;
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(prepare);
+        var log = options.Log;
+        RaylibLog.Attach(log);
+        bool windowOpen = false, audioOpen = false;
+        RaylibAudio? audio = null;
+        CanvasRenderer? renderer = null;
+        try
+        {
+            var runtime = new Runtime(new RuntimeOptions { Log = log, Settings = options.Settings, Seed = options.Seed, Device = options.Device });
+            // The game always sees the virtual canvas as its screen, whatever the window's size.
+            runtime.Display.ScreenWidth = CanvasWidth;
+            runtime.Display.ScreenHeight = CanvasHeight;
+
+            if (!OpenWindow(options, runtime.Display, log)) return 1;
+            windowOpen = true;
+            var display = new AppliedDisplay(runtime.Display);
+
+            audioOpen = OpenAudio(log);
+            if (audioOpen)
+            {
+                if (options.Mute) Raylib.SetMasterVolume(0);
+                audio = new RaylibAudio(log);
+                Engine.Audio.Audio.Use(runtime, audio);
+            }
+
+            prepare(runtime);
+            renderer = new CanvasRenderer(log, CanvasWidth, CanvasHeight);
+            var forget = renderer;
+            runtime.SceneLoading += _ => forget.ForgetScene();
+            runtime.Scenes.Load(options.EntryScene);
+
+            var mapper = new InputMapper(CanvasWidth, CanvasHeight);
+            var reader = new RaylibInput();
+            var raw = new RawInput();
+            bool iconDone = false;
+            int frames = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                reader.Read(ref raw, renderer.Viewport);
+                mapper.Apply(raw, runtime.Input);
+                if (mapper.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
+                options.BeforeFrame?.Invoke(runtime);
+
+                runtime.Frame(Raylib.GetFrameTime());
+
+                display.Apply(runtime.Display);
+                if (!iconDone) iconDone = TrySetIcon(runtime, frames, log);
+                renderer.Draw(runtime);
+                frames++;
+                if (runtime.QuitRequested || (options.Frames is { } limit && frames >= limit)) break;
+            }
+
+            if (options.Screenshot is { } path)
+            {
+                Png.Save(renderer.Capture(), path);
+                log.Write(LogLevel.Info, "Saved the canvas to " + path);
+            }
+            return 0;
+        }
+        catch (Exception e)
+        {
+            log.Write(LogLevel.Error, "The desktop window stopped: " + e);
+            return 1;
+        }
+        finally
+        {
+            renderer?.Dispose();
+            audio?.Dispose();
+            if (audioOpen) Raylib.CloseAudioDevice();
+            if (windowOpen) Raylib.CloseWindow();
+            RaylibLog.Detach();
+        }
+    }
+
+    private static bool OpenWindow(DesktopOptions options, DisplaySettings display, Logger log)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (display.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        int width = Math.Max(MinimumWidth, options.WindowWidth);
+        int height = Math.Max(MinimumHeight, options.WindowHeight);
+        var title = "Pebblegap\0"u8;
+        fixed (byte* t = title)
+            Raylib.InitWindow(width, height, (sbyte*)t);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Write(LogLevel.Error, "The window could not be opened (is there a display? try --headless).");
+            return false;
+        }
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        // Escape is the game's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, display.TargetFrameRate));
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        return true;
+    }
+
+    private static bool OpenAudio(Logger log)
+    {
+        // raylib explains a failure in a line of its own; it goes into the one warning instead.
+        AlsaMessages.Silence();
+        RaylibLog.Hold();
+        Raylib.InitAudioDevice();
+        var said = RaylibLog.Release();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            foreach (var line in said) log.Write(LogLevel.Warning, line);
+            return true;
+        }
+        var warning = new StringBuilder("No sound device");
+        if (said.Count > 0) warning.Append(" (").Append(said[^1]).Append(')');
+        warning.Append(": the game plays silently.");
+        log.Write(LogLevel.Warning, warning.ToString());
+        return false;
+    }
+
+    private static bool TrySetIcon(Runtime runtime, int frame, Logger log)
+    {
+        var library = runtime.GetService<SpriteLibrary>();
+        if (library == null) return frame >= IconFrames;
+        if (!library.TryGet(IconSprite, out var sprite) || sprite.Rasterize == null) return true;
+        try
+        {
+            float side = MathF.Max(sprite.Size.X, sprite.Size.Y);
+            if (side <= 0) return true;
+            var image = sprite.Rasterize(IconPixels / side);
+            fixed (byte* pixels = image.Rgba)
+            {
+                Raylib.SetWindowIcon(new Raylib_cs.Image
+                {
+                    Data = pixels,
+                    Width = image.Width,
+                    Height = image.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                });
+            }
+        }
+        catch (Exception e)
+        {
+            log.Write(LogLevel.Warning, "The window icon could not be drawn: " + e.Message);
+        }
+        return true;
+    }
+
+    /// <summary>What the window was last told about frame pacing, so it is told again only on a change.</summary>
+    private sealed class AppliedDisplay
+    {
+        private int _vsync;
+        private int _frameRate;
+
+        public AppliedDisplay(DisplaySettings display)
+        {
+            _vsync = display.VSyncCount;
+            _frameRate = display.TargetFrameRate;
+        }
+
+        public void Apply(DisplaySettings display)
+        {
+            if (display.VSyncCount != _vsync)
+            {
+                _vsync = display.VSyncCount;
+                if (_vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            if (display.TargetFrameRate != _frameRate)
+            {
+                _frameRate = display.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, _frameRate));
+            }
+        }
     }
 }

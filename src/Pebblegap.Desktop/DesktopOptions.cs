@@ -1,3 +1,4 @@
+using Pebblegap.Engine;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Platform;
 using Pebblegap.Engine.Storage;
@@ -17,4 +18,7 @@ public sealed class DesktopOptions
     public bool Mute { get; init; }
     public string? Screenshot { get; init; }
     public int EntryScene { get; init; }
+
+    /// <summary>Runs before every frame, after the window's input is in; tools and tests script input here.</summary>
+    public Action<Runtime>? BeforeFrame { get; init; }
 }

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Pebblegap.Engine;
+using Pebblegap.Engine.Interface;
+using Pebblegap.Engine.Logging;
+using Pebblegap.Engine.Rendering;
+using Raylib_cs;
+using Camera = Pebblegap.Engine.Rendering.Camera;
+using EngineColor = Pebblegap.Engine.Rendering.Color;
+using EngineImage = Pebblegap.Engine.Rendering.Image;
+using RayColor = Raylib_cs.Color;
+
+namespace Pebblegap.Desktop;
+
+/// <summary>
+/// Draws the scene into the fixed virtual canvas: a render texture as large as the canvas is on the screen
+/// (so text and sprites are drawn at the pixels they are seen at), then shown letterboxed in the window.
+/// </summary>
+internal sealed unsafe class CanvasRenderer : IDisposable
+{
+    private readonly int _canvasWidth;
+    private readonly int _canvasHeight;
+    private readonly SpriteTextures _textures;
+    private readonly TextRenderer _text;
+    private readonly List<SpriteDraw> _sprites = new(512);
+    private readonly List<WidgetDraw> _widgets = new(256);
+
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+
+    public CanvasRenderer(Logger log, int canvasWidth, int canvasHeight)
+    {
+        _canvasWidth = canvasWidth;
+        _canvasHeight = canvasHeight;
+        _textures = new SpriteTextures(log);
+        _text = new TextRenderer(log);
+    }
+
+    public Letterbox Viewport { get; private set; }
+
+    public void ForgetScene() => _text.ForgetLabels();
+
+    /// <summary>Fits the canvas to the window; the render texture follows the size it is shown at.</summary>
+    public void Fit(int windowWidth, int windowHeight)
+    {
+        var viewport = Letterbox.Fit(windowWidth, windowHeight, _canvasWidth, _canvasHeight);
+        if (viewport == Viewport && _hasTarget) return;
+        Viewport = viewport;
+        if (viewport.IsEmpty) return; // minimised: keep the last target until there is a size again
+        if (_hasTarget && _target.Texture.Width == viewport.Width && _target.Texture.Height == viewport.Height) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(viewport.Width, viewport.Height);
+        // Shown at its own size, so no filtering is wanted on the way to the screen.
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+        _hasTarget = true;
+    }
+
+    public void Draw(Runtime runtime)
+    {
+        if (!_hasTarget)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RayColor.Black);
+            Raylib.EndDrawing();
+            return;
+        }
+        var scene = runtime.Scenes.Active;
+        var camera = scene != null ? Camera.Main : null;
+
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(camera != null ? ToRay(camera.Background) : RayColor.Black);
+        if (scene != null)
+        {
+            if (camera != null) DrawWorld(scene, camera);
+            DrawInterface(scene);
+        }
+        Raylib.EndTextureMode();
+
+        var v = Viewport;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RayColor.Black);
+        if (!v.IsEmpty)
+        {
+            var texture = _target.Texture;
+            // Render textures are stored upside down.
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
+                new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, RayColor.White);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void DrawWorld(Engine.Scenes.Scene scene, Camera camera)
+    {
+        if (camera.OrthographicSize <= 0) return;
+        float height = _target.Texture.Height;
+        float width = _target.Texture.Width;
+        float ppu = height / (camera.OrthographicSize * 2f);
+        var centre = camera.Transform.Position;
+
+        _sprites.Clear();
+        DrawList.Collect(scene, _sprites);
+        for (int i = 0; i < _sprites.Count; i++)
+        {
+            var d = _sprites[i];
+            var sprite = d.Sprite;
+            float scaleX = MathF.Abs(d.Scale.X), scaleY = MathF.Abs(d.Scale.Y);
+            float w = sprite.Size.X * scaleX * ppu;
+            float h = sprite.Size.Y * scaleY * ppu;
+            if (w <= 0 || h <= 0 || d.Color.A <= 0) continue;
+            if (!_textures.TryGet(sprite, ppu * MathF.Max(scaleX, scaleY), out var texture)) continue;
+
+            bool flipX = d.FlipX ^ (d.Scale.X < 0);
+            bool flipY = d.Scale.Y < 0;
+            var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+            float sx = width * 0.5f + (d.Position.X - centre.X) * ppu;
+            float sy = height * 0.5f - (d.Position.Y - centre.Y) * ppu;
+            // The pivot is measured from the bottom-left; a mirrored picture turns about the same point.
+            float pivotX = flipX ? 1f - sprite.Pivot.X : sprite.Pivot.X;
+            float pivotY = flipY ? sprite.Pivot.Y : 1f - sprite.Pivot.Y;
+            var origin = new Vector2(pivotX * w, pivotY * h);
+            // Counterclockwise in the world is clockwise on a screen whose y grows downwards.
+            Raylib.DrawTexturePro(texture, source, new Rectangle(sx, sy, w, h), origin, -d.Rotation, ToRay(d.Color));
+        }
+        _sprites.Clear();
+    }
+
+    private void DrawInterface(Engine.Scenes.Scene scene)
+    {
+        float toTarget = _target.Texture.Height / (float)_canvasHeight;
+        _widgets.Clear();
+        InterfaceOrder.Collect(scene, _widgets);
+        for (int i = 0; i < _widgets.Count; i++)
+        {
+            var w = _widgets[i];
+            if (w.Color.A <= 0) continue;
+            float scale = w.Canvas.ScaleFactor * toTarget;
+            var topLeft = w.Canvas.CanvasToScreen(new Vector2(w.Rect.X, w.Rect.YMax)) * toTarget;
+            var box = new Rectangle(topLeft.X, topLeft.Y, w.Rect.Width * scale, w.Rect.Height * scale);
+            switch (w.Kind)
+            {
+                case WidgetKind.Image:
+                    DrawImage(w.Image!, box, w.Color);
+                    break;
+                case WidgetKind.Text:
+                    var label = w.Label!;
+                    var shadow = new EngineColor(0, 0, 0, 0.45f * w.Color.A);
+                    _text.Draw(label, box, label.FontSize * scale, ToRay(w.Color), ToRay(shadow));
+                    break;
+                case WidgetKind.Caret:
+                    DrawCaret(w, box, scale);
+                    break;
+            }
+        }
+        _widgets.Clear();
+    }
+
+    private void DrawImage(UIImage image, Rectangle box, EngineColor color)
+    {
+        var sprite = image.Sprite;
+        if (sprite == null)
+        {
+            Raylib.DrawRectangleRec(box, ToRay(color));
+            return;
+        }
+        if (sprite.Size.X <= 0 || sprite.Size.Y <= 0 || box.Width <= 0 || box.Height <= 0) return;
+        if (image.PreserveAspect)
+        {
+            float fit = MathF.Min(box.Width / sprite.Size.X, box.Height / sprite.Size.Y);
+            float w = sprite.Size.X * fit, h = sprite.Size.Y * fit;
+            box = new Rectangle(box.X + (box.Width - w) * 0.5f, box.Y + (box.Height - h) * 0.5f, w, h);
+        }
+        float density = MathF.Max(box.Width / sprite.Size.X, box.Height / sprite.Size.Y);
+        if (!_textures.TryGet(sprite, density, out var texture)) return;
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), box, Vector2.Zero, 0, ToRay(color));
+    }
+
+    private void DrawCaret(in WidgetDraw w, Rectangle box, float scale)
+    {
+        float size = (w.Label?.FontSize ?? 32) * scale;
+        float x = w.Label != null ? _text.EndOf(w.Label, box, size) : box.X + 2;
+        float barWidth = MathF.Max(2f, size * 0.07f);
+        float barHeight = size * 0.9f;
+        Raylib.DrawRectangleRec(new Rectangle(x + barWidth * 0.5f, box.Y + (box.Height - barHeight) * 0.5f, barWidth, barHeight), ToRay(w.Color));
+    }
+
+    /// <summary>The canvas as last drawn, at its virtual size.</summary>
+    public EngineImage Capture()
+    {
+        if (!_hasTarget) throw new InvalidOperationException("Nothing has been drawn yet.");
+        var native = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(&native);
+            if (native.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&native, PixelFormat.UncompressedR8G8B8A8);
+            if (native.Width != _canvasWidth || native.Height != _canvasHeight)
+                Raylib.ImageResize(&native, _canvasWidth, _canvasHeight);
+            var image = new EngineImage(native.Width, native.Height);
+            new ReadOnlySpan<byte>(native.Data, image.Rgba.Length).CopyTo(image.Rgba);
+            return image;
+        }
+        finally
+        {
+            Raylib.UnloadImage(native);
+        }
+    }
+
+    public static RayColor ToRay(EngineColor c) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
+
+    private static byte Channel(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _text.Dispose();
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
+    }
+}

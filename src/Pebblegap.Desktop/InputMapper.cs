@@ -1,0 +1,167 @@
+using System.Numerics;
+using System.Text;
+using Pebblegap.Engine.Input;
+
+namespace Pebblegap.Desktop;
+
+/// <summary>
+/// Turns a frame of keyboard, mouse, gamepad and touch-screen state into the game's touch input:
+/// the left mouse button is a touch at the pointer, the jump keys a touch beginning on the right half,
+/// the slide keys a touch held on the left half. Keeps what it needs from frame to frame to give each touch its phase.
+/// </summary>
+public sealed class InputMapper
+{
+    public const int MouseTouchId = 0;
+    public const int JumpTouchId = 1;
+    public const int SlideTouchId = 2;
+    /// <summary>Touch-screen points get ids from here up.</summary>
+    public const int ScreenTouchIdBase = 10;
+
+    private const int MaxScreenTouches = 16;
+
+    private readonly int _canvasWidth;
+    private readonly int _canvasHeight;
+    private readonly Vector2 _jumpPoint;
+    private readonly Vector2 _slidePoint;
+
+    private bool _mouseActive;
+    private Vector2 _mouseTouch;
+    private bool _jumpActive;
+    private bool _slideActive;
+    private bool? _wasFocused;
+
+    // Touch-screen points of the last frame and of this one, swapped each frame.
+    private (int Id, Vector2 Position)[] _screenTouches = new (int, Vector2)[MaxScreenTouches];
+    private (int Id, Vector2 Position)[] _nextScreenTouches = new (int, Vector2)[MaxScreenTouches];
+    private int _screenTouchCount;
+
+    public InputMapper(int canvasWidth = 1280, int canvasHeight = 720)
+    {
+        _canvasWidth = canvasWidth;
+        _canvasHeight = canvasHeight;
+        _jumpPoint = new Vector2(canvasWidth * 0.75f, canvasHeight * 0.5f);
+        _slidePoint = new Vector2(canvasWidth * 0.25f, canvasHeight * 0.5f);
+    }
+
+    /// <summary>F11 or Alt+Enter went down in the last mapped frame.</summary>
+    public bool FullscreenToggleRequested { get; private set; }
+
+    /// <summary>Clears the frame's input and fills it from the raw state.</summary>
+    public void Apply(in RawInput raw, InputState input)
+    {
+        input.ClearFrame();
+
+        bool altHeld = (raw.Held & DesktopKeys.Alt) != 0;
+        bool enterPressed = (raw.Pressed & DesktopKeys.AnyEnter) != 0;
+        FullscreenToggleRequested = (raw.Pressed & DesktopKeys.F11) != 0 || (enterPressed && altHeld);
+
+        var pointer = raw.Viewport.ToCanvas(raw.Mouse);
+        input.PointerPosition = pointer;
+        input.PointerHeld = raw.MouseDown;
+        input.PointerPressed = raw.MousePressed;
+        input.PointerReleased = raw.MouseReleased;
+
+        MapMouse(raw, Clamp(pointer), input);
+        MapScreenTouches(raw, input);
+
+        // The game lets the last touch on a half decide, so the keys go last: a held mouse button on the
+        // right half must not hide a key's jump.
+        bool slideWanted = ((raw.Held | raw.Pressed) & DesktopKeys.Slide) != 0 || ((raw.PadHeld | raw.PadPressed) & PadButtons.B) != 0;
+        MapKey(SlideTouchId, _slidePoint, slideWanted, restartOnPress: false, pressed: false, ref _slideActive, input);
+        bool jumpPressed = (raw.Pressed & DesktopKeys.Jump) != 0 || (raw.PadPressed & PadButtons.A) != 0;
+        bool jumpWanted = jumpPressed || (raw.Held & DesktopKeys.Jump) != 0 || (raw.PadHeld & PadButtons.A) != 0;
+        MapKey(JumpTouchId, _jumpPoint, jumpWanted, restartOnPress: true, pressed: jumpPressed, ref _jumpActive, input);
+
+        input.BackKeyDown = (raw.Pressed & DesktopKeys.Escape) != 0 || (raw.PadPressed & PadButtons.Start) != 0;
+        input.BackspaceCount = raw.BackspacePresses;
+        input.SubmitPressed = enterPressed && !altHeld;
+
+        var typed = raw.Typed.Span;
+        Span<char> units = stackalloc char[2];
+        for (int i = 0; i < typed.Length; i++)
+        {
+            if (!Rune.TryCreate(typed[i], out var rune)) continue;
+            int n = rune.EncodeToUtf16(units);
+            for (int u = 0; u < n; u++) input.AddTyped(units[u]);
+        }
+
+        input.FocusLost = _wasFocused == true && !raw.Focused;
+        _wasFocused = raw.Focused;
+    }
+
+    private void MapMouse(in RawInput raw, Vector2 at, InputState input)
+    {
+        if (raw.MousePressed)
+        {
+            input.AddTouch(new Touch(MouseTouchId, at, TouchPhase.Began));
+            _mouseActive = true;
+            _mouseTouch = at;
+            return;
+        }
+        if (!_mouseActive) return;
+        if (raw.MouseDown && !raw.MouseReleased)
+        {
+            input.AddTouch(new Touch(MouseTouchId, at, at == _mouseTouch ? TouchPhase.Stationary : TouchPhase.Moved));
+            _mouseTouch = at;
+            return;
+        }
+        input.AddTouch(new Touch(MouseTouchId, _mouseTouch, TouchPhase.Ended));
+        _mouseActive = false;
+    }
+
+    private void MapScreenTouches(in RawInput raw, InputState input)
+    {
+        var touches = raw.Touches.Span;
+        int count = Math.Min(touches.Length, MaxScreenTouches);
+        var next = _nextScreenTouches;
+        for (int i = 0; i < count; i++)
+        {
+            int id = ScreenTouchIdBase + touches[i].Id;
+            var at = Clamp(raw.Viewport.ToCanvas(touches[i].Position));
+            int before = FindScreenTouch(id);
+            var phase = before < 0 ? TouchPhase.Began
+                : _screenTouches[before].Position == at ? TouchPhase.Stationary : TouchPhase.Moved;
+            input.AddTouch(new Touch(id, at, phase));
+            next[i] = (id, at);
+        }
+        // Points that went away end where they were last seen.
+        for (int i = 0; i < _screenTouchCount; i++)
+        {
+            var (id, at) = _screenTouches[i];
+            bool still = false;
+            for (int j = 0; j < count; j++)
+                if (next[j].Id == id) { still = true; break; }
+            if (!still) input.AddTouch(new Touch(id, at, TouchPhase.Ended));
+        }
+        _nextScreenTouches = _screenTouches;
+        _screenTouches = next;
+        _screenTouchCount = count;
+    }
+
+    private int FindScreenTouch(int id)
+    {
+        for (int i = 0; i < _screenTouchCount; i++)
+            if (_screenTouches[i].Id == id) return i;
+        return -1;
+    }
+
+    /// <summary>A key as a touch at a fixed point: begins when wanted, stays while held, ends when let go.</summary>
+    private static void MapKey(int id, Vector2 at, bool wanted, bool restartOnPress, bool pressed, ref bool active, InputState input)
+    {
+        if (wanted)
+        {
+            // A fresh press while another key holds the touch is a new tap (a double jump).
+            var phase = !active || (restartOnPress && pressed) ? TouchPhase.Began : TouchPhase.Stationary;
+            input.AddTouch(new Touch(id, at, phase));
+            active = true;
+        }
+        else if (active)
+        {
+            input.AddTouch(new Touch(id, at, TouchPhase.Ended));
+            active = false;
+        }
+    }
+
+    // A press on a bar beside the canvas counts for the nearest edge, so the halves reach the window's sides.
+    private Vector2 Clamp(Vector2 p) => new(Math.Clamp(p.X, 0, _canvasWidth), Math.Clamp(p.Y, 0, _canvasHeight));
+}

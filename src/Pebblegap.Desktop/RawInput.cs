@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Pebblegap.Desktop;
+
+/// <summary>The keys the game listens to on a keyboard.</summary>
+[Flags]
+public enum DesktopKeys
+{
+    None = 0,
+    Space = 1 << 0,
+    Up = 1 << 1,
+    W = 1 << 2,
+    Down = 1 << 3,
+    S = 1 << 4,
+    Escape = 1 << 5,
+    Enter = 1 << 6,
+    KeypadEnter = 1 << 7,
+    Backspace = 1 << 8,
+    F11 = 1 << 9,
+    Alt = 1 << 10,
+
+    Jump = Space | Up | W,
+    Slide = Down | S,
+    AnyEnter = Enter | KeypadEnter,
+}
+
+[Flags]
+public enum PadButtons
+{
+    None = 0,
+    A = 1 << 0,
+    B = 1 << 1,
+    Start = 1 << 2,
+}
+
+/// <summary>A touch point as the platform reports it, in window pixels.</summary>
+public readonly record struct RawTouch(int Id, Vector2 Position);
+
+/// <summary>
+/// Everything the window reported for one frame, before it means anything to the game.
+/// Pressed holds every key that went down since the last frame, even one that is already up again.
+/// </summary>
+public struct RawInput
+{
+    /// <summary>Where the canvas sits in the window, to map window pixels into canvas pixels.</summary>
+    public Letterbox Viewport;
+
+    public Vector2 Mouse;
+    public bool MouseDown;
+    public bool MousePressed;
+    public bool MouseReleased;
+
+    public DesktopKeys Held;
+    public DesktopKeys Pressed;
+
+    /// <summary>Backspace presses this frame, auto-repeats of a held key included.</summary>
+    public int BackspacePresses;
+
+    public PadButtons PadHeld;
+    public PadButtons PadPressed;
+
+    public bool Focused;
+
+    /// <summary>Typed characters as Unicode code points, in order.</summary>
+    public ReadOnlyMemory<int> Typed;
+
+    public ReadOnlyMemory<RawTouch> Touches;
+}

@@ -1,0 +1,94 @@
+using Raylib_cs;
+
+namespace Pebblegap.Desktop;
+
+/// <summary>Reads the window's keyboard, mouse, gamepad and touch state into a reused snapshot.</summary>
+internal sealed class RaylibInput
+{
+    private const int Gamepad = 0;
+    private const int MaxTyped = 64;
+    private const int MaxTouches = 16;
+
+    private static readonly (KeyboardKey Key, DesktopKeys Flag)[] s_keys =
+    {
+        (KeyboardKey.Space, DesktopKeys.Space),
+        (KeyboardKey.Up, DesktopKeys.Up),
+        (KeyboardKey.W, DesktopKeys.W),
+        (KeyboardKey.Down, DesktopKeys.Down),
+        (KeyboardKey.S, DesktopKeys.S),
+        (KeyboardKey.Escape, DesktopKeys.Escape),
+        (KeyboardKey.Enter, DesktopKeys.Enter),
+        (KeyboardKey.KpEnter, DesktopKeys.KeypadEnter),
+        (KeyboardKey.Backspace, DesktopKeys.Backspace),
+        (KeyboardKey.F11, DesktopKeys.F11),
+        (KeyboardKey.LeftAlt, DesktopKeys.Alt),
+        (KeyboardKey.RightAlt, DesktopKeys.Alt),
+    };
+
+    private readonly int[] _typed = new int[MaxTyped];
+    private readonly RawTouch[] _touches = new RawTouch[MaxTouches];
+
+    public static DesktopKeys FlagOf(KeyboardKey key)
+    {
+        for (int i = 0; i < s_keys.Length; i++)
+            if (s_keys[i].Key == key) return s_keys[i].Flag;
+        return DesktopKeys.None;
+    }
+
+    /// <summary>Call after the window polled its events (after EndDrawing), once per frame: it drains raylib's queues.</summary>
+    public void Read(ref RawInput raw, Letterbox viewport)
+    {
+        raw.Viewport = viewport;
+        raw.Mouse = Raylib.GetMousePosition();
+        raw.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        raw.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        raw.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+
+        var held = DesktopKeys.None;
+        for (int i = 0; i < s_keys.Length; i++)
+            if (Raylib.IsKeyDown(s_keys[i].Key)) held |= s_keys[i].Flag;
+        raw.Held = held;
+
+        // The queue keeps presses that were released before this frame looked; IsKeyPressed would miss those.
+        var pressed = DesktopKeys.None;
+        int backspaces = 0;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            var flag = FlagOf((KeyboardKey)key);
+            pressed |= flag;
+            if (flag == DesktopKeys.Backspace) backspaces++;
+        }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) backspaces++;
+        raw.Pressed = pressed;
+        raw.BackspacePresses = backspaces;
+
+        var padHeld = PadButtons.None;
+        var padPressed = PadButtons.None;
+        if (Raylib.IsGamepadAvailable(Gamepad))
+        {
+            Pad(GamepadButton.RightFaceDown, PadButtons.A, ref padHeld, ref padPressed);
+            Pad(GamepadButton.RightFaceRight, PadButtons.B, ref padHeld, ref padPressed);
+            Pad(GamepadButton.MiddleRight, PadButtons.Start, ref padHeld, ref padPressed);
+        }
+        raw.PadHeld = padHeld;
+        raw.PadPressed = padPressed;
+
+        raw.Focused = Raylib.IsWindowFocused();
+
+        int typed = 0;
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (typed < MaxTyped) _typed[typed++] = c;
+        raw.Typed = new ReadOnlyMemory<int>(_typed, 0, typed);
+
+        int touches = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+        for (int i = 0; i < touches; i++)
+            _touches[i] = new RawTouch(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
+        raw.Touches = new ReadOnlyMemory<RawTouch>(_touches, 0, touches);
+    }
+
+    private static void Pad(GamepadButton button, PadButtons flag, ref PadButtons held, ref PadButtons pressed)
+    {
+        if (Raylib.IsGamepadButtonDown(Gamepad, button)) held |= flag;
+        if (Raylib.IsGamepadButtonPressed(Gamepad, button)) pressed |= flag;
+    }
+}

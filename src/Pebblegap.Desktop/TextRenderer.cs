@@ -1,0 +1,228 @@
+using System.Numerics;
+using System.Text;
+using Pebblegap.Engine.Interface;
+using Pebblegap.Engine.Logging;
+using Raylib_cs;
+
+namespace Pebblegap.Desktop;
+
+/// <summary>
+/// Draws labels with a TrueType font loaded large (so big text stays crisp) for the letters of European
+/// scripts, and reloaded with any other letter a label comes to hold. Each label's UTF-8 bytes and width are
+/// kept until its text changes, so a frame of text allocates nothing.
+/// </summary>
+internal sealed unsafe class TextRenderer : IDisposable
+{
+    private const int BaseSize = 96;
+
+    private static readonly (int First, int Last)[] s_initialRanges =
+    {
+        (0x20, 0x7E),   // Basic Latin
+        (0xA0, 0xFF),   // Latin-1
+        (0x100, 0x17F), // Latin Extended-A
+        (0x370, 0x3FF), // Greek
+        (0x400, 0x482), // Cyrillic, without its combining signs (0x483-0x489): they do not fit a glyph box
+        (0x48A, 0x4FF),
+    };
+
+    private static readonly string[] s_regularNames = { "DejaVuSans.ttf" };
+    private static readonly string[] s_boldNames = { "DejaVuSans-Bold.ttf" };
+
+    private readonly Logger _log;
+    private readonly Face _regular;
+    private readonly Face _bold;
+    private readonly Dictionary<TextLabel, LabelText> _labels = new(64);
+
+    public TextRenderer(Logger log, string fontFolder = "/usr/share/fonts")
+    {
+        _log = log;
+        var regular = Find(fontFolder, s_regularNames);
+        var bold = Find(fontFolder, s_boldNames);
+        _regular = new Face(regular ?? bold);
+        _bold = bold == null || bold == regular ? _regular : new Face(bold);
+        if (regular == null && bold == null)
+            _log.Write(LogLevel.Warning, "No DejaVu Sans font under " + fontFolder + "; text uses raylib's small built-in font.");
+    }
+
+    private sealed class Face
+    {
+        public Face(string? path) => Path = path;
+
+        public readonly string? Path;
+        public Font Font;
+        public bool Loaded;
+        public bool IsBuiltIn;
+        public int Version;
+        public readonly HashSet<int> CodePoints = new();
+    }
+
+    private sealed class LabelText
+    {
+        public string Source = "";
+        public byte[] Utf8 = Array.Empty<byte>();
+        public Face? Face;
+        public int FaceVersion = -1;
+        public float WidthPerSize;
+    }
+
+    /// <summary>Forgets the labels of the scene that is going away.</summary>
+    public void ForgetLabels() => _labels.Clear();
+
+    /// <summary>The width of the label's text at a font size in pixels.</summary>
+    public float Width(TextLabel label, float size) => Prepare(label).WidthPerSize * size;
+
+    /// <summary>Draws the label's text in a box (pixels from the top-left), aligned as the label says and centred vertically.</summary>
+    public void Draw(TextLabel label, Rectangle box, float size, Color color, Color shadow)
+    {
+        var text = Prepare(label);
+        if (text.Utf8.Length <= 1 || size <= 0) return;
+        var font = text.Face!.Font;
+        float width = text.WidthPerSize * size;
+        float x = label.Align switch
+        {
+            TextAlign.Left => box.X,
+            TextAlign.Right => box.X + box.Width - width,
+            _ => box.X + (box.Width - width) * 0.5f,
+        };
+        var at = new Vector2(x, box.Y + (box.Height - size) * 0.5f);
+        fixed (byte* utf8 = text.Utf8)
+        {
+            if (label.Shadow)
+            {
+                float offset = MathF.Max(1f, size * 0.06f);
+                Raylib.DrawTextEx(font, (sbyte*)utf8, at + new Vector2(offset, offset), size, 0, shadow);
+            }
+            Raylib.DrawTextEx(font, (sbyte*)utf8, at, size, 0, color);
+        }
+    }
+
+    /// <summary>Where the label's text ends, for a caret after it.</summary>
+    public float EndOf(TextLabel label, Rectangle box, float size)
+    {
+        float width = Width(label, size);
+        return label.Align switch
+        {
+            TextAlign.Left => box.X + width,
+            TextAlign.Right => box.X + box.Width,
+            _ => box.X + (box.Width + width) * 0.5f,
+        };
+    }
+
+    private LabelText Prepare(TextLabel label)
+    {
+        if (!_labels.TryGetValue(label, out var text))
+        {
+            text = new LabelText();
+            _labels.Add(label, text);
+        }
+        var face = label.Bold ? _bold : _regular;
+        string source = label.Text;
+        bool changed = !ReferenceEquals(source, text.Source) || text.Face != face;
+        if (changed)
+        {
+            text.Source = source;
+            text.Face = face;
+            var bytes = new byte[Encoding.UTF8.GetByteCount(source) + 1];
+            Encoding.UTF8.GetBytes(source, bytes);
+            text.Utf8 = bytes;
+            EnsureLoaded(face);
+            if (AddMissing(face, source)) Reload(face);
+        }
+        if (changed || text.FaceVersion != face.Version)
+        {
+            text.FaceVersion = face.Version;
+            fixed (byte* utf8 = text.Utf8)
+                text.WidthPerSize = text.Utf8.Length <= 1 ? 0 : Raylib.MeasureTextEx(face.Font, (sbyte*)utf8, BaseSizeOf(face), 0).X / BaseSizeOf(face);
+        }
+        return text;
+    }
+
+    private static float BaseSizeOf(Face face) => face.Font.BaseSize > 0 ? face.Font.BaseSize : BaseSize;
+
+    private void EnsureLoaded(Face face)
+    {
+        if (face.Loaded) return;
+        face.Loaded = true;
+        foreach (var (first, last) in s_initialRanges)
+            for (int c = first; c <= last; c++) face.CodePoints.Add(c);
+        Reload(face);
+    }
+
+    /// <summary>Adds the text's letters the font lacks; true when there were any.</summary>
+    private static bool AddMissing(Face face, string text)
+    {
+        if (face.IsBuiltIn) return false;
+        bool added = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            // Each letter is asked for once: one the font file does not have stays a box, it is not reloaded for again.
+            if (rune.Value >= 0x20 && face.CodePoints.Add(rune.Value)) added = true;
+        }
+        return added;
+    }
+
+    private void Reload(Face face)
+    {
+        if (face.Path == null)
+        {
+            face.Font = Raylib.GetFontDefault();
+            face.IsBuiltIn = true;
+            face.Version++;
+            return;
+        }
+        var list = new int[face.CodePoints.Count];
+        face.CodePoints.CopyTo(list);
+        Array.Sort(list);
+        var path = Encoding.UTF8.GetBytes(face.Path + "\0");
+        Font font;
+        fixed (byte* file = path)
+        fixed (int* codePoints = list)
+            font = Raylib.LoadFontEx((sbyte*)file, BaseSize, codePoints, list.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            _log.Write(LogLevel.Warning, "The font " + face.Path + " could not be loaded; text uses raylib's built-in font.");
+            font = Raylib.GetFontDefault();
+            face.IsBuiltIn = true;
+        }
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (face.Font.Texture.Id != 0 && !IsDefault(face.Font))
+        {
+            // Text drawn earlier this frame still points at the old atlas.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(face.Font);
+        }
+        face.Font = font;
+        face.Version++;
+    }
+
+    private static bool IsDefault(Font font) => font.Texture.Id == Raylib.GetFontDefault().Texture.Id;
+
+    private static string? Find(string folder, string[] names)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return null;
+            foreach (var name in names)
+                foreach (var file in Directory.EnumerateFiles(folder, name, SearchOption.AllDirectories))
+                    return file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        Unload(_regular);
+        if (_bold != _regular) Unload(_bold);
+        _labels.Clear();
+    }
+
+    private static void Unload(Face face)
+    {
+        if (face.Loaded && !face.IsBuiltIn && face.Font.Texture.Id != 0) Raylib.UnloadFont(face.Font);
+        face.Loaded = false;
+        face.Font = default;
+    }
+}
