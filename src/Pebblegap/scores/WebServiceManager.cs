@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Unicode;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Scenes;
 using Pebblegap.Engine.Web;
@@ -135,7 +136,7 @@ namespace Managers
             }
         }
 
-        private static T? Decode<T>(string body, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, string method) where T : class
+        private static T? Decode<T>(string body, JsonTypeInfo<T> type, string method) where T : class
         {
             var result = TryDecode(body, type);
             if (result == null) Log.Warning(method + ": the service's answer is not what it should send; ignored");
@@ -143,7 +144,7 @@ namespace Managers
         }
 
         /// <summary>Null unless the body is a JSON object of the expected shape.</summary>
-        private static T? TryDecode<T>(string body, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class
+        private static T? TryDecode<T>(string body, JsonTypeInfo<T> type) where T : class
         {
             try
             {
