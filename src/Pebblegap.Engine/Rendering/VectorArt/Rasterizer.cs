@@ -286,11 +286,15 @@ internal sealed class RasterCanvas
     private static void AddArc(PathBuffer path, Vector2 centre, float rx, float ry, float from, float to, int segments,
         Matrix3x2 m, bool closing = true)
     {
+        // Chords cut inside the curve; pushing the inner points out a little gives the polygon the curve's area.
+        float step = MathF.Abs(to - from) / segments;
+        float grow = step > 1e-4f ? MathF.Sqrt(step / MathF.Sin(step)) : 1f;
         int count = closing ? segments + 1 : segments;
         for (int i = 0; i < count; i++)
         {
             float a = from + (to - from) * i / segments;
-            path.Add(Vector2.Transform(centre + new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry), m));
+            float k = closing && (i == 0 || i == count - 1) ? 1f : grow;
+            path.Add(Vector2.Transform(centre + new Vector2(MathF.Cos(a) * rx * k, MathF.Sin(a) * ry * k), m));
         }
     }
 
@@ -340,7 +344,8 @@ internal sealed class RasterCanvas
     {
         into.Clear();
         if (halfWidth <= 0) return;
-        int discSegments = ArcSegments(halfWidth, MathF.Tau);
+        int discSegments = Math.Max(12, ArcSegments(halfWidth, MathF.Tau));
+        float discRadius = halfWidth * MathF.Sqrt(MathF.Tau / discSegments / MathF.Sin(MathF.Tau / discSegments));
         for (int c = 0; c < source.ContourCount; c++)
         {
             int start = source.ContourStart(c), n = source.ContourLength(c);
@@ -389,7 +394,7 @@ internal sealed class RasterCanvas
                 for (int s = 0; s < discSegments; s++)
                 {
                     float ang = MathF.Tau * s / discSegments;
-                    into.Add(p + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * halfWidth);
+                    into.Add(p + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * discRadius);
                 }
                 into.EndContourPositive();
             }
