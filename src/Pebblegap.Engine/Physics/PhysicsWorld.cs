@@ -351,22 +351,50 @@ public sealed class PhysicsWorld
         c.C1 = corners[1];
         c.C2 = corners[2];
         c.C3 = corners[3];
-        var vertices = BoxVertices(corners);
+        Span<AVector2> points = stackalloc AVector2[4];
+        BoxPoints(corners, points);
         if (c.Fixture == null)
         {
-            c.Fixture = new Fixture(new PolygonShape(vertices, 1)) { Tag = c };
+            c.Fixture = new Fixture(new PolygonShape(ToVertices(points), 1)) { Tag = c };
         }
         else
         {
-            ((PolygonShape)c.Fixture.Shape).Vertices = vertices;
+            var polygon = (PolygonShape)c.Fixture.Shape;
+            if (!ReshapeInPlace(polygon, points)) polygon.Vertices = ToVertices(points);
         }
         host.MassDirty = true;
         return true;
     }
 
+    /// <summary>
+    /// Moves a box's points where they are, without the shape's setter, which copies them into new lists every
+    /// time: an animated collider (the runner's slide) is reshaped twice per slide. False when it must be rebuilt.
+    /// </summary>
+    private static bool ReshapeInPlace(PolygonShape polygon, ReadOnlySpan<AVector2> points)
+    {
+        var vertices = polygon.Vertices;
+        var normals = polygon.Normals;
+        if (vertices.Count != points.Length || normals.Count != points.Length) return false;
+        // Counterclockwise, as the shape keeps its points; a mirrored box goes through the setter's hull.
+        var e0 = points[1] - points[0];
+        var e1 = points[2] - points[1];
+        if (e0.X * e1.Y - e0.Y * e1.X <= 0) return false;
+        for (int i = 0; i < points.Length; i++)
+        {
+            vertices[i] = points[i];
+            var edge = points[(i + 1) % points.Length] - points[i];
+            var normal = new AVector2(edge.Y, -edge.X);
+            normal.Normalize();
+            normals[i] = normal;
+        }
+        // Setting the density recomputes the mass data (centroid, area, inertia) from the new points.
+        polygon.Density = polygon.Density;
+        return true;
+    }
+
     private static bool Near(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-10f;
 
-    private static Vertices BoxVertices(ReadOnlySpan<Vector2> corners)
+    private static void BoxPoints(ReadOnlySpan<Vector2> corners, Span<AVector2> points)
     {
         // A box too thin to be a polygon keeps a sliver of width.
         const float MinSide = 1e-3f;
@@ -375,11 +403,16 @@ public sealed class PhysicsWorld
         var ey = (corners[3] - corners[0]) * 0.5f;
         if (ex.Length() < MinSide * 0.5f) ex = ey.Length() > 0 ? Vector2.Normalize(new Vector2(ey.Y, -ey.X)) * (MinSide * 0.5f) : new Vector2(MinSide * 0.5f, 0);
         if (ey.Length() < MinSide * 0.5f) ey = Vector2.Normalize(new Vector2(-ex.Y, ex.X)) * (MinSide * 0.5f);
-        var v = new Vertices(4);
-        v.Add(ToAether(center - ex - ey));
-        v.Add(ToAether(center + ex - ey));
-        v.Add(ToAether(center + ex + ey));
-        v.Add(ToAether(center - ex + ey));
+        points[0] = ToAether(center - ex - ey);
+        points[1] = ToAether(center + ex - ey);
+        points[2] = ToAether(center + ex + ey);
+        points[3] = ToAether(center - ex + ey);
+    }
+
+    private static Vertices ToVertices(ReadOnlySpan<AVector2> points)
+    {
+        var v = new Vertices(points.Length);
+        for (int i = 0; i < points.Length; i++) v.Add(points[i]);
         return v;
     }
 
