@@ -57,7 +57,7 @@ internal static class Program
             times.Add((Stopwatch.GetElapsedTime(start).TotalMilliseconds, d.Name));
         }
         Console.WriteLine($"{library.Sprites.Count} sprites rasterized in {clock.ElapsedMilliseconds} ms");
-        // Once more now that everything is compiled: the figure the game sees after its first sprite.
+        // Once more with everything compiled, to tell the cost of the loops from start-up.
         clock.Restart();
         foreach (var d in library.Sprites) Rasterizer.Rasterize(d, d.PixelsPerUnit ?? ppu);
         Console.WriteLine($"  again, warm: {clock.ElapsedMilliseconds} ms; slowest first time: "
