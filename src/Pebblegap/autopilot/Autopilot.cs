@@ -71,6 +71,12 @@ namespace Pebblegap.Autopilot
         /// <summary>Start a new run from the game-over panel instead of stopping there.</summary>
         public bool RestartAfterGameOver { get; set; }
 
+        /// <summary>
+        /// Stop pressing anything once a run has lasted this long, so the runner meets the next obstacle: a soak uses
+        /// it to see many runs end and start again. Null: play as well as it can.
+        /// </summary>
+        public float? GiveUpAfterSeconds { get; set; }
+
         /// <summary>Ask the application to quit when a run ends (a windowed autoplay closes its window).</summary>
         public bool QuitAtGameOver { get; set; }
 
@@ -153,7 +159,6 @@ namespace Pebblegap.Autopilot
                 WriteFingers(input, default, release: true);
                 return;
             }
-
             var rules = Rules(runtime, player);
             bool sliding = _isSliding.Value;
             if (_hands.LeftDown && !sliding) _hands.LiftLeft = true;
@@ -176,8 +181,14 @@ namespace Pebblegap.Autopilot
             _planner.Runner = r;
             _planner.Hands = _hands;
             _planner.RunPosition = _game!.CachedTransform.Position.X;
-            _world.ReadHazards(_planner, r.X);
+            _world.ReadHazards(_planner, r.X, r.X - rules.StandSize.X * 0.5f, Run);
             _world.ReadTargets(_planner, r.X, wantHeart: _scores.LifeAmount == 0, wantBottle: !_hasBottle.Value, _physicsWorld!.Gravity.Y);
+            if (GiveUpAfterSeconds is float limit && Run!.Seconds >= limit)
+            {
+                // Still watching, so the obstacle that ends the run is known.
+                WriteFingers(input, default, release: true);
+                return;
+            }
 
             var plan = _planner.Decide(wantTargets: true);
             LastPlan = plan;

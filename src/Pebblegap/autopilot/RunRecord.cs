@@ -8,6 +8,7 @@ namespace Pebblegap.Autopilot
     public sealed class RunRecord
     {
         private readonly List<string> _hits = new();
+        private readonly Dictionary<string, int> _passed = new(StringComparer.Ordinal);
 
         /// <summary>Frames from the run's start to its end (or to now).</summary>
         public int Frames { get; internal set; }
@@ -31,15 +32,43 @@ namespace Pebblegap.Autopilot
         /// <summary>The obstacles that cost a life, in order.</summary>
         public IReadOnlyList<string> Hits => _hits;
 
+        /// <summary>Obstacles left behind unhurt, by kind ("stump", "monk", ...).</summary>
+        public IReadOnlyDictionary<string, int> Passed
+        {
+            get
+            {
+                var byKind = new SortedDictionary<string, int>(StringComparer.Ordinal);
+                foreach (var (name, count) in _passed)
+                {
+                    var kind = Autopilot.Describe(name)!;
+                    byKind[kind] = byKind.GetValueOrDefault(kind) + count;
+                }
+                return byKind;
+            }
+        }
+
+        public int ObstaclesPassed
+        {
+            get
+            {
+                int n = 0;
+                foreach (var count in _passed.Values) n += count;
+                return n;
+            }
+        }
+
         internal float StartX { get; init; }
+
+        // Keyed by the pooled object's own name, so counting makes no new string.
+        internal void NotePassed(string objectName) => _passed[objectName] = _passed.GetValueOrDefault(objectName) + 1;
 
         internal void NoteHit(string? obstacle) => _hits.Add(Autopilot.Describe(obstacle) ?? "unknown");
 
         /// <summary>One line for the console.</summary>
         public string Summary() => string.Format(CultureInfo.InvariantCulture,
-            "autoplay: {0} after {1:0.0} s ({2} frames), distance {3:0.0}, score {4}, lives used {5}{6}",
+            "autoplay: {0} after {1:0.0} s ({2} frames), distance {3:0.0}, {7} obstacles passed, score {4}, lives used {5}{6}",
             GameOver ? "game over (" + Cause + ")" : "still running", Seconds, Frames, Distance, Score, LivesUsed,
-            _hits.Count > 0 ? ", hits: " + string.Join(' ', _hits) : "");
+            _hits.Count > 0 ? ", hits: " + string.Join(' ', _hits) : "", ObstaclesPassed);
 
         /// <summary>The report as JSON: frames, seconds, distance, score, lives_used, game_over, cause.</summary>
         public string ToJson()

@@ -25,6 +25,7 @@ namespace Pebblegap.Autopilot
             public HazardKind Kind;
             public float LastPivotX;
             public bool SeenWalking;
+            public bool Passed;
             public int SeenAt;
         }
 
@@ -64,7 +65,7 @@ namespace Pebblegap.Autopilot
         }
 
         /// <summary>Fills the planner's obstacles with everything handed out between just behind the runner and far ahead.</summary>
-        public void ReadHazards(Planner planner, float runnerX)
+        public void ReadHazards(Planner planner, float runnerX, float runnerBack, RunRecord? run)
         {
             _frame++;
             // Rows not seen last time are gone; this read's rows keep their places until the next read.
@@ -101,6 +102,11 @@ namespace Pebblegap.Autopilot
                     var scale = o.Transform.LossyScale;
                     var half = new Vector2(r.Collider.Size.X * MathF.Abs(scale.X), r.Collider.Size.Y * MathF.Abs(scale.Y)) * 0.5f;
                     hw = hh = half.Length();
+                }
+                if (!r.Passed && bounds.Center.X + hw < runnerBack)
+                {
+                    r.Passed = true;
+                    run?.NotePassed(o.Name);
                 }
                 if (bounds.Center.X + hw < runnerX - Behind || bounds.Center.X - hw > runnerX + Ahead) continue;
 

@@ -1,0 +1,45 @@
+namespace Pebblegap.Bench;
+
+internal static class Program
+{
+    private const string Usage = """
+        Pebblegap.Bench COMMAND [options]   (run with: dotnet run -c Release --project bench/Pebblegap.Bench -- COMMAND ...)
+          frames --seconds S --seed N [--json FILE]   cost and allocations of Runtime.Frame, autoplayed headless
+          micro [BenchmarkDotNet options]             StringTools.Format, pool hand-out, physics step, ground cast
+          soak --minutes M --seed N [--give-up S]     an hour of runs; heap, pools and frame cost per minute
+          fuzz --seeds K --frames N [--first S]       random input on the real game scene, state flow checked
+          trace --seed N [--last K] [--minutes M]     the last frames before the autopilot loses a life
+        """;
+
+    private static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            return args[0] switch
+            {
+                "frames" => FrameBench.Run(new Args(args, 1)),
+                "micro" => MicroBenchmarks.Run(args),
+                "soak" => Soak.Run(new Args(args, 1)),
+                "fuzz" => FuzzCommand.Run(new Args(args, 1)),
+                "trace" => Trace.Run(new Args(args, 1)),
+                _ => Fail($"unknown command '{args[0]}'"),
+            };
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+}
