@@ -305,6 +305,8 @@ namespace Pebblegap.Scenes
         public float Mass = 1;
         public float GravityScale = 1;
         public float RotationSpeed = 720;
+        // Share of the throw impulse taken away at the runner's top speed.
+        public float MaxAccelerationCoeffcient = 0.21f;
         public float PutBackDistance = 25;
         public int SortOrder;
     }

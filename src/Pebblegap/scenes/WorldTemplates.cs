@@ -140,6 +140,7 @@ namespace Pebblegap.Scenes
                 bottle.MAXSpeed = assets.Get<FloatVariable>("MAXSpeed");
                 bottle.ThrowBottleForce = assets.Get<FloatVariable>("ThrowBottleForce");
                 bottle.ThrowBottleAngle = assets.Get<FloatVariable>("ThrowBottleAngle");
+                bottle.MaxAccelerationCoeffcient = settings.MaxAccelerationCoeffcient;
                 bottle.HasBottle = assets.Get<BooleanVariable>("HasBottle");
                 bottle.SpriteUnbroken = wholeRenderer;
                 bottle.SpriteBroken = brokenRenderer;
