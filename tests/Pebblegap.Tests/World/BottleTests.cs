@@ -11,11 +11,6 @@ namespace Pebblegap.Tests.World
 {
     public class BottleTests
     {
-        /// <summary>
-        /// A body handed out of its pool drops the impulse it gets before its first step back in the world,
-        /// so a bottle thrown as it appears falls flat. The engine's physics owes the fix.
-        /// </summary>
-
         private static float PlayerX(GameSession s) => s.Player!.Transform.Position.X;
 
         private static FactoryItem Drop(GameSession s, float x, float y) => (FactoryItem)s.Spawn.Bottle.SpawnAt(x, y)!;
