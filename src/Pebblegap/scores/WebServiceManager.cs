@@ -150,12 +150,22 @@ namespace Managers
             {
                 string trimmed = body.TrimStart();
                 if (trimmed.Length == 0 || trimmed[0] != '{') return null;
-                return JsonSerializer.Deserialize(body, type);
+                var result = JsonSerializer.Deserialize(body, type);
+                return result is WorldTopResult top && HasMissingRecord(top) ? null : result;
             }
             catch (JsonException)
             {
                 return null;
             }
+        }
+
+        /// <summary>A null in the records is no record at all; the flows read every one.</summary>
+        private static bool HasMissingRecord(WorldTopResult result)
+        {
+            if (result.Data == null) return false;
+            for (int i = 0; i < result.Data.Count; i++)
+                if (result.Data[i] == null) return true;
+            return false;
         }
 
         /// <summary>A request body: the JSON of the form's public fields, in declaration order, compact.</summary>

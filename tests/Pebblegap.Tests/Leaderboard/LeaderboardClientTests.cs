@@ -128,6 +128,7 @@ namespace Pebblegap.Tests.Leaderboard
         [InlineData("[1,2]")]
         [InlineData("{\"Data\":\"seven\"}")]
         [InlineData("{\"Data\":[{\"Score\":\"high\"}]}")]
+        [InlineData("{\"Data\":[{\"ID\":1,\"Name\":\"ACE\",\"Score\":9},null]}")]
         public void A_body_of_the_wrong_shape_is_a_warning_no_callback_and_a_released_request(string body)
         {
             using var server = new LeaderboardServer(200, body);
