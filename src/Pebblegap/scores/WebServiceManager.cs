@@ -91,8 +91,7 @@ namespace Managers
                     Log.Warning("Registration: the service's answer could not be read; ignored");
                     return;
                 }
-                string id = result.Data?.ID ?? "";
-                Log.Info("Registration: " + (id.Length > 0 ? body.Replace(id, UserIdMask.Mask(id)) : body));
+                Log.Info("Registration: " + MaskedRegistrationBody(body, result));
                 callback?.Invoke(result);
             }));
         }
@@ -157,6 +156,20 @@ namespace Managers
             {
                 return null;
             }
+        }
+
+        /// <summary>
+        /// The answer with its user id hidden. An id the service wrote with escapes (a slash as \/, say) is not
+        /// found as it reads, so then the answer is shown as read back, with the id masked.
+        /// </summary>
+        private static string MaskedRegistrationBody(string body, RegistrationResult result)
+        {
+            var data = result.Data;
+            if (data == null || string.IsNullOrEmpty(data.ID)) return body;
+            string mask = UserIdMask.Mask(data.ID);
+            if (body.Contains(data.ID, StringComparison.Ordinal)) return body.Replace(data.ID, mask);
+            var shown = new RegistrationResult { Data = new RegistrationResult.RegistrationData { Login = data.Login, ID = mask } };
+            return JsonSerializer.Serialize(shown, WireJson.Wire.RegistrationResult);
         }
 
         /// <summary>A null in the records is no record at all; the flows read every one.</summary>

@@ -164,6 +164,24 @@ namespace Pebblegap.Tests.Leaderboard
             Assert.Contains("Registration: {\"Data\":{\"Login\":\"runner\",\"ID\":\"5f…\"}}", board.Lines);
         }
 
+        [Theory]
+        [InlineData("ab/cd+ef/gh")]
+        // The same id written with escapes: a slash as \/, a plus as \u002B.
+        [InlineData("ab\\/cd\\u002Bef\\/gh")]
+        public void A_registration_answer_shows_the_new_id_masked_however_it_is_written(string written)
+        {
+            using var server = new LeaderboardServer(200, "{\"Data\":{\"Login\":\"runner\",\"ID\":\"" + written + "\"}}");
+            var board = Board.Client(server.BaseUrl);
+            WebServiceManager.RegistrationResult? result = null;
+
+            board.Api.Registration("", r => result = r);
+            board.Settle();
+
+            Assert.Equal("ab/cd+ef/gh", result!.Data!.ID);
+            Assert.Contains("Registration: {\"Data\":{\"Login\":\"runner\",\"ID\":\"ab…\"}}", board.Lines);
+            Assert.DoesNotContain(board.Lines, l => l.Contains("cd+ef") || l.Contains("cd\\u002Bef"));
+        }
+
         [Fact]
         public void Deactivating_the_client_abandons_a_request_in_flight()
         {
