@@ -154,7 +154,7 @@ namespace Tools
             private void Initialize(Runtime runtime)
             {
                 var device = runtime.Device;
-                // A console would take the engine's own one-call vibration here; this engine targets none.
+                // A console would take the engine's own one-call vibration here; the engine has none to offer.
                 if (IsInitialized || !device.IsAndroid) return;
 
                 Bridge = runtime.GetService<IJavaBridge>();
@@ -167,6 +167,7 @@ namespace Tools
 
                 JavaClassHandle? version = null, player = null;
                 JavaObjectHandle? activity = null;
+                bool failed = false;
                 try
                 {
                     version = Bridge.OpenClass(VersionClass);
@@ -203,6 +204,8 @@ namespace Tools
                 catch (Exception e)
                 {
                     // Half a setup is no setup: nothing vibrates, nothing stays open, the game goes on.
+                    // Left uninitialised, so later requests stay silent instead of blaming a missing vibrator.
+                    failed = true;
                     Log.Warning("Vibration is off: the device could not be asked (" + e.Message + ")");
                     HasVibrator = false;
                     HasAmplitudeControl = false;
@@ -217,7 +220,7 @@ namespace Tools
                     activity?.Dispose();
                     player?.Dispose();
                 }
-                IsInitialized = true;
+                IsInitialized = !failed;
             }
         }
     }

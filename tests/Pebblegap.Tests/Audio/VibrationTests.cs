@@ -132,7 +132,9 @@ namespace Pebblegap.Tests.Audio
             Assert.Equal(0, phone.OpenHandles);
             Assert.Empty(phone.Vibrations);
             Assert.Empty(phone.PredefinedEffects);
-            var warning = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Vibration is off"));
+            // One warning for the failed setup; the requests after it stay silent.
+            var warning = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning);
+            Assert.StartsWith("Vibration is off", warning.Message);
             Assert.Contains(failingCall.Split(' ')[1], warning.Message);
             Assert.DoesNotContain(host.Log.Entries, e => e.Message == Initialized);
         }
