@@ -126,7 +126,8 @@ public sealed class WebRequest : IDisposable
             {
                 string body = await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
                 long status = (long)response.StatusCode;
-                if (status >= 400)
+                // An error status, or a redirect that is not followed, is the service failing to answer.
+                if (status >= 300)
                 {
                     string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase;
                     string error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status}{reason}";

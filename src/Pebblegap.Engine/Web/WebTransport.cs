@@ -58,6 +58,8 @@ public static class WebTransport
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(15),
             UseCookies = false,
+            // A redirect would re-send the body (a user id, say) to wherever the answer points: never follow one.
+            AllowAutoRedirect = false,
         };
         configure?.Invoke(handler);
         // Each request has its own deadline (Timeout above), so the client's own one stays out of the way.

@@ -82,8 +82,11 @@ internal sealed class LoopbackHttpServer : IDisposable
                 Arrived.TrySetResult();
                 if (Gate is { } gate) await gate.Task.WaitAsync(_stop.Token);
                 var (status, reason, body) = _handler(request);
+                // A redirect names its target in the body slot of the handler's answer.
+                string location = status is >= 300 and < 400 ? $"Location: {body}\r\n" : "";
+                if (location.Length > 0) body = "";
                 var bytes = Encoding.UTF8.GetBytes(body);
-                var head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+                var head = $"HTTP/1.1 {status} {reason}\r\n{location}Content-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                 await stream.WriteAsync(bytes);
                 await stream.FlushAsync();

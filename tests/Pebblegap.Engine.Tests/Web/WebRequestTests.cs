@@ -105,6 +105,22 @@ public class WebRequestTests
         Assert.Equal(body, request.ResponseText);
     }
 
+    [Fact]
+    public void A_redirect_is_not_followed_so_the_body_never_reaches_another_host()
+    {
+        using var elsewhere = new LoopbackHttpServer(_ => (200, "OK", "took it"));
+        using var server = new LoopbackHttpServer(_ => (307, "Temporary Redirect", elsewhere.Url("/collect")));
+        var (host, fetcher) = Scene();
+        using var request = Run(host, fetcher, new WebRequest(server.Url("/game/pebblegap/sendhiscore"), "POST")
+        {
+            UploadBody = Encoding.UTF8.GetBytes("{\"UserID\":\"secret\"}"),
+        });
+
+        Assert.Equal(WebResult.ProtocolError, request.Result);
+        Assert.Equal(307, request.StatusCode);
+        Assert.Empty(elsewhere.Received);
+    }
+
     [Theory]
     [InlineData("refused")]
     [InlineData("not an address")]
