@@ -65,8 +65,10 @@ namespace Pebblegap.Scenes
             music = new SceneObject("Music", holder).AddComponent<AudioSource>();
             music.Loop = settings.MusicLoops;
             music.Volume = settings.MusicVolume;
-            effects = new List<AudioSource>(settings.EffectSources);
-            for (int i = 0; i < Math.Max(1, settings.EffectSources); i++)
+            // At least one: the effects take turns over this list.
+            int count = Math.Max(1, settings.EffectSources);
+            effects = new List<AudioSource>(count);
+            for (int i = 0; i < count; i++)
             {
                 var source = new SceneObject("Effects " + i, holder).AddComponent<AudioSource>();
                 source.Volume = settings.EffectsVolume;
