@@ -104,33 +104,42 @@ namespace Pebblegap.Autopilot
             Threat = firstHit;
 
             var best = Plan.Wait;
-            float bestValue = -1f;
-            bool bestNow = false;
+            var choice = new Choice { Value = float.NegativeInfinity };
             var r = Runner;
 
             if (r.Grounded)
             {
-                Consider(Plan.Tap(0), Plan.Tap(1), 0, ref best, ref bestValue, ref bestNow);
+                Consider(Plan.Tap(0), Plan.Tap(1), 0, ref best, ref choice);
                 for (int i = 0; i < s_seconds.Length; i++)
-                    Consider(Plan.Tap(0, s_seconds[i]), Plan.Tap(1, s_seconds[i]), DoubleJumpCost, ref best, ref bestValue, ref bestNow);
+                    Consider(Plan.Tap(0, s_seconds[i]), Plan.Tap(1, s_seconds[i]), DoubleJumpCost, ref best, ref choice);
             }
             else if (r.JumpCount < Rules.MaxJumps)
-                Consider(Plan.Tap(0), Plan.Tap(1), 0, ref best, ref bestValue, ref bestNow);
+                Consider(Plan.Tap(0), Plan.Tap(1), 0, ref best, ref choice);
             if (!Hands.LeftDown && !r.Sliding)
-                Consider(Plan.SlideAt(0), Plan.SlideAt(1), r.Grounded ? 0 : AirSlideCost, ref best, ref bestValue, ref bestNow);
+                Consider(Plan.SlideAt(0), Plan.SlideAt(1), r.Grounded ? 0 : AirSlideCost, ref best, ref choice);
 
-            return bestNow && bestValue >= Safe ? best : Plan.Wait;
+            // Press when the best plan clears and now is its best moment; a later moment is waited for.
+            return choice.Now && choice.Clears ? best : Plan.Wait;
         }
 
-        private void Consider(Plan now, Plan next, float cost, ref Plan best, ref float bestValue, ref bool bestNow)
+        private struct Choice
+        {
+            public float Value;   // the capped gap less the plan's cost: what ranks the plans
+            public bool Clears;   // its gap, pressed at its best moment, is a safe one
+            public bool Now;      // that moment is this frame
+        }
+
+        private void Consider(Plan now, Plan next, float cost, ref Plan best, ref Choice choice)
         {
             float m0 = Value(Evaluate(now, Threat, out _, out _, out int hit0), hit0);
             float m1 = Value(Evaluate(next, Threat, out _, out _, out int hit1), hit1);
-            float value = MathF.Max(m0, m1) - (m0 >= Safe || m1 >= Safe ? cost : 0);
-            if (value <= bestValue) return;
+            float margin = MathF.Max(m0, m1);
+            bool clears = margin >= Safe;
+            // The cost only ranks plans that clear; it never makes a clearing plan lose to one that hits.
+            float value = clears ? margin - cost : margin - 1f;
+            if (value <= choice.Value) return;
             best = now;
-            bestValue = value;
-            bestNow = m0 >= m1;
+            choice = new Choice { Value = value, Clears = clears, Now = m0 >= m1 };
         }
 
         /// <summary>

@@ -57,6 +57,8 @@ namespace Pebblegap.Tests.Autopilot
                 Assert.Contains(r.Cause, new[] { "stump", "lantern", "storm" });
             });
             Assert.True(session.Host.RunUntil(() => GameManager.Instance.State == GameState.Game, 600));
+            // Each run's runner listens to the input; the runners of ended runs are let go, not kept as listeners.
+            Assert.InRange(InputManager.Instance.Jump.ListenerCount, 1, 2);
         }
 
         [Fact]
