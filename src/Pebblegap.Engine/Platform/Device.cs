@@ -25,6 +25,17 @@ public sealed class Device
 
     public DateTime LocalNow => _now();
 
+    /// <summary>One short vibration through whatever the platform has (a backend may listen); counted for tests.</summary>
+    public void Vibrate()
+    {
+        VibrationRequests++;
+        VibrationRequested?.Invoke();
+    }
+
+    public int VibrationRequests { get; private set; }
+
+    public event Action? VibrationRequested;
+
     /// <summary>Lets tests and replays fix the local date and time.</summary>
     public void SetClock(Func<DateTime> now) => _now = now;
 

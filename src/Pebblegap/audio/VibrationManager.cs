@@ -154,7 +154,7 @@ namespace Tools
             private void Initialize(Runtime runtime)
             {
                 var device = runtime.Device;
-                // A console would take the engine's own one-call vibration here; the engine has none to offer.
+                if (device.IsConsole) device.Vibrate();
                 if (IsInitialized || !device.IsAndroid) return;
 
                 Bridge = runtime.GetService<IJavaBridge>();

@@ -102,6 +102,23 @@ namespace Pebblegap.Tests.Audio
         }
 
         [Fact]
+        public void On_a_console_the_first_request_asks_the_device_once_and_the_bridge_never()
+        {
+            var device = new Device("console", PlatformKind.Console);
+            var host = new HeadlessHost(new HeadlessOptions { Device = device });
+            var phone = new FakeAndroidDevice(29);
+            host.Runtime.SetService<IJavaBridge>(phone);
+            host.Runtime.MakeCurrent();
+
+            VibrationManager.Vibrate();
+            VibrationManager.VibrateLong();
+
+            Assert.Equal(1, device.VibrationRequests);
+            Assert.Empty(phone.Calls);
+            Assert.Empty(host.Log.Entries);
+        }
+
+        [Fact]
         public void Off_android_nothing_is_asked_and_nothing_logged()
         {
             var host = new HeadlessHost();
