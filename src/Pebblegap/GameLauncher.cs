@@ -3,6 +3,7 @@ using Pebblegap.Engine.Hosting;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Platform;
 using Pebblegap.Engine.Storage;
+using Pebblegap.Engine.Web;
 using Pebblegap.Scenes;
 
 namespace Pebblegap;
@@ -11,6 +12,7 @@ namespace Pebblegap;
 internal static class GameLauncher
 {
     private const int HeadlessDefaultFrames = 600;
+    private static readonly TimeSpan NetworkGrace = TimeSpan.FromSeconds(5);
 
     public static int Run(LaunchOptions options, bool autoplay = false, string? report = null)
     {
@@ -46,6 +48,9 @@ internal static class GameLauncher
         host.LoadScene(GameScenes.Entry);
         if (pilot != null) Autopilot.AutoplayCommand.Finish(Autopilot.AutoplayCommand.RunHeadless(host, pilot, options.Frames), report);
         else host.Run(options.Frames ?? HeadlessDefaultFrames);
+        // Leaderboard answers still on their way (a registration, a new best) are handled before the process ends.
+        if (!host.RunWhile(static () => WebTransport.OpenRequests > 0, NetworkGrace))
+            Log.Warning("The leaderboard did not answer in time; what it had to say is lost for this run.");
         int errors = host.Log.Entries.Count(e => e.Level == LogLevel.Error);
         // A headless run is a check: an error line fails it.
         return errors == 0 ? 0 : 1;

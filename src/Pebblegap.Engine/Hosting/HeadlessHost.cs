@@ -149,6 +149,22 @@ public sealed class HeadlessHost
 
     public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / FrameTime));
 
+    /// <summary>
+    /// Keeps stepping, in real time, while the condition holds (answers still on their way, say), for at most the
+    /// given time; a headless run ends faster than a network answers.
+    /// </summary>
+    public bool RunWhile(Func<bool> busy, TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (busy())
+        {
+            if (clock.Elapsed >= limit || Runtime.QuitRequested) return false;
+            Thread.Sleep((int)MathF.Max(1, FrameTime * 1000));
+            Step();
+        }
+        return true;
+    }
+
     /// <summary>Steps until the condition holds or the frame limit is reached; returns whether it held.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
     {

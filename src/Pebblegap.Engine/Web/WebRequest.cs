@@ -85,6 +85,7 @@ public sealed class WebRequest : IDisposable
         }
         var client = WebTransport.Client;
         var timeout = WebTransport.Timeout;
+        WebTransport.Opened();
         _transfer = Task.Run(() => Transfer(client, message, timeout, _cancel.Token));
         return Wait.ForTask(_transfer);
     }
@@ -167,6 +168,7 @@ public sealed class WebRequest : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_transfer != null) WebTransport.Released();
         try
         {
             _cancel.Cancel();

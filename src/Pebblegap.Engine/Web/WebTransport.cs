@@ -13,6 +13,13 @@ public static class WebTransport
     private static HttpClient? s_client;
     private static Action<SocketsHttpHandler>? s_configure;
     private static TimeSpan s_timeout = TimeSpan.FromSeconds(30);
+    private static int s_open;
+
+    /// <summary>Requests sent and not yet released: their answers are still to be handled.</summary>
+    public static int OpenRequests => Volatile.Read(ref s_open);
+
+    internal static void Opened() => Interlocked.Increment(ref s_open);
+    internal static void Released() => Interlocked.Decrement(ref s_open);
 
     /// <summary>How long a request may take in all before it fails; a dead server must not hold a routine forever.</summary>
     public static TimeSpan Timeout

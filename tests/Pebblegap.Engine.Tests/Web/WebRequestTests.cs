@@ -106,6 +106,25 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void A_headless_run_waits_in_real_time_for_an_answer_still_on_its_way_until_the_request_is_released()
+    {
+        using var server = new LoopbackHttpServer(_ => (200, "OK", "late"));
+        server.Gate = new TaskCompletionSource();
+        var (host, fetcher) = Scene();
+        int before = WebTransport.OpenRequests;
+        var request = new WebRequest(server.Url("/slow"), "POST");
+        fetcher.StartRoutine(fetcher.Fetch(request));
+        Assert.Equal(before + 1, WebTransport.OpenRequests);
+
+        _ = Task.Delay(200).ContinueWith(_ => server.Gate.TrySetResult());
+        Assert.True(host.RunWhile(() => fetcher.ResumedFrame < 0, TimeSpan.FromSeconds(10)));
+        Assert.Equal("late", request.ResponseText);
+        request.Dispose();
+        Assert.Equal(before, WebTransport.OpenRequests);
+        Assert.False(host.RunWhile(() => true, TimeSpan.FromMilliseconds(50)));
+    }
+
+    [Fact]
     public void A_redirect_is_not_followed_so_the_body_never_reaches_another_host()
     {
         using var elsewhere = new LoopbackHttpServer(_ => (200, "OK", "took it"));
