@@ -81,6 +81,8 @@ namespace Tools
 
         public void Run()
         {
+            // Resuming lets a paused clip go on, a death clip included (its end ends the run).
+            _animator.Speed = 1;
             if (_isDead) return;
             if (_mainSprite != null) _mainSprite.Visible = true;
             IsSimulating = true;
@@ -90,6 +92,8 @@ namespace Tools
         public void Stop()
         {
             IsSimulating = false;
+            // Hold the pose under a pause: a death clip that played on would end the run from the pause panel.
+            _animator.Speed = 0;
             _animator.SetBool(SlideAnimation, false);
             _animator.SetBool(JumpAnimation, false);
             _animator.SetBool(DoubleJumpAnimation, false);

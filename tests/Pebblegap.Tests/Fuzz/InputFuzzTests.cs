@@ -58,7 +58,7 @@ namespace Pebblegap.Tests.Fuzz
             Assert.Contains(watcher.Violations, v => v.Contains("something broke"));
         }
 
-        [Fact(Skip = "Fault in the game flow, found by the fuzzing and reported to the game core: the runner's death animation plays on under the pause, and its end moves Pause -> GameOver (or MainMenu -> GameOver when the menu is chosen in the frame it ends).")]
+        [Fact]
         public void A_pause_during_the_death_animation_holds_until_resumed()
         {
             var session = GameSession.Start();
