@@ -62,6 +62,9 @@ namespace Pebblegap.Autopilot
         // A double jump is long and high (clouds hang up there): chosen only when it clears by that much more.
         private const float DoubleJumpCost = 0.3f;
         private const float AirSlideCost = 0.1f;
+        // A plain jump at the starting speed has little room to spare either side of a stump, yet this is room enough.
+        private const float SimpleEnough = 0.15f;
+        private const int LaterFrames = 44;
 
         private static readonly int[] s_seconds = { 6, 8, 10, 12, 14, 16, 18, 20, 22, 24, 27, 30 };
 
@@ -119,7 +122,31 @@ namespace Pebblegap.Autopilot
                 Consider(Plan.SlideAt(0), Plan.SlideAt(1), r.Grounded ? 0 : AirSlideCost, ref best, ref choice);
 
             // Press when the best plan clears and now is its best moment; a later moment is waited for.
-            return choice.Now && choice.Clears ? best : Plan.Wait;
+            if (!choice.Now || !choice.Clears) return Plan.Wait;
+            if (best.Kind != PlanKind.Jump || best.Second == 0) return best;
+            // A double jump clears from further away than a single one, so it is the first to be ready: a plain jump
+            // or a slide, now or a little later, is preferred whenever it clears with room to spare.
+            if (SimpleNow(Plan.Tap(0), Plan.Tap(1))) return Plan.Tap(0);
+            if (!Hands.LeftDown && !r.Sliding && SimpleNow(Plan.SlideAt(0), Plan.SlideAt(1))) return Plan.SlideAt(0);
+            return SimplerLater() ? Plan.Wait : best;
+        }
+
+        private bool SimpleNow(Plan now, Plan next)
+        {
+            float m0 = Value(Evaluate(now, Threat, out _, out _, out int hit0), hit0);
+            if (m0 < SimpleEnough) return false;
+            return m0 >= Value(Evaluate(next, Threat, out _, out _, out int hit1), hit1);
+        }
+
+        private bool SimplerLater()
+        {
+            bool slides = !Hands.LeftDown && !Runner.Sliding;
+            for (int k = 2; k <= LaterFrames; k += 2)
+            {
+                if (Value(Evaluate(Plan.Tap(k), Threat, out _, out _, out int hit), hit) >= SimpleEnough) return true;
+                if (slides && Value(Evaluate(Plan.SlideAt(k), Threat, out _, out _, out hit), hit) >= SimpleEnough) return true;
+            }
+            return false;
         }
 
         private struct Choice
