@@ -51,7 +51,7 @@ internal struct Svf
 
     public float High(float x) { Tick(x, out var band, out var low); return (float)(x - _k * band - low); }
 
-    /// <summary>Band-pass with unity gain at the centre.</summary>
+    /// <summary>Band-pass with a gain of 1 at the centre.</summary>
     public float Band(float x) { Tick(x, out var band, out _); return (float)(_k * band); }
 }
 
