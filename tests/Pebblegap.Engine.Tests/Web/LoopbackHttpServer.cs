@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
@@ -12,20 +13,24 @@ internal sealed record ReceivedRequest(string Method, string Path, Dictionary<st
 /// <summary>
 /// A raw HTTP/1.1 server on 127.0.0.1 with a free port: one request per connection, answered by the test's
 /// handler, optionally held back until the test lets it go. With a certificate it speaks TLS.
+/// The game's leaderboard tests link this file too (through their LeaderboardServer).
 /// </summary>
 internal sealed class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly X509Certificate2? _certificate;
+    private readonly string _contentType;
     private readonly Func<ReceivedRequest, (int Status, string Reason, string Body)> _handler;
     private readonly Task _loop;
     private readonly List<ReceivedRequest> _received = new();
 
-    public LoopbackHttpServer(Func<ReceivedRequest, (int, string, string)> handler, X509Certificate2? certificate = null)
+    public LoopbackHttpServer(Func<ReceivedRequest, (int, string, string)> handler, X509Certificate2? certificate = null,
+        string contentType = "text/plain; charset=utf-8")
     {
         _handler = handler;
         _certificate = certificate;
+        _contentType = contentType;
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -44,6 +49,30 @@ internal sealed class LoopbackHttpServer : IDisposable
     public IReadOnlyList<ReceivedRequest> Received
     {
         get { lock (_received) return _received.ToArray(); }
+    }
+
+    /// <summary>A port that refuses connections: bound once, then closed again.</summary>
+    public static int ClosedPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    /// <summary>A self-signed server certificate for 127.0.0.1, valid from yesterday to tomorrow.</summary>
+    public static X509Certificate2 SelfSignedCertificate()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(new OidCollection { new Oid("1.3.6.1.5.5.7.3.1") }, false));
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        // Through PKCS#12 so the private key is usable by the TLS server on every platform.
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
     }
 
     private async Task AcceptLoop()
@@ -86,7 +115,7 @@ internal sealed class LoopbackHttpServer : IDisposable
                 string location = status is >= 300 and < 400 ? $"Location: {body}\r\n" : "";
                 if (location.Length > 0) body = "";
                 var bytes = Encoding.UTF8.GetBytes(body);
-                var head = $"HTTP/1.1 {status} {reason}\r\n{location}Content-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+                var head = $"HTTP/1.1 {status} {reason}\r\n{location}Content-Type: {_contentType}\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                 await stream.WriteAsync(bytes);
                 await stream.FlushAsync();

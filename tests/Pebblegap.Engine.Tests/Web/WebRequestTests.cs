@@ -1,8 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Pebblegap.Engine.Hosting;
 using Pebblegap.Engine.Scenes;
@@ -148,7 +144,7 @@ public class WebRequestTests
     {
         string url = how switch
         {
-            "refused" => $"http://127.0.0.1:{FreePort()}/scores",
+            "refused" => $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}/scores",
             "not an address" => "scores/top",
             _ => "ftp://127.0.0.1/scores",
         };
@@ -208,7 +204,7 @@ public class WebRequestTests
     [Fact]
     public void The_handler_hook_lets_a_test_trust_its_own_certificate_and_nothing_else()
     {
-        using var certificate = SelfSigned();
+        using var certificate = LoopbackHttpServer.SelfSignedCertificate();
         using var server = new LoopbackHttpServer(_ => (200, "OK", "secure"), certificate);
         var thumbprint = certificate.GetCertHashString();
 
@@ -244,26 +240,5 @@ public class WebRequestTests
         request.Dispose();
         StepUntil(host, () => request.IsDone);
         Assert.Equal(WebResult.ConnectionError, request.Result);
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private static X509Certificate2 SelfSigned()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(names.Build());
-        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        // Through PKCS#12 so the private key is usable by the TLS server.
-        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
     }
 }
