@@ -15,8 +15,6 @@ public sealed class Animator : Component
     private readonly ClipPlayback _playback;
     private AnimatorController? _controller;
     private AnimatorState? _state;
-    private SpriteRenderer? _target;
-    private bool _targetSet;
     private bool _enterDefault = true;
 
     public Animator() => _playback = new ClipPlayback(this);
@@ -37,17 +35,8 @@ public sealed class Animator : Component
     /// <summary>The renderer that shows the frames; by default the first one on the object or its children.</summary>
     public SpriteRenderer? Target
     {
-        get
-        {
-            if (!_targetSet && (_target == null || !_target.IsAlive))
-                _target = SceneObject?.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
-            return _target;
-        }
-        set
-        {
-            _target = value;
-            _targetSet = value != null;
-        }
+        get => _playback.Target;
+        set => _playback.Target = value;
     }
 
     public float Speed { get; set; } = 1;
@@ -98,7 +87,7 @@ public sealed class Animator : Component
             return;
         }
         if (IsFrozen) return;
-        _playback.Advance(Runtime.Time.DeltaTime * Speed * _state.Speed, Target);
+        _playback.Advance(Runtime.Time.DeltaTime * Speed * _state.Speed);
         CheckTransitions(controller);
     }
 
@@ -147,6 +136,6 @@ public sealed class Animator : Component
         _enterDefault = false;
         bool hadState = _state != null;
         _state = state;
-        _playback.Start(state.Clip, Target, restorePose: hadState);
+        _playback.Start(state.Clip, restorePose: hadState);
     }
 }

@@ -26,10 +26,29 @@ internal sealed class ClipPlayback
     private Vector2 _restSize, _restOffset;
     private bool _colliderOverridden;
 
+    private SpriteRenderer? _target;
+    private bool _targetSet;
+
     // Counts starts, so event handlers that restart or switch clips are noticed.
     private int _run;
 
     public ClipPlayback(Component owner) => _owner = owner;
+
+    /// <summary>The renderer that shows the frames; unless set, the first one on the owner's object or its children.</summary>
+    public SpriteRenderer? Target
+    {
+        get
+        {
+            if (!_targetSet && (_target == null || !_target.IsAlive))
+                _target = _owner.SceneObject?.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+            return _target;
+        }
+        set
+        {
+            _target = value;
+            _targetSet = value != null;
+        }
+    }
 
     public AnimationClip? Clip { get; private set; }
 
@@ -58,8 +77,9 @@ internal sealed class ClipPlayback
     }
 
     /// <summary>Starts a clip from its beginning, showing its first frame at once.</summary>
-    public void Start(AnimationClip clip, SpriteRenderer? target, bool restorePose)
+    public void Start(AnimationClip clip, bool restorePose)
     {
+        var target = Target;
         if (restorePose) RestorePose();
         int run = ++_run;
         Clip = clip;
@@ -88,8 +108,9 @@ internal sealed class ClipPlayback
     }
 
     /// <summary>Moves the clip on by scaled seconds and applies the result.</summary>
-    public void Advance(float dt, SpriteRenderer? target)
+    public void Advance(float dt)
     {
+        var target = Target;
         var clip = Clip;
         if (clip == null || dt <= 0) return;
         int run = _run;

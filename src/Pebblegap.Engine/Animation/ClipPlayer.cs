@@ -10,8 +10,6 @@ namespace Pebblegap.Engine.Animation;
 public sealed class ClipPlayer : Component
 {
     private readonly ClipPlayback _playback;
-    private SpriteRenderer? _target;
-    private bool _targetSet;
 
     public ClipPlayer() => _playback = new ClipPlayback(this);
 
@@ -36,17 +34,8 @@ public sealed class ClipPlayer : Component
     /// <summary>The renderer that shows frames, if the clip has any; by default the first on the object or its children.</summary>
     public SpriteRenderer? Target
     {
-        get
-        {
-            if (!_targetSet && (_target == null || !_target.IsAlive))
-                _target = SceneObject?.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
-            return _target;
-        }
-        set
-        {
-            _target = value;
-            _targetSet = value != null;
-        }
+        get => _playback.Target;
+        set => _playback.Target = value;
     }
 
     public void Play()
@@ -61,7 +50,7 @@ public sealed class ClipPlayer : Component
         ArgumentNullException.ThrowIfNull(clip);
         bool interrupting = IsPlaying;
         IsPlaying = true;
-        _playback.Start(clip, Target, restorePose: interrupting);
+        _playback.Start(clip, restorePose: interrupting);
         if (_playback.Ended) Finish();
     }
 
@@ -78,7 +67,7 @@ public sealed class ClipPlayer : Component
     protected internal override void EveryFrame()
     {
         if (!IsPlaying) return;
-        _playback.Advance(Runtime.Time.DeltaTime * Speed, Target);
+        _playback.Advance(Runtime.Time.DeltaTime * Speed);
         if (IsPlaying && _playback.Ended) Finish();
     }
 
