@@ -190,14 +190,10 @@ namespace Pebblegap.Scenes
 
         private static PausePanel ComposePause(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores)
         {
-            var o = ui.Fill(canvas, "Pause");
-            ui.Backdrop(o);
-            ui.Image(o, "Panel", "Pause.Panel", "ui_panel", preserveAspect: false);
-            ui.Label(o, "Title", "Pause.Title", "Pause.Title", "Heading", "CardTitle", bold: true, shadow: false);
-            ui.Label(o, "Score Caption", "Pause.ScoreCaption", "Pause.Score", "Small", "InkSoft", bold: true, shadow: false);
+            var o = Card(ui, canvas, "Pause", "Pause", "ui_panel", "CardTitle");
             var panel = o.AddComponent<PausePanel>();
             panel.ScoreContainer = scores;
-            panel.PauseScoreText = ui.Label(ui.At(o, "Score", "Pause.Score"), "0", "BigScore", "Ink", bold: true, shadow: false);
+            panel.PauseScoreText = RunScore(ui, o, "Pause");
             ui.Button(o, "Resume", "Pause.Resume", "ui_icon_play", "Pause.Resume", gui.OnStartGame);
             ui.Button(o, "Menu", "Pause.Menu", "ui_icon_home", "Pause.Menu", gui.OnMainMenu);
             return panel;
@@ -205,26 +201,36 @@ namespace Pebblegap.Scenes
 
         private static GameOverPanel ComposeGameOver(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores)
         {
-            var o = ui.Fill(canvas, "Game Over");
-            ui.Backdrop(o);
-            ui.Image(o, "Panel", "GameOver.Panel", "ui_panel", preserveAspect: false);
-            ui.Label(o, "Title", "GameOver.Title", "GameOver.Title", "Heading", "Accent", bold: true, shadow: false);
-            ui.Label(o, "Score Caption", "GameOver.ScoreCaption", "GameOver.Score", "Small", "InkSoft", bold: true, shadow: false);
+            var o = Card(ui, canvas, "Game Over", "GameOver", "ui_panel", "Accent");
             var panel = o.AddComponent<GameOverPanel>();
             panel.ScoreContainer = scores;
-            panel.GameOverScoreText = ui.Label(ui.At(o, "Score", "GameOver.Score"), "0", "BigScore", "Ink", bold: true, shadow: false);
+            panel.GameOverScoreText = RunScore(ui, o, "GameOver");
             ui.Button(o, "Retry", "GameOver.Retry", "ui_icon_play", "GameOver.Retry", gui.OnStartGame);
             ui.Button(o, "Menu", "GameOver.Menu", "ui_icon_home", null, gui.OnMainMenu, round: true);
             ui.Button(o, "World Top", "GameOver.WorldTop", "ui_icon_trophy", null, gui.OnWorldTop, round: true);
             return panel;
         }
 
+        /// <summary>A menu card over the dimmed game: backdrop, card and title; layout and texts under the key prefix.</summary>
+        private static SceneObject Card(Widgets ui, SceneObject canvas, string name, string prefix, string sprite, string titleColor)
+        {
+            var o = ui.Fill(canvas, name);
+            ui.Backdrop(o);
+            ui.Image(o, "Panel", prefix + ".Panel", sprite, preserveAspect: false);
+            ui.Label(o, "Title", prefix + ".Title", prefix + ".Title", "Heading", titleColor, bold: true, shadow: false);
+            return o;
+        }
+
+        /// <summary>The caption and the big number of a card that shows the run's points; returns the number.</summary>
+        private static TextLabel RunScore(Widgets ui, SceneObject card, string prefix)
+        {
+            ui.Label(card, "Score Caption", prefix + ".ScoreCaption", prefix + ".Score", "Small", "InkSoft", bold: true, shadow: false);
+            return ui.Label(ui.At(card, "Score", prefix + ".Score"), "0", "BigScore", "Ink", bold: true, shadow: false);
+        }
+
         private static WorldTopPanel ComposeWorldTop(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores)
         {
-            var o = ui.Fill(canvas, "World Top");
-            ui.Backdrop(o);
-            ui.Image(o, "Panel", "WorldTop.Panel", "ui_panel_wide", preserveAspect: false);
-            ui.Label(o, "Title", "WorldTop.Title", "WorldTop.Title", "Heading", "CardTitle", bold: true, shadow: false);
+            var o = Card(ui, canvas, "World Top", "WorldTop", "ui_panel_wide", "CardTitle");
             ui.Label(o, "Subtitle", "WorldTop.Subtitle", "WorldTop.Subtitle", "Small", "InkSoft", shadow: false);
 
             var panel = o.AddComponent<WorldTopPanel>();
@@ -261,10 +267,7 @@ namespace Pebblegap.Scenes
 
         private static UserNamePanel ComposeUserName(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores)
         {
-            var o = ui.Fill(canvas, "User Name");
-            ui.Backdrop(o);
-            ui.Image(o, "Panel", "UserName.Panel", "ui_panel", preserveAspect: false);
-            ui.Label(o, "Title", "UserName.Title", "UserName.Title", "Heading", "CardTitle", bold: true, shadow: false);
+            var o = Card(ui, canvas, "User Name", "UserName", "ui_panel", "CardTitle");
             ui.Label(o, "Hint", "UserName.Hint", "UserName.Hint", "Small", "InkSoft", shadow: false);
 
             var fieldObject = ui.At(o, "Field", "UserName.Field");
