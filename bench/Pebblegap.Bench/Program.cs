@@ -9,6 +9,8 @@ internal static class Program
           soak --minutes M --seed N [--give-up S]     an hour of runs; heap, pools and frame cost per minute
           fuzz --seeds K --frames N [--first S]       random input on the real game scene, state flow checked
           trace --seed N [--last K] [--minutes M]     the last frames before the autopilot loses a life
+          draw [--seconds S] [--skip S] [--seed N] [--json FILE]   windowed: game frame CPU time vs bare raylib (run under xvfb-run)
+          launch --dll PATH [--runs R] [--frames 2]  launch to the first drawn main-menu frame, median of R launches
         """;
 
     private static int Main(string[] args)
@@ -27,6 +29,8 @@ internal static class Program
                 "soak" => Soak.Run(new Args(args, 1)),
                 "fuzz" => FuzzCommand.Run(new Args(args, 1)),
                 "trace" => Trace.Run(new Args(args, 1)),
+                "draw" => DrawBench.Run(new Args(args, 1)),
+                "launch" => LaunchBench.Run(new Args(args, 1)),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Pebblegap.Engine;
 using Pebblegap.Engine.Interface;
@@ -26,6 +27,10 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     private RenderTexture2D _target;
     private bool _hasTarget;
+    // Only while a frame is being measured.
+    private FrameStats? _stats;
+    private bool _recording;
+    private uint _lastTexture;
 
     public CanvasRenderer(Logger log, int canvasWidth, int canvasHeight)
     {
@@ -54,8 +59,17 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         _hasTarget = true;
     }
 
-    public void Draw(Runtime runtime)
+    public void Draw(Runtime runtime, FrameStats? stats = null)
     {
+        _stats = stats;
+        if (stats != null)
+        {
+            stats.Sprites = stats.Texts = stats.TextBytes = stats.Rectangles = stats.TextureChanges = 0;
+            stats.SpriteArea = stats.TextSize = 0;
+            _lastTexture = uint.MaxValue;
+            _recording = stats.RecordNext;
+            if (_recording) stats.DrawCount = 0;
+        }
         if (!_hasTarget)
         {
             Raylib.BeginDrawing();
@@ -84,6 +98,14 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             // Render textures are stored upside down.
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
                 new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, RayColor.White);
+        }
+        if (stats != null)
+        {
+            // Issue the last batch here, so the clock stops before the swap.
+            Rlgl.DrawRenderBatchActive();
+            stats.FrameTicks = Stopwatch.GetTimestamp() - stats.StartTicks;
+            if (_recording) stats.RecordNext = _recording = false;
+            _stats = null;
         }
         Raylib.EndDrawing();
     }
@@ -117,6 +139,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             float pivotX = flipX ? 1f - sprite.Pivot.X : sprite.Pivot.X;
             float pivotY = flipY ? sprite.Pivot.Y : 1f - sprite.Pivot.Y;
             var origin = new Vector2(pivotX * w, pivotY * h);
+            if (_stats != null) CountSprite(texture, source, new Rectangle(sx, sy, w, h), origin, -d.Rotation);
             // Counterclockwise in the world is clockwise on a screen whose y grows downwards.
             Raylib.DrawTexturePro(texture, source, new Rectangle(sx, sy, w, h), origin, -d.Rotation, ToRay(d.Color));
         }
@@ -143,7 +166,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 case WidgetKind.Text:
                     var label = w.Label!;
                     var shadow = new EngineColor(0, 0, 0, 0.45f * w.Color.A);
-                    _text.Draw(label, box, label.FontSize * scale, ToRay(w.Color), ToRay(shadow));
+                    int strings = _text.Draw(label, box, label.FontSize * scale, ToRay(w.Color), ToRay(shadow), out uint atlas, out int bytes);
+                    if (_stats != null && strings > 0) CountText(atlas, strings, bytes, label.FontSize * scale, box);
                     break;
                 case WidgetKind.Caret:
                     DrawCaret(w, box, scale);
@@ -158,6 +182,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         var sprite = image.Sprite;
         if (sprite == null)
         {
+            if (_stats != null) CountRectangle(box);
             Raylib.DrawRectangleRec(box, ToRay(color));
             return;
         }
@@ -170,6 +195,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
         float density = MathF.Max(box.Width / sprite.Size.X, box.Height / sprite.Size.Y);
         if (!_textures.TryGet(sprite, density, out var texture)) return;
+        if (_stats != null) CountSprite(texture, new Rectangle(0, 0, texture.Width, texture.Height), box, Vector2.Zero, 0);
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), box, Vector2.Zero, 0, ToRay(color));
     }
 
@@ -179,7 +205,46 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         float x = w.Label != null ? _text.EndOf(w.Label, box, size) : box.X + 2;
         float barWidth = MathF.Max(2f, size * 0.07f);
         float barHeight = size * 0.9f;
+        if (_stats != null) CountRectangle(new Rectangle(x + barWidth * 0.5f, box.Y + (box.Height - barHeight) * 0.5f, barWidth, barHeight));
         Raylib.DrawRectangleRec(new Rectangle(x + barWidth * 0.5f, box.Y + (box.Height - barHeight) * 0.5f, barWidth, barHeight), ToRay(w.Color));
+    }
+
+    private void CountSprite(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation)
+    {
+        var s = _stats!;
+        s.Sprites++;
+        s.SpriteArea += dest.Width * dest.Height;
+        if (texture.Id != _lastTexture) s.TextureChanges++;
+        _lastTexture = texture.Id;
+        if (_recording && s.DrawCount < s.Draws.Length)
+            s.Draws[s.DrawCount++] = new DrawRecord
+            {
+                Kind = DrawKind.Sprite, Texture = texture.Id, TextureWidth = texture.Width, TextureHeight = texture.Height,
+                Source = source, Dest = dest, Origin = origin, Rotation = rotation,
+            };
+    }
+
+    private void CountText(uint atlas, int strings, int bytes, float size, Rectangle box)
+    {
+        var s = _stats!;
+        s.Texts += strings;
+        s.TextBytes += strings * bytes;
+        s.TextSize += strings * size;
+        if (atlas != _lastTexture) s.TextureChanges++;
+        _lastTexture = atlas;
+        for (int i = 0; i < strings && _recording && s.DrawCount < s.Draws.Length; i++)
+            s.Draws[s.DrawCount++] = new DrawRecord { Kind = DrawKind.Text, Texture = atlas, Dest = box, Size = size, Bytes = bytes };
+    }
+
+    private void CountRectangle(Rectangle box)
+    {
+        var s = _stats!;
+        s.Rectangles++;
+        // Flat shapes are drawn with raylib's own white texture.
+        if (_lastTexture != 0) s.TextureChanges++;
+        _lastTexture = 0;
+        if (_recording && s.DrawCount < s.Draws.Length)
+            s.Draws[s.DrawCount++] = new DrawRecord { Kind = DrawKind.Rectangle, Dest = box };
     }
 
     /// <summary>The canvas as last drawn, at its virtual size.</summary>

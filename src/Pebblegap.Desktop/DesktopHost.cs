@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Pebblegap.Engine;
 using Pebblegap.Engine.Logging;
@@ -67,11 +68,12 @@ public static unsafe class DesktopHost
                 if (mapper.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
                 options.BeforeFrame?.Invoke(runtime);
 
+                if (options.Stats is { } stats) stats.StartTicks = Stopwatch.GetTimestamp();
                 runtime.Frame(Raylib.GetFrameTime());
 
                 display.Apply(runtime.Display);
                 if (!iconDone) iconDone = TrySetIcon(runtime, frames, log);
-                renderer.Draw(runtime);
+                renderer.Draw(runtime, options.Stats);
                 frames++;
                 if (runtime.QuitRequested || (options.Frames is { } limit && frames >= limit)) break;
             }

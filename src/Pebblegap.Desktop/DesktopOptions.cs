@@ -21,4 +21,7 @@ public sealed class DesktopOptions
 
     /// <summary>Runs before every frame, after the window's input is in; tools and tests script input here.</summary>
     public Action<Runtime>? BeforeFrame { get; init; }
+
+    /// <summary>When set, every frame is timed and its draws counted here (the batch is then flushed before the swap).</summary>
+    public FrameStats? Stats { get; init; }
 }

@@ -71,12 +71,18 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// <summary>The width of the label's text at a font size in pixels.</summary>
     public float Width(TextLabel label, float size) => Prepare(label).WidthPerSize * size;
 
-    /// <summary>Draws the label's text in a box (pixels from the top-left), aligned as the label says and centred vertically.</summary>
-    public void Draw(TextLabel label, Rectangle box, float size, Color color, Color shadow)
+    /// <summary>
+    /// Draws the label's text in a box (pixels from the top-left), aligned as the label says and centred vertically.
+    /// Returns the strings drawn (two with a shadow), with the font's atlas and the text's length in bytes.
+    /// </summary>
+    public int Draw(TextLabel label, Rectangle box, float size, Color color, Color shadow, out uint atlas, out int bytes)
     {
         var text = Prepare(label);
-        if (text.Utf8.Length <= 1 || size <= 0) return;
+        atlas = 0;
+        bytes = text.Utf8.Length - 1;
+        if (text.Utf8.Length <= 1 || size <= 0) return 0;
         var font = text.Face!.Font;
+        atlas = font.Texture.Id;
         float width = text.WidthPerSize * size;
         float x = label.Align switch
         {
@@ -94,6 +100,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             }
             Raylib.DrawTextEx(font, (sbyte*)utf8, at, size, 0, color);
         }
+        return label.Shadow ? 2 : 1;
     }
 
     /// <summary>Where the label's text ends, for a caret after it.</summary>
