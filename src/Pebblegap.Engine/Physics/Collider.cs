@@ -33,7 +33,6 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            if (Fixture != null) Fixture.IsSensor = value;
         }
     }
 

@@ -48,6 +48,7 @@ public sealed class PhysicsWorld
         // Gravity is applied per body so it can be scaled.
         _world = new World(AVector2.Zero);
         _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.PreSolve = OnPreSolve;
         _collectCandidate = CollectCandidate;
         Array.Fill(_collides, uint.MaxValue);
         scene.Runtime.SceneLoading += OnSceneLoading;
@@ -242,7 +243,9 @@ public sealed class PhysicsWorld
     {
         RefreshShape(c, host);
         var f = c.Fixture!;
-        f.IsSensor = c.IsTrigger;
+        // Triggers are plain fixtures whose contacts never reach the solver (see OnPreSolve): the library's
+        // sensor test allocates on every step two fixtures' boxes overlap.
+        f.IsSensor = false;
         host.Body.Add(f);
         host.Colliders.Add(c);
         c.Host = host;
@@ -495,8 +498,15 @@ public sealed class PhysicsWorld
     {
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
-        if (fa.Tag is Collider a && fb.Tag is Collider b) _pending.Add(new PendingContact(a, b, fa.IsSensor || fb.IsSensor));
+        if (fa.Tag is Collider a && fb.Tag is Collider b) _pending.Add(new PendingContact(a, b, a.IsTrigger || b.IsTrigger));
         return true;
+    }
+
+    // A trigger detects, it never pushes: its contact is taken out of every step's solve.
+    private static void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is Collider { IsTrigger: true } || contact.FixtureB.Tag is Collider { IsTrigger: true })
+            contact.Enabled = false;
     }
 
     private void DeliverContacts()
