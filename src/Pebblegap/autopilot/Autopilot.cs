@@ -234,11 +234,7 @@ namespace Pebblegap.Autopilot
             _slideTimer = 0;
             _rightEnding = -1;
             _lastLives = _scores.LifeAmount;
-            _standSize = _playerCollider?.Size ?? new Vector2(0.7f, 1.4f);
-            _standOffset = _playerCollider?.Offset ?? new Vector2(0, 0.7f);
-            var slide = _playerAnimator?.Controller?.FindState("slide")?.Clip;
-            _lowSize = slide?.ColliderSize ?? _standSize;
-            _lowOffset = slide?.ColliderOffset ?? _standOffset;
+            _shapes = RunnerShapes.Of(player);
             _throw.DelayFrames = ThrowDelayFrames(runtime);
             Run = new RunRecord { StartX = player.CachedTransform.Position.X };
         }
@@ -255,29 +251,13 @@ namespace Pebblegap.Autopilot
             if (QuitAtGameOver) runtime.Quit();
         }
 
-        private Vector2 _standSize, _standOffset, _lowSize, _lowOffset;
+        private RunnerShapes _shapes;
 
         private RunnerRules Rules(Runtime runtime, PlayerController player)
         {
             float dt = _physics != null && _physics.DeltaTime > 0 ? _physics.DeltaTime : runtime.Time.DeltaTime;
             if (dt <= 0) dt = 1f / 60f;
-            return new RunnerRules
-            {
-                Gravity = _physicsWorld!.Gravity.Y * player.RigidBody.GravityScale,
-                JumpPower = player.JumpPower.Value,
-                DoubleJumpPower = player.DoubleJumpPower.Value,
-                MaxJumps = player.MAXJumpCount.Value,
-                SlideTime = player.SlideTime.Value,
-                SpeedIncrement = player.SpeedIncrement.Value,
-                MaxSpeed = player.MAXSpeed.Value,
-                FrameTime = dt,
-                // The ground check casts 0.1 down; the contact skin adds a little.
-                GroundCheck = 0.11f,
-                StandSize = _standSize,
-                StandOffset = _standOffset,
-                LowSize = _lowSize,
-                LowOffset = _lowOffset,
-            };
+            return RunnerRules.Of(player, _physicsWorld!, dt, _shapes);
         }
 
         /// <summary>The obstacle nearest the runner's box: the one that has just hit it.</summary>

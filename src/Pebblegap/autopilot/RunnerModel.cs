@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pebblegap.Engine.Animation;
+using Pebblegap.Engine.Physics;
 
 namespace Pebblegap.Autopilot
 {
@@ -16,6 +18,38 @@ namespace Pebblegap.Autopilot
         public float GroundCheck;     // how far above the ground the ground check still says grounded
         public Vector2 StandSize, StandOffset;
         public Vector2 LowSize, LowOffset;
+
+        /// <summary>The rules the runner plays by now; its box shapes are read once a run (the slide reshapes the box).</summary>
+        public static RunnerRules Of(PlayerController player, PhysicsWorld world, float frameTime, RunnerShapes shapes) => new()
+        {
+            Gravity = world.Gravity.Y * player.RigidBody.GravityScale,
+            JumpPower = player.JumpPower.Value,
+            DoubleJumpPower = player.DoubleJumpPower.Value,
+            MaxJumps = player.MAXJumpCount.Value,
+            SlideTime = player.SlideTime.Value,
+            SpeedIncrement = player.SpeedIncrement.Value,
+            MaxSpeed = player.MAXSpeed.Value,
+            FrameTime = frameTime,
+            // The ground check casts 0.1 down; the contact skin adds a little.
+            GroundCheck = 0.11f,
+            StandSize = shapes.StandSize,
+            StandOffset = shapes.StandOffset,
+            LowSize = shapes.LowSize,
+            LowOffset = shapes.LowOffset,
+        };
+    }
+
+    /// <summary>The runner's box standing and while sliding (the slide clip's collider shape).</summary>
+    internal readonly record struct RunnerShapes(Vector2 StandSize, Vector2 StandOffset, Vector2 LowSize, Vector2 LowOffset)
+    {
+        public static RunnerShapes Of(PlayerController player)
+        {
+            var collider = player.GetComponent<BoxCollider2D>();
+            var stand = collider?.Size ?? new Vector2(0.7f, 1.4f);
+            var standOffset = collider?.Offset ?? new Vector2(0, 0.7f);
+            var slide = player.GetComponent<Animator>()?.Controller?.FindState("slide")?.Clip;
+            return new RunnerShapes(stand, standOffset, slide?.ColliderSize ?? stand, slide?.ColliderOffset ?? standOffset);
+        }
     }
 
     /// <summary>The runner's state between two frames, as far as jumping, sliding and its box go.</summary>

@@ -72,24 +72,7 @@ namespace Pebblegap.Tests.Autopilot
             session.Seconds(1.5f);
             var player = session.Player!;
             Assert.True(player.IsGrounded);
-            var collider = player.GetComponent<BoxCollider2D>()!;
-            var slide = player.GetComponent<Animator>()!.Controller!.FindState("slide")!.Clip;
-            var rules = new RunnerRules
-            {
-                Gravity = PhysicsWorld.Of(session.Scene).Gravity.Y * player.RigidBody.GravityScale,
-                JumpPower = player.JumpPower.Value,
-                DoubleJumpPower = player.DoubleJumpPower.Value,
-                MaxJumps = player.MAXJumpCount.Value,
-                SlideTime = player.SlideTime.Value,
-                SpeedIncrement = player.SpeedIncrement.Value,
-                MaxSpeed = player.MAXSpeed.Value,
-                FrameTime = session.Physics.DeltaTime,
-                GroundCheck = 0.11f,
-                StandSize = collider.Size,
-                StandOffset = collider.Offset,
-                LowSize = slide.ColliderSize ?? collider.Size,
-                LowOffset = slide.ColliderOffset ?? collider.Offset,
-            };
+            var rules = RunnerRules.Of(player, PhysicsWorld.Of(session.Scene), session.Physics.DeltaTime, RunnerShapes.Of(player));
             var p = player.CachedTransform.Position;
             var runner = new RunnerState
             {
