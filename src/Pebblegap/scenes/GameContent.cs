@@ -25,17 +25,7 @@ namespace Pebblegap.Scenes
             runtime.SetService(library);
             var art = LoadArt(Path.Combine(runtime.Assets.ContentRoot, ArtFolder));
             if (art == null) return library;
-            foreach (var definition in art.Sprites)
-            {
-                // Parts are shapes shared by other sprites, not pictures of their own.
-                if (definition.IsPart) continue;
-                var d = definition;
-                library.Add(new Sprite(d.Name, d.Size)
-                {
-                    Pivot = d.Pivot,
-                    Rasterize = pixelsPerUnit => Rasterizer.Rasterize(d, pixelsPerUnit),
-                });
-            }
+            art.AddSpritesTo(library);
             return library;
         }
 

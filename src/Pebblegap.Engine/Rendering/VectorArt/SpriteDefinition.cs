@@ -34,7 +34,8 @@ public sealed class SpriteDefinition
          Math.Max(1, (int)MathF.Ceiling(Size.Y * pixelsPerUnit - 0.001f)));
 
     /// <summary>An engine sprite with this definition's name, size and pivot.</summary>
-    public Sprite ToSprite() => new(Name, Size) { Pivot = Pivot };
+    /// <summary>A sprite whose pixels this definition draws when the backend first asks for them.</summary>
+    public Sprite ToSprite() => new(Name, Size) { Pivot = Pivot, Rasterize = pixelsPerUnit => Rasterizer.Rasterize(this, pixelsPerUnit) };
 
     public override string ToString() => Name;
 }
