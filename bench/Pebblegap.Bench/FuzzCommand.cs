@@ -1,5 +1,5 @@
 using Managers;
-using Pebblegap.Tests.Fuzz;
+using Pebblegap.Testing.Fuzz;
 
 namespace Pebblegap.Bench;
 

@@ -1,5 +1,6 @@
 using Managers;
 using Pebblegap.Engine.Logging;
+using Pebblegap.Testing.Fuzz;
 using Pebblegap.Tests.Support;
 
 namespace Pebblegap.Tests.Fuzz

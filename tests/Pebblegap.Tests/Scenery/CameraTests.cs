@@ -102,7 +102,7 @@ namespace Pebblegap.Tests.Scenery
             Assert.Empty(marks);
             s.Audio.Clear();
             s.Frames(5);
-            Assert.DoesNotContain(s.Audio.Events, e => e.Kind == Pebblegap.Engine.Audio.AudioEventKind.OneShot);
+            Assert.DoesNotContain(s.Audio.Events, e => e.Kind == AudioEventKind.OneShot);
         }
 
         [Fact]

@@ -4,7 +4,7 @@ using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Scenes;
 using Pebblegap.Scenes;
 
-namespace Pebblegap.Tests.Fuzz
+namespace Pebblegap.Testing.Fuzz
 {
     /// <summary>
     /// Looks at the game after every frame and notes what must never happen: a state change the game's flow has no

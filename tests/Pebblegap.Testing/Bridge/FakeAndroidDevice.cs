@@ -1,6 +1,7 @@
 using System.Globalization;
+using Pebblegap.Engine.Platform.Bridge;
 
-namespace Pebblegap.Engine.Platform.Bridge;
+namespace Pebblegap.Testing;
 
 /// <summary>
 /// A phone for tests: answers the Java calls the vibration code makes, gated by API level the way the

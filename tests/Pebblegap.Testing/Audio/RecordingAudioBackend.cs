@@ -1,4 +1,6 @@
-namespace Pebblegap.Engine.Audio;
+using Pebblegap.Engine.Audio;
+
+namespace Pebblegap.Testing;
 
 public enum AudioEventKind
 {

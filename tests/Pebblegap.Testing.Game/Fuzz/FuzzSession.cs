@@ -2,7 +2,7 @@ using Pebblegap.Engine.Hosting;
 using Pebblegap.Engine.Storage;
 using Pebblegap.Scenes;
 
-namespace Pebblegap.Tests.Fuzz
+namespace Pebblegap.Testing.Fuzz
 {
     /// <summary>
     /// The real game scene fed by the fuzzer for a number of frames and watched after each one. A back key in the

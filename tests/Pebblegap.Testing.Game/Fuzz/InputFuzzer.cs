@@ -5,7 +5,7 @@ using Pebblegap.Engine.Interface;
 using Managers;
 using Pebblegap.Engine.Scenes;
 
-namespace Pebblegap.Tests.Fuzz
+namespace Pebblegap.Testing.Fuzz
 {
     /// <summary>
     /// A seeded stream of nonsense input for the real game: up to ten touches at once in every phase (some on the

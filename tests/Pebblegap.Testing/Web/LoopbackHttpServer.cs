@@ -5,17 +5,17 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
-namespace Pebblegap.Engine.Tests.Web;
+namespace Pebblegap.Testing;
 
 /// <summary>What the server received.</summary>
-internal sealed record ReceivedRequest(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
+public sealed record ReceivedRequest(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
 
 /// <summary>
 /// A raw HTTP/1.1 server on 127.0.0.1 with a free port: one request per connection, answered by the test's
 /// handler, optionally held back until the test lets it go. With a certificate it speaks TLS.
-/// The game's leaderboard tests link this file too (through their LeaderboardServer).
+/// The game's leaderboard tests use it too (through their LeaderboardServer).
 /// </summary>
-internal sealed class LoopbackHttpServer : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
