@@ -10,7 +10,8 @@ internal static class Program
           fuzz --seeds K --frames N [--first S]       random input on the real game scene, state flow checked
           trace --seed N [--last K] [--minutes M]     the last frames before the autopilot loses a life
           draw [--seconds S] [--skip S] [--seed N] [--json FILE]   windowed: game frame CPU time vs bare raylib (run under xvfb-run)
-          launch --dll PATH [--runs R] [--frames 2]  launch to the first drawn main-menu frame, median of R launches
+          launch --dll PATH | --exe PATH [--runs R] [--first-runs F] [--json FILE]
+                                                      launch to the first presented menu frame: first and later launches, and a bare window
         """;
 
     private static int Main(string[] args)
@@ -31,6 +32,7 @@ internal static class Program
                 "trace" => Trace.Run(new Args(args, 1)),
                 "draw" => DrawBench.Run(new Args(args, 1)),
                 "launch" => LaunchBench.Run(new Args(args, 1)),
+                "bare-window" => LaunchBench.BareWindow(),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }

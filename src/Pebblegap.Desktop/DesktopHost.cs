@@ -60,6 +60,7 @@ public static unsafe class DesktopHost
             var raw = new RawInput();
             bool iconDone = false;
             int frames = 0;
+            var marks = PresentMarks.FromEnvironment();
             while (!Raylib.WindowShouldClose())
             {
                 renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -75,6 +76,7 @@ public static unsafe class DesktopHost
                 if (!iconDone) iconDone = TrySetIcon(runtime, frames, log);
                 renderer.Draw(runtime, options.Stats);
                 frames++;
+                marks?.Presented(runtime, frames);
                 if (runtime.QuitRequested || (options.Frames is { } limit && frames >= limit)) break;
             }
 
