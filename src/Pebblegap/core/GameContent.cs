@@ -1,6 +1,4 @@
 using Pebblegap.Engine;
-using Pebblegap.Engine.Audio;
-using Pebblegap.Engine.Audio.Synthesis;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Rendering;
 using Pebblegap.Engine.Rendering.VectorArt;
@@ -8,13 +6,12 @@ using Pebblegap.Engine.Rendering.VectorArt;
 namespace Pebblegap.Scenes
 {
     /// <summary>
-    /// The game's sprites and sounds, made once per runtime from the definitions under content/art and content/sounds.
-    /// Missing or broken content is logged and left out; the game plays on without it.
+    /// The game's sprites and sounds, made once per runtime from the definitions under content/art and content/sounds
+    /// (the sounds' half is in audio/). Missing or broken content is logged and left out; the game plays on without it.
     /// </summary>
-    public static class GameContent
+    public static partial class GameContent
     {
         public const string ArtFolder = "art";
-        public const string SoundsFolder = "sounds";
 
         /// <summary>Every sprite of the art folder; the pixels are drawn when the backend first asks for them.</summary>
         public static SpriteLibrary Sprites(Runtime runtime)
@@ -29,6 +26,14 @@ namespace Pebblegap.Scenes
             return library;
         }
 
+        /// <summary>The named sprite, or none (with a warning) when the art has no such sprite.</summary>
+        public static Sprite? Sprite(Runtime runtime, string name)
+        {
+            if (Sprites(runtime).TryGet(name, out var sprite)) return sprite;
+            Log.Warning(string.Format("Sprite '{0}' is missing; the object is drawn without it.", name));
+            return null;
+        }
+
         private static VectorArtLibrary? LoadArt(string folder)
         {
             try
@@ -39,60 +44,6 @@ namespace Pebblegap.Scenes
             {
                 Log.Error("Sprites could not be loaded, the game is drawn without them: " + e.Message);
                 return null;
-            }
-        }
-
-        /// <summary>The named effect or music; a silent clip of no length when content has none by that name.</summary>
-        public static AudioClip Clip(Runtime runtime, string name) => Sounds.Of(runtime).Clip(name);
-
-        private sealed class Sounds
-        {
-            private readonly SoundLibrary? _library;
-            private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
-
-            private Sounds(SoundLibrary? library) => _library = library;
-
-            public static Sounds Of(Runtime runtime)
-            {
-                var sounds = runtime.GetService<Sounds>();
-                if (sounds != null) return sounds;
-                sounds = new Sounds(Load(Path.Combine(runtime.Assets.ContentRoot, SoundsFolder)));
-                runtime.SetService(sounds);
-                return sounds;
-            }
-
-            private static SoundLibrary? Load(string folder)
-            {
-                try
-                {
-                    return SoundLibrary.Load(folder);
-                }
-                catch (Exception e) when (e is IOException or SoundDefinitionException or UnauthorizedAccessException)
-                {
-                    Log.Error("Sounds could not be loaded, the game stays silent: " + e.Message);
-                    return null;
-                }
-            }
-
-            public AudioClip Clip(string name)
-            {
-                if (_clips.TryGetValue(name, out var clip)) return clip;
-                if (_library != null && _library.TryGet(name, out var definition))
-                {
-                    clip = new AudioClip(name, (float)definition.DurationSeconds)
-                    {
-                        IsMusic = definition.IsMusic,
-                        // Samples are made only when a device asks for them.
-                        Render = () => SoundLibrary.Render(definition),
-                    };
-                }
-                else
-                {
-                    if (_library != null) Log.Warning("No sound named '" + name + "' in content; it stays silent");
-                    clip = new AudioClip(name, 0);
-                }
-                _clips[name] = clip;
-                return clip;
             }
         }
     }

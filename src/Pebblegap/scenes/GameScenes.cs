@@ -12,7 +12,7 @@ namespace Pebblegap.Scenes
         public static void Register(Runtime runtime)
         {
             runtime.Scenes.Register(Entry, "Entry", EntryScene.Compose);
-            runtime.Scenes.Register(Tutorial, "Tutorial", InterfaceComposer.ComposeTutorial);
+            runtime.Scenes.Register(Tutorial, "Tutorial", TutorialScene.Compose);
             runtime.Scenes.Register(Game, "Game", GameScene.Compose);
         }
     }

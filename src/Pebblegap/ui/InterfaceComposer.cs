@@ -7,7 +7,7 @@ using Pebblegap.Engine.Scenes;
 namespace Pebblegap.Scenes
 {
     /// <summary>
-    /// Builds the game scene's interface and the tutorial scene. The canvas children are drawn in order, so the
+    /// Builds the game scene's interface (the tutorial's is in TutorialComposer). The canvas children are drawn in order, so the
     /// HUD and the reveals come first and the menu panels lie over them.
     /// </summary>
     public static class InterfaceComposer
@@ -32,8 +32,6 @@ namespace Pebblegap.Scenes
             gui.UserNamePanel = ComposeUserName(ui, canvas, gui, scores);
             return intro;
         }
-
-        public static void ComposeTutorial(Scene scene) => TutorialScene.Compose(scene);
 
         private static HUD ComposeHud(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores, BooleanVariable hasBottle)
         {

@@ -6,10 +6,10 @@ using Pebblegap.Engine.Scenes;
 namespace Pebblegap.Scenes
 {
     /// <summary>
-    /// Scene 1: one screen (a picture) and one page (title, two lines, the button that goes on) per move the
-    /// player needs: jump, double jump, slide, throw, pause. The last page's button says Play.
+    /// The tutorial's interface: one screen (a picture) and one page (title, two lines, the button that goes on) per
+    /// move the player needs: jump, double jump, slide, throw, pause. The last page's button says Play.
     /// </summary>
-    public static class TutorialScene
+    public static class TutorialComposer
     {
         private static readonly (string Key, string Sprite)[] Steps =
         {
@@ -20,16 +20,19 @@ namespace Pebblegap.Scenes
             ("Pause", "ui_tutorial_pause"),
         };
 
-        public static void Compose(Scene scene)
+        /// <summary>The tutorial's widgets: no click sounds, as the tutorial has no sound manager.</summary>
+        internal static Widgets Widgets(Scene scene) => Scenes.Widgets.For(scene.Runtime, clickSounds: false);
+
+        public static TutorialManager ComposeManager(Scene scene) => new SceneObject("Tutorial Manager", scene).AddComponent<TutorialManager>();
+
+        internal static void ComposeCamera(Scene scene, Widgets ui)
         {
-            var ui = Widgets.For(scene.Runtime, clickSounds: false);
-
-            // Created first so the buttons can call it; it shows the first screen once the scene is built.
-            var manager = new SceneObject("Tutorial Manager", scene).AddComponent<TutorialManager>();
-
             var cameraObject = new SceneObject("Camera", scene);
             cameraObject.AddComponent<Camera>().Background = ui.Color("Backdrop");
+        }
 
+        internal static void ComposePages(Scene scene, Widgets ui, TutorialManager manager)
+        {
             var canvas = ui.Canvas(scene, "Interface");
             // The game's own sky behind the lessons, dimmed so the words stand out.
             ui.Image(ui.Fill(canvas, "Sky"), "sky", preserveAspect: false);

@@ -74,7 +74,7 @@ namespace Pebblegap.Scenes
             var assets = runtime.Assets;
             var isRunning = assets.Get<BooleanVariable>("IsRunning");
             var scores = assets.Get<ScoreContainer>("ScoreContainer");
-            var sprite = Sprite(runtime, settings.Sprite);
+            var sprite = GameContent.Sprite(runtime, settings.Sprite);
 
             return new Template(settings.Name, root =>
             {
@@ -102,8 +102,8 @@ namespace Pebblegap.Scenes
         {
             var assets = runtime.Assets;
             var isRunning = assets.Get<BooleanVariable>("IsRunning");
-            var whole = Sprite(runtime, settings.Sprite);
-            var broken = Sprite(runtime, settings.BrokenSprite);
+            var whole = GameContent.Sprite(runtime, settings.Sprite);
+            var broken = GameContent.Sprite(runtime, settings.BrokenSprite);
 
             return new Template(settings.Name, root =>
             {
@@ -156,19 +156,12 @@ namespace Pebblegap.Scenes
             return controller;
         }
 
-        public static Sprite? Sprite(Runtime runtime, string name)
-        {
-            if (GameContent.Sprites(runtime).TryGet(name, out var sprite)) return sprite;
-            Log.Warning(string.Format("Sprite '{0}' is missing; the object is drawn without it.", name));
-            return null;
-        }
-
         private static Sprite[] Sprites(Runtime runtime, string[] names)
         {
             var list = new List<Sprite>(names.Length);
             for (int i = 0; i < names.Length; i++)
             {
-                var sprite = Sprite(runtime, names[i]);
+                var sprite = GameContent.Sprite(runtime, names[i]);
                 if (sprite != null) list.Add(sprite);
             }
             return list.ToArray();

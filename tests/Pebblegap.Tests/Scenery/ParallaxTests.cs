@@ -121,7 +121,7 @@ namespace Pebblegap.Tests.Scenery
             var (stage, camera) = WithCamera(scene =>
             {
                 var group = new SceneObject(name, scene);
-                for (int i = 0; i < 2; i++) copies.Add(WorldComposer.LayerCopy(group, name, i, effect, length, 0, 0, offsetX));
+                for (int i = 0; i < 2; i++) copies.Add(SceneryComposer.LayerCopy(group, name, i, effect, length, 0, 0, offsetX));
             });
             foreach (var copy in copies) copy.Enable();
 
