@@ -2,6 +2,7 @@ using System.Globalization;
 using Managers;
 using Pebblegap.Autopilot;
 using Pebblegap.Engine.Physics;
+using Pebblegap.Scenes;
 
 namespace Pebblegap.Bench;
 
@@ -26,7 +27,7 @@ internal static class Trace
             if (session.Pilot.RunsEnded >= skipRuns) session.Pilot.GiveUpAfterSeconds = null;
         };
         var lines = new Queue<string>();
-        var scores = session.Host.Runtime.Assets.Get<ScoreContainer>("ScoreContainer");
+        var scores = session.Host.Runtime.Assets.Get<ScoreContainer>(AssetNames.ScoreContainer);
         int lives = 0;
         for (int f = 0; f < limit && session.Pilot.RunsEnded <= skipRuns; f++)
         {

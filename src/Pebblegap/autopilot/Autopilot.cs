@@ -26,8 +26,8 @@ namespace Pebblegap.Autopilot
         private const int ClickPause = 12;           // frames between two clicks, as a hand needs
         private const int FallbackThrowFrames = 10;
         private static readonly Vector2 Offscreen = new(-1, -1);
-        private static readonly int SlideParameter = AnimatorParameters.Id("slide");
-        private static readonly int ThrowParameter = AnimatorParameters.Id("throw_bottle");
+        private static readonly int SlideParameter = AnimatorParameters.Id(AnimatorNames.Slide);
+        private static readonly int ThrowParameter = AnimatorParameters.Id(AnimatorNames.ThrowBottle);
 
         private readonly Planner _planner = new();
         private readonly WorldReader _world = new();
@@ -117,7 +117,7 @@ namespace Pebblegap.Autopilot
             if (_game == null)
             {
                 // The tutorial: skip it when that is offered, else go through its pages.
-                if (scene.Index == GameScenes.Tutorial) Click(input, FindButton(scene, "Skip") ?? FindButton(scene, "Next") ?? FindButton(scene, "Play"));
+                if (scene.Index == GameScenes.Tutorial) Click(input, FindButton(scene, ButtonNames.Skip) ?? FindButton(scene, ButtonNames.Next) ?? FindButton(scene, ButtonNames.Play));
                 return;
             }
 
@@ -340,7 +340,7 @@ namespace Pebblegap.Autopilot
 
         private int ThrowDelayFrames(Runtime runtime)
         {
-            var clip = _playerAnimator?.Controller?.FindState("throw")?.Clip;
+            var clip = _playerAnimator?.Controller?.FindState(AnimatorNames.ThrowState)?.Clip;
             float dt = runtime.Time.DeltaTime > 0 ? runtime.Time.DeltaTime : 1f / 60f;
             if (clip != null)
                 for (int i = 0; i < clip.Events.Count; i++)
@@ -425,18 +425,18 @@ namespace Pebblegap.Autopilot
             _game = scene.FindFirst<GameManager>(includeInactive: true);
             if (_game == null) return;
             var assets = scene.Runtime.Assets;
-            _speed = assets.Get<FloatVariable>("Speed");
-            _isSliding = assets.Get<BooleanVariable>("IsSliding");
-            _hasBottle = assets.Get<BooleanVariable>("HasBottle");
-            _scores = assets.Get<ScoreContainer>("ScoreContainer");
+            _speed = assets.Get<FloatVariable>(AssetNames.Speed);
+            _isSliding = assets.Get<BooleanVariable>(AssetNames.IsSliding);
+            _hasBottle = assets.Get<BooleanVariable>(AssetNames.HasBottle);
+            _scores = assets.Get<ScoreContainer>(AssetNames.ScoreContainer);
             _spawn = scene.FindFirst<SpawnManager>(includeInactive: true);
             _gui = scene.FindFirst<GUIManager>(includeInactive: true);
             _physics = scene.FindFirst<PhysicsManager>(includeInactive: true);
             _physicsWorld = PhysicsWorld.Of(scene);
             _world.Bind(scene, _spawn!);
-            _playButton = FindButton(_gui!.MainMenuPanel.CachedObject, "Play");
-            _resumeButton = FindButton(_gui.PausePanel.CachedObject, "Resume");
-            _retryButton = FindButton(_gui.GameOverPanel.CachedObject, "Retry");
+            _playButton = FindButton(_gui!.MainMenuPanel.CachedObject, ButtonNames.Play);
+            _resumeButton = FindButton(_gui.PausePanel.CachedObject, ButtonNames.Resume);
+            _retryButton = FindButton(_gui.GameOverPanel.CachedObject, ButtonNames.Retry);
 
             _throw = default;
             var bottle = scene.FindFirst<Bottle>(includeInactive: true);

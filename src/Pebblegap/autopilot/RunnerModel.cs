@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblegap.Engine.Animation;
 using Pebblegap.Engine.Physics;
+using Pebblegap.Scenes;
 
 namespace Pebblegap.Autopilot
 {
@@ -47,7 +48,7 @@ namespace Pebblegap.Autopilot
             var collider = player.GetComponent<BoxCollider2D>();
             var stand = collider?.Size ?? new Vector2(0.7f, 1.4f);
             var standOffset = collider?.Offset ?? new Vector2(0, 0.7f);
-            var slide = player.GetComponent<Animator>()?.Controller?.FindState("slide")?.Clip;
+            var slide = player.GetComponent<Animator>()?.Controller?.FindState(AnimatorNames.SlideState)?.Clip;
             return new RunnerShapes(stand, standOffset, slide?.ColliderSize ?? stand, slide?.ColliderOffset ?? standOffset);
         }
     }

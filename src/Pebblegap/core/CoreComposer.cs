@@ -26,8 +26,8 @@ namespace Pebblegap.Scenes
             var game = gameObject.AddComponent<GameManager>();
             game.PlayerTemplate = PlayerTemplate.Create(runtime);
             game.PlayerStart = playerStart.Transform;
-            game.IsRunning = assets.Get<BooleanVariable>("IsRunning");
-            game.ScoreContainer = assets.Get<ScoreContainer>("ScoreContainer");
+            game.IsRunning = assets.Get<BooleanVariable>(AssetNames.IsRunning);
+            game.ScoreContainer = assets.Get<ScoreContainer>(AssetNames.ScoreContainer);
             return game;
         }
 

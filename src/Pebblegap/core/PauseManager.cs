@@ -1,11 +1,12 @@
 using Pebblegap.Engine.Animation;
+using Pebblegap.Scenes;
 
 namespace Managers
 {
     /// <summary>Freezes and thaws the animators of the pooled world objects through their "game_pause" flag.</summary>
     public sealed class PauseManager : MonoSingleton<PauseManager>
     {
-        public static readonly int PauseAnimationFlag = AnimatorParameters.Id("game_pause");
+        public static readonly int PauseAnimationFlag = AnimatorParameters.Id(AnimatorNames.GamePause);
 
         // Only grows: pooled objects live as long as the scene.
         private readonly List<Animator> animators = new();

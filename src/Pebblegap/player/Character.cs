@@ -3,6 +3,7 @@ using Managers;
 using Pebblegap.Engine.Animation;
 using Pebblegap.Engine.Physics;
 using Pebblegap.Engine.Rendering;
+using Pebblegap.Scenes;
 
 namespace Tools
 {
@@ -12,11 +13,11 @@ namespace Tools
     /// </summary>
     public class Character : BaseBehaviour
     {
-        protected static readonly int RunAnimation = AnimatorParameters.Id("run");
-        protected static readonly int JumpAnimation = AnimatorParameters.Id("jump");
-        protected static readonly int DoubleJumpAnimation = AnimatorParameters.Id("double_jump");
-        protected static readonly int DieAnimation = AnimatorParameters.Id("die");
-        protected static readonly int SlideAnimation = AnimatorParameters.Id("slide");
+        protected static readonly int RunAnimation = AnimatorParameters.Id(AnimatorNames.Run);
+        protected static readonly int JumpAnimation = AnimatorParameters.Id(AnimatorNames.Jump);
+        protected static readonly int DoubleJumpAnimation = AnimatorParameters.Id(AnimatorNames.DoubleJump);
+        protected static readonly int DieAnimation = AnimatorParameters.Id(AnimatorNames.Die);
+        protected static readonly int SlideAnimation = AnimatorParameters.Id(AnimatorNames.Slide);
 
         private const float GroundCheckDistance = 0.1f;
         private static readonly Vector2 Down = new(0, -1);

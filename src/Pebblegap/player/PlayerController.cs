@@ -4,12 +4,13 @@ using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Animation;
 using Pebblegap.Engine.Rendering;
 using Pebblegap.Engine.Scenes;
+using Pebblegap.Scenes;
 using Tools;
 
 /// <summary>The player's runner: speeds up, plays its sounds, trades a life for a blinking second, dies, throws bottles.</summary>
 public sealed class PlayerController : Character
 {
-    public static readonly int ThrowBottleAnimation = AnimatorParameters.Id("throw_bottle");
+    public static readonly int ThrowBottleAnimation = AnimatorParameters.Id(AnimatorNames.ThrowBottle);
 
     public BooleanVariable HasBottle = null!;
 

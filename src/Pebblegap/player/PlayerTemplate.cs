@@ -14,7 +14,6 @@ namespace Pebblegap.Scenes
     public static class PlayerTemplate
     {
         public const string SettingsFile = "player.json";
-        public const string PlayerTag = "Player";
 
         public static Template Create(Runtime runtime)
         {
@@ -24,21 +23,21 @@ namespace Pebblegap.Scenes
             var sprite = Sprite(sprites, settings.Sprite);
             var shadowSprite = Sprite(sprites, settings.Shadow.Sprite);
             var assets = runtime.Assets;
-            var currentPosition = assets.Get<VectorVariable>("PlayerPosition");
-            var jumpPower = assets.Get<FloatVariable>("JumpPower");
-            var doubleJumpPower = assets.Get<FloatVariable>("DoubleJumpPower");
-            var startingSpeed = assets.Get<FloatVariable>("StartingSpeed");
-            var speedIncrement = assets.Get<FloatVariable>("SpeedIncrement");
-            var maxSpeed = assets.Get<FloatVariable>("MAXSpeed");
-            var maxJumpCount = assets.Get<IntVariable>("MAXJumpCount");
-            var speed = assets.Get<FloatVariable>("Speed");
-            var slideTime = assets.Get<FloatVariable>("SlideTime");
-            var isSliding = assets.Get<BooleanVariable>("IsSliding");
-            var hasBottle = assets.Get<BooleanVariable>("HasBottle");
+            var currentPosition = assets.Get<VectorVariable>(AssetNames.PlayerPosition);
+            var jumpPower = assets.Get<FloatVariable>(AssetNames.JumpPower);
+            var doubleJumpPower = assets.Get<FloatVariable>(AssetNames.DoubleJumpPower);
+            var startingSpeed = assets.Get<FloatVariable>(AssetNames.StartingSpeed);
+            var speedIncrement = assets.Get<FloatVariable>(AssetNames.SpeedIncrement);
+            var maxSpeed = assets.Get<FloatVariable>(AssetNames.MAXSpeed);
+            var maxJumpCount = assets.Get<IntVariable>(AssetNames.MAXJumpCount);
+            var speed = assets.Get<FloatVariable>(AssetNames.Speed);
+            var slideTime = assets.Get<FloatVariable>(AssetNames.SlideTime);
+            var isSliding = assets.Get<BooleanVariable>(AssetNames.IsSliding);
+            var hasBottle = assets.Get<BooleanVariable>(AssetNames.HasBottle);
 
             return new Template("Player", root =>
             {
-                root.Tag = PlayerTag;
+                root.Tag = Tags.Player;
                 root.Layer = Layers.Player;
 
                 var body = root.AddComponent<RigidBody2D>();

@@ -17,7 +17,7 @@ namespace Pebblegap.Scenes
             var runtime = scene.Runtime;
             var settings = runtime.Assets.ReadJson<WorldSettings>(WorldComposer.SettingsFile);
             var assets = runtime.Assets;
-            var isRunning = assets.Get<BooleanVariable>("IsRunning");
+            var isRunning = assets.Get<BooleanVariable>(AssetNames.IsRunning);
 
             ComposeCamera(scene, settings.Camera, isRunning);
             ComposeGround(scene, runtime, settings.Ground);
@@ -47,7 +47,7 @@ namespace Pebblegap.Scenes
             {
                 var piece = new SceneObject("Ground " + i, holder);
                 piece.Layer = Layers.Ground;
-                piece.Tag = "Ground";
+                piece.Tag = Tags.Ground;
                 piece.Transform.Position = new Vector3(settings.StartX + i * settings.Width, 0, 0);
                 var renderer = piece.AddComponent<SpriteRenderer>();
                 renderer.Sprite = sprite;
@@ -94,7 +94,7 @@ namespace Pebblegap.Scenes
         // Houses stand still in the world (effect 0) so a thrown bottle can reach them; a copy that jumps ahead comes back clean.
         private static void ComposeHouses(SceneObject background, Runtime runtime, HouseSettings settings, float cameraX)
         {
-            var scores = runtime.Assets.Get<ScoreContainer>("ScoreContainer");
+            var scores = runtime.Assets.Get<ScoreContainer>(AssetNames.ScoreContainer);
             var group = new SceneObject("Houses", background);
             var houseSprite = GameContent.Sprite(runtime, settings.Sprite);
             var stainSprite = GameContent.Sprite(runtime, settings.StainSprite);
@@ -105,7 +105,7 @@ namespace Pebblegap.Scenes
                 {
                     var houseObject = new SceneObject("House " + i, parallax.SceneObject);
                     houseObject.Layer = Layers.House;
-                    houseObject.Tag = "House";
+                    houseObject.Tag = Tags.House;
                     houseObject.Transform.LocalPosition = new Vector3(settings.Offsets[i], 0, 0);
 
                     var stain = new SceneObject("Stain", houseObject);

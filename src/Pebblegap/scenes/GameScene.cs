@@ -23,7 +23,7 @@ namespace Pebblegap.Scenes
 
             // Input before physics: a jump pressed in a frame leaves the ground in that frame's step.
             new SceneObject("Input Manager", scene).AddComponent<InputManager>();
-            new SceneObject("Physics Manager", scene).AddComponent<PhysicsManager>().IsRunning = runtime.Assets.Get<BooleanVariable>("IsRunning");
+            new SceneObject("Physics Manager", scene).AddComponent<PhysicsManager>().IsRunning = runtime.Assets.Get<BooleanVariable>(AssetNames.IsRunning);
             new SceneObject("Pause Manager", scene).AddComponent<PauseManager>();
             new SceneObject("Ads Manager", scene).AddComponent<MobileAdsManager>();
             SoundComposer.ComposeManager(runtime, soundObject, music, effects);

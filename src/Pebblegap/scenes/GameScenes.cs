@@ -2,13 +2,9 @@ using Pebblegap.Engine;
 
 namespace Pebblegap.Scenes
 {
-    /// <summary>The game's three scenes by index: entry, tutorial, game.</summary>
-    public static class GameScenes
+    /// <summary>The game's three scenes: entry, tutorial, game (their indexes are in core/Names.cs).</summary>
+    public static partial class GameScenes
     {
-        public const int Entry = 0;
-        public const int Tutorial = 1;
-        public const int Game = 2;
-
         public static void Register(Runtime runtime)
         {
             runtime.Scenes.Register(Entry, "Entry", EntryScene.Compose);

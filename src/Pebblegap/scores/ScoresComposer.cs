@@ -11,7 +11,7 @@ namespace Pebblegap.Scenes
             // The score manager talks to the leaderboard client from its own creation on.
             new SceneObject("Web Service Manager", scene).AddComponent<WebServiceManager>();
             var scoreManager = new SceneObject("Score Manager", scene).AddComponent<ScoreManager>();
-            scoreManager.ScoreContainer = scene.Runtime.Assets.Get<ScoreContainer>("ScoreContainer");
+            scoreManager.ScoreContainer = scene.Runtime.Assets.Get<ScoreContainer>(AssetNames.ScoreContainer);
         }
     }
 }

@@ -1,12 +1,11 @@
 using GUI;
+using Pebblegap.Scenes;
 
 namespace Managers
 {
     /// <summary>Keeps the panels in step with the game state and offers the menu buttons' handlers.</summary>
     public sealed class GUIManager : MonoSingleton<GUIManager>
     {
-        public const int TutorialSceneIndex = 1;
-
         public GUIPanel MainMenuPanel = null!;
         public GUIPanel WorldTopPanel = null!;
         public GUIPanel GameOverPanel = null!;
@@ -24,7 +23,7 @@ namespace Managers
         public void OnStartGame() => _gameManager.SetState(GameState.Game);
         public void OnUserName() => _gameManager.SetState(GameState.UserName);
         public void OnStore() => _gameManager.SetState(GameState.Store);
-        public void OnTutorial() => Runtime.Scenes.Load(TutorialSceneIndex);
+        public void OnTutorial() => Runtime.Scenes.Load(GameScenes.Tutorial);
 
         public void UpdateGameState()
         {

@@ -17,12 +17,12 @@ namespace Pebblegap.Scenes
         {
             var runtime = scene.Runtime;
             var ui = Widgets.For(runtime, clickSounds: true);
-            var scores = runtime.Assets.Get<ScoreContainer>("ScoreContainer");
+            var scores = runtime.Assets.Get<ScoreContainer>(AssetNames.ScoreContainer);
 
             var canvas = ui.Canvas(scene, "Interface");
             var gui = new SceneObject("GUI Manager", scene).AddComponent<GUIManager>();
 
-            gui.HudPanel = ComposeHud(ui, canvas, gui, scores, runtime.Assets.Get<BooleanVariable>("HasBottle"));
+            gui.HudPanel = ComposeHud(ui, canvas, gui, scores, runtime.Assets.Get<BooleanVariable>(AssetNames.HasBottle));
             ComposeReveals(ui, canvas, scores);
             var intro = ComposeIntro(ui, canvas);
             gui.MainMenuPanel = ComposeMainMenu(ui, canvas, gui, scores);
@@ -170,7 +170,7 @@ namespace Pebblegap.Scenes
             ui.Button(o, "Name", "Menu.Name", "ui_icon_user", gui.OnUserName, out var nameText);
             ui.Label(o, "Name Hint", "Menu.NameHint", "Menu.NameHint", "Small", "Muted");
 
-            ui.Button(o, "Play", "Menu.Play", "ui_icon_play", "Menu.Play", gui.OnStartGame);
+            ui.Button(o, ButtonNames.Play, "Menu.Play", "ui_icon_play", "Menu.Play", gui.OnStartGame);
             ui.Button(o, "World Top", "Menu.WorldTop", "ui_icon_trophy", null, gui.OnWorldTop, round: true);
             ui.Button(o, "Tutorial", "Menu.Tutorial", "ui_icon_help", null, gui.OnTutorial, round: true);
             ui.Label(o, "World Top Caption", "Menu.WorldTopCaption", "Menu.WorldTop", "Small", "Muted");
@@ -192,7 +192,7 @@ namespace Pebblegap.Scenes
             var panel = o.AddComponent<PausePanel>();
             panel.ScoreContainer = scores;
             panel.PauseScoreText = RunScore(ui, o, "Pause");
-            ui.Button(o, "Resume", "Pause.Resume", "ui_icon_play", "Pause.Resume", gui.OnStartGame);
+            ui.Button(o, ButtonNames.Resume, "Pause.Resume", "ui_icon_play", "Pause.Resume", gui.OnStartGame);
             ui.Button(o, "Menu", "Pause.Menu", "ui_icon_home", "Pause.Menu", gui.OnMainMenu);
             return panel;
         }
@@ -203,7 +203,7 @@ namespace Pebblegap.Scenes
             var panel = o.AddComponent<GameOverPanel>();
             panel.ScoreContainer = scores;
             panel.GameOverScoreText = RunScore(ui, o, "GameOver");
-            ui.Button(o, "Retry", "GameOver.Retry", "ui_icon_play", "GameOver.Retry", gui.OnStartGame);
+            ui.Button(o, ButtonNames.Retry, "GameOver.Retry", "ui_icon_play", "GameOver.Retry", gui.OnStartGame);
             ui.Button(o, "Menu", "GameOver.Menu", "ui_icon_home", null, gui.OnMainMenu, round: true);
             ui.Button(o, "World Top", "GameOver.WorldTop", "ui_icon_trophy", null, gui.OnWorldTop, round: true);
             return panel;

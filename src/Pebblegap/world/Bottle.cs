@@ -3,6 +3,7 @@ using Managers;
 using Pebblegap.Engine.Physics;
 using Pebblegap.Engine.Rendering;
 using Pebblegap.Engine.Scenes;
+using Pebblegap.Scenes;
 using Tools;
 
 namespace Entity
@@ -56,7 +57,7 @@ namespace Entity
 
         protected override void OnTriggerContact(Collider other)
         {
-            if (other.Tag != "House" || !_isThrown || _isBroken) return;
+            if (other.Tag != Tags.House || !_isThrown || _isBroken) return;
             var p = other.SceneObject.GetComponent<House>()!.AddStain();
             SpriteUnbroken.Visible = false;
             SpriteBroken.Visible = true;
@@ -71,13 +72,13 @@ namespace Entity
         protected override void OnCollisionContact(Collider other)
         {
             // A thrown bottle, broken or not, ends when it lands.
-            if (other.Tag == "Ground" && _isThrown)
+            if (other.Tag == Tags.Ground && _isThrown)
             {
                 _factoryItem.PutBack();
                 return;
             }
 
-            if (other.Tag == "Player" && !_isThrown)
+            if (other.Tag == Tags.Player && !_isThrown)
             {
                 if (HasBottle.Value)
                 {

@@ -1,5 +1,6 @@
 using Managers;
 using Pebblegap.Engine.Physics;
+using Pebblegap.Scenes;
 
 namespace Entity
 {
@@ -18,7 +19,7 @@ namespace Entity
 
         protected override void OnTriggerContact(Collider other)
         {
-            if (other.Tag == "Player") Collect();
+            if (other.Tag == Tags.Player) Collect();
         }
 
         public virtual void PutBack() => _factoryItem.PutBack();

@@ -1,5 +1,6 @@
 using Managers;
 using Pebblegap.Engine.Physics;
+using Pebblegap.Scenes;
 
 namespace Entity
 {
@@ -19,7 +20,7 @@ namespace Entity
 
         protected override void OnTriggerContact(Collider other)
         {
-            if (_isActivated || other.Tag != "Player") return;
+            if (_isActivated || other.Tag != Tags.Player) return;
             GameManager.PlayerCollision();
             _isActivated = true;
         }

@@ -29,11 +29,11 @@ namespace Pebblegap.Scenes
             var spawning = settings.Spawning;
             var managerObject = new SceneObject("Spawn Manager", scene);
             var manager = managerObject.AddComponent<SpawnManager>();
-            manager.StartSpawnDistance = assets.Get<IntVariable>("StartSpawnDistance");
-            manager.MinSpawnDistance = assets.Get<IntVariable>("MinSpawnDistance");
-            manager.DecreaseAmount = assets.Get<FloatVariable>("DecreaseAmount");
-            manager.IsRunning = assets.Get<BooleanVariable>("IsRunning");
-            manager.ScoreContainer = assets.Get<ScoreContainer>("ScoreContainer");
+            manager.StartSpawnDistance = assets.Get<IntVariable>(AssetNames.StartSpawnDistance);
+            manager.MinSpawnDistance = assets.Get<IntVariable>(AssetNames.MinSpawnDistance);
+            manager.DecreaseAmount = assets.Get<FloatVariable>(AssetNames.DecreaseAmount);
+            manager.IsRunning = assets.Get<BooleanVariable>(AssetNames.IsRunning);
+            manager.ScoreContainer = assets.Get<ScoreContainer>(AssetNames.ScoreContainer);
 
             var obstaclesObject = new SceneObject("Obstacles", managerObject);
             var obstacles = obstaclesObject.AddComponent<ObstacleSpawner>();
@@ -51,7 +51,7 @@ namespace Pebblegap.Scenes
 
             var bottlesObject = new SceneObject("Bottles", managerObject);
             var bottles = bottlesObject.AddComponent<BottleSpawner>();
-            bottles.PlayerPosition = assets.Get<VectorVariable>("PlayerPosition");
+            bottles.PlayerPosition = assets.Get<VectorVariable>(AssetNames.PlayerPosition);
             bottles.BottleStartPosX = spawning.BottleStartPosX;
             bottles.BottleStartPosY = spawning.BottleStartPosY;
             AddPool(bottlesObject, settings.Bottle.Name, settings.Bottle.PoolSize, 0, WorldTemplates.Bottle(runtime, settings.Bottle));

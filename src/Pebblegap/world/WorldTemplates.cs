@@ -13,13 +13,11 @@ namespace Pebblegap.Scenes
     /// <summary>The templates the world's pools copy: obstacles, the extra life and the bottle.</summary>
     public static class WorldTemplates
     {
-        public const string PauseParameter = "game_pause";
-
         public static Template Obstacle(Runtime runtime, ObstacleSettings settings, SpawningSettings spawning)
         {
             var assets = runtime.Assets;
-            var isRunning = assets.Get<BooleanVariable>("IsRunning");
-            var playerPosition = assets.Get<VectorVariable>("PlayerPosition");
+            var isRunning = assets.Get<BooleanVariable>(AssetNames.IsRunning);
+            var playerPosition = assets.Get<VectorVariable>(AssetNames.PlayerPosition);
             var frames = Sprites(runtime, settings.Frames);
             var ariseSound = ParseSound(settings.AriseSound, settings.Name);
             var controller = frames.Length > 1 ? Looping(settings.Name, frames, settings.FramesPerSecond) : null;
@@ -27,7 +25,7 @@ namespace Pebblegap.Scenes
             return new Template(settings.Name, root =>
             {
                 root.Layer = Layers.Obstacle;
-                root.Tag = "Obstacle";
+                root.Tag = Tags.Obstacle;
                 root.Transform.LocalPosition = new Vector3(0, settings.Y, 0);
 
                 root.AddComponent<FactoryItem>().PutBackDistance = settings.PutBackDistance;
@@ -72,14 +70,14 @@ namespace Pebblegap.Scenes
         public static Template ExtraLife(Runtime runtime, LifeSettings settings)
         {
             var assets = runtime.Assets;
-            var isRunning = assets.Get<BooleanVariable>("IsRunning");
-            var scores = assets.Get<ScoreContainer>("ScoreContainer");
+            var isRunning = assets.Get<BooleanVariable>(AssetNames.IsRunning);
+            var scores = assets.Get<ScoreContainer>(AssetNames.ScoreContainer);
             var sprite = GameContent.Sprite(runtime, settings.Sprite);
 
             return new Template(settings.Name, root =>
             {
                 root.Layer = Layers.Pickup;
-                root.Tag = "Pickup";
+                root.Tag = Tags.Pickup;
 
                 root.AddComponent<FactoryItem>().PutBackDistance = settings.PutBackDistance;
                 root.AddComponent<ExtraLife>().ScoreContainer = scores;
@@ -101,14 +99,14 @@ namespace Pebblegap.Scenes
         public static Template Bottle(Runtime runtime, BottleSettings settings)
         {
             var assets = runtime.Assets;
-            var isRunning = assets.Get<BooleanVariable>("IsRunning");
+            var isRunning = assets.Get<BooleanVariable>(AssetNames.IsRunning);
             var whole = GameContent.Sprite(runtime, settings.Sprite);
             var broken = GameContent.Sprite(runtime, settings.BrokenSprite);
 
             return new Template(settings.Name, root =>
             {
                 root.Layer = Layers.Bottle;
-                root.Tag = "Bottle";
+                root.Tag = Tags.Bottle;
 
                 root.AddComponent<FactoryItem>().PutBackDistance = settings.PutBackDistance;
                 var bottle = root.AddComponent<Bottle>();
@@ -135,13 +133,13 @@ namespace Pebblegap.Scenes
                 brokenRenderer.SortOrder = settings.SortOrder;
                 brokenRenderer.Visible = false;
 
-                bottle.Speed = assets.Get<FloatVariable>("Speed");
-                bottle.StartingSpeed = assets.Get<FloatVariable>("StartingSpeed");
-                bottle.MAXSpeed = assets.Get<FloatVariable>("MAXSpeed");
-                bottle.ThrowBottleForce = assets.Get<FloatVariable>("ThrowBottleForce");
-                bottle.ThrowBottleAngle = assets.Get<FloatVariable>("ThrowBottleAngle");
+                bottle.Speed = assets.Get<FloatVariable>(AssetNames.Speed);
+                bottle.StartingSpeed = assets.Get<FloatVariable>(AssetNames.StartingSpeed);
+                bottle.MAXSpeed = assets.Get<FloatVariable>(AssetNames.MAXSpeed);
+                bottle.ThrowBottleForce = assets.Get<FloatVariable>(AssetNames.ThrowBottleForce);
+                bottle.ThrowBottleAngle = assets.Get<FloatVariable>(AssetNames.ThrowBottleAngle);
                 bottle.MaxAccelerationCoeffcient = settings.MaxAccelerationCoeffcient;
-                bottle.HasBottle = assets.Get<BooleanVariable>("HasBottle");
+                bottle.HasBottle = assets.Get<BooleanVariable>(AssetNames.HasBottle);
                 bottle.SpriteUnbroken = wholeRenderer;
                 bottle.SpriteBroken = brokenRenderer;
             });
@@ -151,7 +149,7 @@ namespace Pebblegap.Scenes
         public static AnimatorController Looping(string name, Sprite[] frames, float framesPerSecond)
         {
             var clip = new AnimationClip(name, frames) { FramesPerSecond = framesPerSecond, Loop = true };
-            var controller = new AnimatorController(name) { FreezeParameter = PauseParameter };
+            var controller = new AnimatorController(name) { FreezeParameter = AnimatorNames.GamePause };
             controller.AddState("loop", clip);
             return controller;
         }
