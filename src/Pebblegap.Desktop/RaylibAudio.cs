@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Pebblegap.Engine.Audio;
-using Pebblegap.Engine.Audio.Synthesis;
 using Pebblegap.Engine.Logging;
 using Raylib_cs;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pebblegap.Engine.Rendering;
-using Pebblegap.Engine.Rendering.VectorArt;
+using Pebblegap.Content.VectorArt;
 
 namespace Pebblegap.Tests
 {

@@ -1,4 +1,4 @@
-using Pebblegap.Engine.Audio.Synthesis;
+using Pebblegap.Content.Synthesis;
 
 namespace Pebblegap.Tests;
 

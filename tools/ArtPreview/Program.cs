@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Pebblegap.Engine.Rendering;
-using Pebblegap.Engine.Rendering.VectorArt;
+using Pebblegap.Content.VectorArt;
 
 // Renders every sprite of the game's art folder to OUTDIR, plus sheets for judging them together:
 //   dotnet run --project tools/ArtPreview -- OUTDIR [--art DIR] [--ppu N] [--only PREFIX] [--bounds]

@@ -1,5 +1,5 @@
 using Pebblegap.Engine.Rendering;
-using Pebblegap.Engine.Rendering.VectorArt;
+using Pebblegap.Content.VectorArt;
 
 namespace Pebblegap.Tools.ArtPreview;
 

@@ -1,5 +1,3 @@
-using Pebblegap.Engine.Audio.Synthesis;
-
 namespace Pebblegap.Engine.Audio;
 
 /// <summary>A sound or a music piece: its length is known up front, the samples are made only when a device needs them.</summary>

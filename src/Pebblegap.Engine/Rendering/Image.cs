@@ -151,7 +151,8 @@ public sealed class Image
         return (y * Width + x) * 4;
     }
 
-    internal static byte ToByte(float c) => (byte)(Math.Clamp(c, 0f, 1f) * 255f + 0.5f);
+    /// <summary>A channel, 0..1, as a byte rounded to nearest; the one conversion every pixel writer uses.</summary>
+    public static byte ToByte(float c) => (byte)(Math.Clamp(c, 0f, 1f) * 255f + 0.5f);
 
     // Straight-alpha "source over": out.a = sa + da(1 - sa), out.rgb weighted by each side's share.
     private static void Blend(byte[] p, int i, float sr, float sg, float sb, float sa)

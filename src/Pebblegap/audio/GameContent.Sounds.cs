@@ -1,6 +1,6 @@
 using Pebblegap.Engine;
 using Pebblegap.Engine.Audio;
-using Pebblegap.Engine.Audio.Synthesis;
+using Pebblegap.Content.Synthesis;
 using Pebblegap.Engine.Logging;
 
 namespace Pebblegap.Scenes
@@ -47,12 +47,7 @@ namespace Pebblegap.Scenes
                 if (_clips.TryGetValue(name, out var clip)) return clip;
                 if (_library != null && _library.TryGet(name, out var definition))
                 {
-                    clip = new AudioClip(name, (float)definition.DurationSeconds)
-                    {
-                        IsMusic = definition.IsMusic,
-                        // Samples are made only when a device asks for them.
-                        Render = () => SoundLibrary.Render(definition),
-                    };
+                    clip = definition.ToClip();
                 }
                 else
                 {

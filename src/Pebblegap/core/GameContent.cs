@@ -1,7 +1,7 @@
 using Pebblegap.Engine;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Rendering;
-using Pebblegap.Engine.Rendering.VectorArt;
+using Pebblegap.Content.VectorArt;
 
 namespace Pebblegap.Scenes
 {
