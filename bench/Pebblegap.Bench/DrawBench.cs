@@ -48,7 +48,7 @@ internal static unsafe class DrawBench
             BeforeFrame = probe.BeforeFrame,
         }, runtime =>
         {
-            runtime.SetService(new LaunchOptions { Seed = seed, DataDir = dataDir, Mute = true });
+            runtime.Slots.Set(new LaunchOptions { Seed = seed, DataDir = dataDir, Mute = true });
             GameScenes.Register(runtime);
             Autopilot.AutoplayCommand.AttachToWindow(runtime, pilot);
             // The bare loop still needs the window when a run ends, and the measured seconds should be play.

@@ -34,7 +34,7 @@ public class MicroBenchmarks
         var obstacles = scene.FindFirst<ObstacleSpawner>()!;
         _spawner = obstacles.CachedObject;
         _pool = obstacles.CachedObject.GetComponentInChildren<SpawnFactory>()!;
-        _world = PhysicsWorld.Of(scene);
+        _world = scene.Physics;
         var bounds = GameManager.Instance.Player!.GetComponent<BoxCollider2D>()!.WorldBounds;
         _center = bounds.Center;
         _size = bounds.Size;

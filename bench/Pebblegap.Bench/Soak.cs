@@ -77,7 +77,7 @@ internal static class Soak
             scene.FindAll(pools, includeInactive: true);
             int items = 0;
             for (int i = 0; i < pools.Count; i++) items += pools[i].Count;
-            int bodies = PhysicsWorld.Of(scene).BodyCount;
+            int bodies = scene.Physics.BodyCount;
             int objects = CountObjects(scene);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,3} {1,4} {2,9:0.0} {3,7:0.0} {4,7:0.0} {5,8} {6,8} {7,10} {8,6} {9,7} {10,6}",
                 minute, session.Pilot.RunsEnded, median, Stats.Percentile(us, framesPerMinute, 0.99), us[framesPerMinute - 1], bytes, heap / 1024, items, bodies, objects, sink.Errors));

@@ -78,7 +78,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             return;
         }
         var scene = runtime.Scenes.Active;
-        var camera = scene != null ? Camera.Main : null;
+        var camera = scene?.MainCamera;
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(camera != null ? ToRay(camera.Background) : RayColor.Black);

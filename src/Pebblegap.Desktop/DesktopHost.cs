@@ -46,7 +46,7 @@ public static unsafe class DesktopHost
             {
                 if (options.Mute) Raylib.SetMasterVolume(0);
                 audio = new RaylibAudio(log);
-                Engine.Audio.Audio.Use(runtime, audio);
+                runtime.Audio = audio;
             }
 
             prepare(runtime);
@@ -146,7 +146,7 @@ public static unsafe class DesktopHost
 
     private static bool TrySetIcon(Runtime runtime, int frame, Logger log)
     {
-        var library = runtime.GetService<SpriteLibrary>();
+        var library = runtime.Sprites;
         if (library == null) return frame >= IconFrames;
         if (!library.TryGet(IconSprite, out var sprite) || sprite.Rasterize == null) return true;
         try

@@ -1,19 +1,24 @@
 using Pebblegap.Engine.Assets;
+using Pebblegap.Engine.Audio;
 using Pebblegap.Engine.Input;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Platform;
+using Pebblegap.Engine.Platform.Bridge;
+using Pebblegap.Engine.Rendering;
 using Pebblegap.Engine.Scenes;
 using Pebblegap.Engine.Storage;
 using Pebblegap.Engine.Time;
 
 namespace Pebblegap.Engine;
 
-/// <summary>Everything a running game has: scenes, clock, input, settings, log, randomness, assets, device facts.</summary>
+/// <summary>Everything a running game has: scenes, clock, input, settings, log, randomness, assets, device facts, and the services a host gives it.</summary>
 public sealed class Runtime
 {
     private readonly List<Component> _deferred = new();
-    private readonly Dictionary<Type, object> _services = new();
     private int _constructionDepth;
+    private IAudioBackend? _audio;
+    private ClockAudioBackend? _silentAudio;
+    private bool _audioPumped;
 
     public Runtime(RuntimeOptions options)
     {
@@ -40,22 +45,58 @@ public sealed class Runtime
     public AssetStore Assets { get; }
     public SceneManager Scenes { get; }
 
+    /// <summary>One object per type that the game keeps for this runtime (its managers' instances, its content).</summary>
+    public TypeSlots Slots { get; } = new();
+
+    /// <summary>The sprites a backend draws from, by name; the game fills it from its art.</summary>
+    public SpriteLibrary? Sprites { get; set; }
+
+    /// <summary>The phone's Java API, where the host has one (an Android build, or a fake in tests).</summary>
+    public IJavaBridge? JavaBridge { get; set; }
+
+    /// <summary>
+    /// Where the runtime's sounds go: the host's device, or else a silent backend that plays by the clock.
+    /// Either is updated at the end of every frame.
+    /// </summary>
+    public IAudioBackend Audio
+    {
+        get
+        {
+            if (_audio != null) return _audio;
+            if (_silentAudio == null)
+            {
+                _silentAudio = new ClockAudioBackend();
+                PumpAudio();
+            }
+            return _silentAudio;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _audio = value;
+            PumpAudio();
+        }
+    }
+
+    private void PumpAudio()
+    {
+        if (_audioPumped) return;
+        _audioPumped = true;
+        FrameEnded += () => Audio.Update(Time.DeltaTime);
+    }
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>Asks the host to end the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Raised when a new scene is created, before it is composed; per-scene facilities reset here.</summary>
+    /// <summary>Raised when a new scene is created, before it is composed (the scene keeps its own facilities).</summary>
     public event Action<Scene>? SceneLoading;
 
     /// <summary>Raised after the frame's callbacks and destroys, before drawing.</summary>
     public event Action? FrameEnded;
 
     internal void OnSceneLoading(Scene scene) => SceneLoading?.Invoke(scene);
-
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
-
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public void MakeCurrent() => Current = this;
 

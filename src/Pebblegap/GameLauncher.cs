@@ -58,7 +58,7 @@ internal static class GameLauncher
 
     private static void Prepare(Runtime runtime, LaunchOptions options, Autopilot.Autopilot? pilot)
     {
-        runtime.SetService(options);
+        runtime.Slots.Set(options);
         GameScenes.Register(runtime);
         if (pilot != null) Autopilot.AutoplayCommand.AttachToWindow(runtime, pilot);
     }

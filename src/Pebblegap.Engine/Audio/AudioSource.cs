@@ -57,24 +57,24 @@ public sealed class AudioSource : Component
     public bool IsAudible => !_mute && _volume > 0;
 
     /// <summary>Whether the own clip is playing; one-shots do not count.</summary>
-    public bool IsPlaying => SceneObject != null && Created && Audio.BackendOf(Runtime).IsPlaying(this);
+    public bool IsPlaying => SceneObject != null && Created && Runtime.Audio.IsPlaying(this);
 
     /// <summary>Playback position of the own clip, seconds.</summary>
-    public float Time => SceneObject != null && Created ? Audio.BackendOf(Runtime).GetTime(this) : 0;
+    public float Time => SceneObject != null && Created ? Runtime.Audio.GetTime(this) : 0;
 
     /// <summary>Plays the own clip from the start.</summary>
     public void Play()
     {
         if (Clip == null || !IsActiveAndEnabled) return;
         _started = true;
-        Audio.BackendOf(Runtime).Play(this);
+        Runtime.Audio.Play(this);
     }
 
     public void Stop()
     {
         if (!_started) return;
         _started = false;
-        Audio.BackendOf(Runtime).Stop(this);
+        Runtime.Audio.Stop(this);
     }
 
     /// <summary>Sounds a clip over the own one, which stays assigned and keeps playing (or not) as it was.</summary>
@@ -82,10 +82,11 @@ public sealed class AudioSource : Component
     {
         if (clip == null || !IsActiveAndEnabled) return;
         _started = true;
-        Audio.BackendOf(Runtime).PlayOneShot(this, clip, Math.Max(0, volumeScale));
+        Runtime.Audio.PlayOneShot(this, clip, Math.Max(0, volumeScale));
     }
 
-    protected internal override void OnCreated() => Audio.Attach(Runtime);
+    // The runtime's backend is updated every frame from the first source on.
+    protected internal override void OnCreated() => _ = Runtime.Audio;
 
     protected internal override void OnEnabled()
     {
@@ -97,6 +98,6 @@ public sealed class AudioSource : Component
     private void Changed()
     {
         if (SceneObject == null || !Created) return;
-        Audio.BackendOf(Runtime).SourceChanged(this);
+        Runtime.Audio.SourceChanged(this);
     }
 }

@@ -28,16 +28,14 @@ public sealed class InterfaceEvents : Component
     private readonly List<InterfaceHit> _hits = new(16);
     private readonly List<Button> _styled = new(8);
     private readonly List<Button> _styledNext = new(8);
-    private static readonly List<Canvas> s_canvases = new(8);
+    private readonly List<Canvas> _canvases = new(8);
 
-    /// <summary>The interface events of the loaded scene.</summary>
-    public static InterfaceEvents? Current { get; private set; }
-
-    protected internal override void OnEnabled() => Current = this;
+    protected internal override void OnEnabled() => SceneObject.Scene.Interface = this;
 
     protected internal override void OnDisabled()
     {
-        if (Current == this) Current = null;
+        var scene = SceneObject.Scene;
+        if (scene.Interface == this) scene.Interface = null;
         _contactCount = 0;
         for (int i = 0; i < _styled.Count; i++) _styled[i].SetState(ButtonState.Normal);
         _styled.Clear();
@@ -51,7 +49,7 @@ public sealed class InterfaceEvents : Component
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        var canvases = s_canvases;
+        var canvases = _canvases;
         Widgets.SortedCanvases(SceneObject.Scene, canvases);
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -204,7 +202,7 @@ public sealed class InterfaceEvents : Component
     {
         var target = TargetAt(position);
         // A press anywhere but on the focused field takes the focus away from it.
-        var focused = TextInputField.Focused;
+        var focused = TextInputField.FocusedIn(SceneObject.Scene);
         if (focused != null && focused != target) focused.DeactivateInputField();
         if (target is TextInputField field && field.CanReact) field.ActivateInputField();
         if (target is Button { CanReact: false } or TextInputField) target = null;
@@ -264,9 +262,9 @@ public sealed class InterfaceEvents : Component
         _styledNext.Clear();
     }
 
-    private static void ProcessKeyboard(InputState input)
+    private void ProcessKeyboard(InputState input)
     {
-        var field = TextInputField.Focused;
+        var field = TextInputField.FocusedIn(SceneObject.Scene);
         if (field == null || !field.CanReact) return;
         field.Type(input.TypedCharacters);
         if (!field.IsFocused) return;

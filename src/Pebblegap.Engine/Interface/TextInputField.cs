@@ -10,9 +10,6 @@ namespace Pebblegap.Engine.Interface;
 /// </summary>
 public sealed class TextInputField : Component
 {
-    // One field has the keyboard at a time; the game has one main thread.
-    private static TextInputField? s_focused;
-
     private string _text = "";
     private TextLabel? _textComponent;
     private TextLabel? _placeholder;
@@ -53,15 +50,12 @@ public sealed class TextInputField : Component
 
     internal bool CanReact => Interactable && IsActiveAndEnabled && Widgets.GroupsAllowPointer(SceneObject);
 
-    /// <summary>The field that has the keyboard, if it is still on an active object.</summary>
-    internal static TextInputField? Focused
+    /// <summary>The field of the scene that has the keyboard (one at a time), if it is still on an active object.</summary>
+    internal static TextInputField? FocusedIn(Scene scene)
     {
-        get
-        {
-            var f = s_focused;
-            if (f != null && (!f.IsAlive || !f.SceneObject.ActiveInHierarchy || !f.Enabled)) f.DeactivateInputField();
-            return s_focused;
-        }
+        var f = scene.FocusedField;
+        if (f != null && (!f.IsAlive || !f.SceneObject.ActiveInHierarchy || !f.Enabled)) f.DeactivateInputField();
+        return scene.FocusedField;
     }
 
     /// <summary>Takes the keyboard focus (from any other field).</summary>
@@ -69,8 +63,9 @@ public sealed class TextInputField : Component
     {
         // Creation callbacks may not have run yet when a panel focuses its field as it opens.
         if (IsDestroyed || SceneObject == null || !SceneObject.ActiveInHierarchy || !Enabled) return;
-        if (s_focused != null && s_focused != this) s_focused.DeactivateInputField();
-        s_focused = this;
+        var scene = SceneObject.Scene;
+        if (scene.FocusedField != null && scene.FocusedField != this) scene.FocusedField.DeactivateInputField();
+        scene.FocusedField = this;
         IsFocused = true;
         CaretEpoch = SceneObject.Scene.Runtime.Time.TimeAsDouble;
     }
@@ -78,7 +73,8 @@ public sealed class TextInputField : Component
     public void DeactivateInputField()
     {
         IsFocused = false;
-        if (s_focused == this) s_focused = null;
+        // A field that never had an object was never focused.
+        if (SceneObject?.Scene is { } scene && scene.FocusedField == this) scene.FocusedField = null;
     }
 
     protected internal override void OnEnabled() => Refresh();

@@ -99,7 +99,7 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnCreated()
     {
-        World = PhysicsWorld.Of(SceneObject.Scene);
+        World = SceneObject.Scene.Physics;
         World.Register(this);
     }
 

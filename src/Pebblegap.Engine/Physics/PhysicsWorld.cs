@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 using Pebblegap.Engine.Scenes;
 using Vector2 = System.Numerics.Vector2;
@@ -7,7 +6,7 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 namespace Pebblegap.Engine.Physics;
 
 /// <summary>
-/// The 2D simulation of one scene. Bodies follow their transforms both ways: code moves are teleports
+/// The 2D simulation of one scene (<see cref="Scene.Physics"/>). Bodies follow their transforms both ways: code moves are teleports
 /// before each step, simulated motion is written back after it. Begin contacts are collected during the
 /// step and delivered after it, so contact callbacks may change anything.
 /// Its parts: stepping and contacts (PhysicsWorld.Stepping.cs), keeping bodies in step with the scene
@@ -18,14 +17,11 @@ public sealed partial class PhysicsWorld
     internal const float Deg2Rad = MathF.PI / 180f;
     internal const float Rad2Deg = 180f / MathF.PI;
 
-    private static readonly ConditionalWeakTable<Scene, PhysicsWorld> s_worlds = new();
-    private static PhysicsWorld? s_last;
-
     private readonly World _world;
     private readonly uint[] _collides = new uint[32];
     private bool _discarded;
 
-    private PhysicsWorld(Scene scene)
+    internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
         // Gravity is applied per body so it can be scaled.
@@ -34,21 +30,7 @@ public sealed partial class PhysicsWorld
         _world.ContactManager.PreSolve = OnPreSolve;
         _collectCandidate = CollectCandidate;
         Array.Fill(_collides, uint.MaxValue);
-        scene.Runtime.SceneLoading += OnSceneLoading;
     }
-
-    /// <summary>The world of a scene, created on first use.</summary>
-    public static PhysicsWorld Of(Scene scene)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        var last = s_last;
-        if (last != null && ReferenceEquals(last.Scene, scene)) return last;
-        var world = s_worlds.GetValue(scene, static s => new PhysicsWorld(s));
-        s_last = world;
-        return world;
-    }
-
-    public static PhysicsWorld Current => Of(Scene.Current ?? throw new InvalidOperationException("No scene is loaded."));
 
     public Scene Scene { get; }
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
@@ -98,14 +80,10 @@ public sealed partial class PhysicsWorld
 
     // ---- scene lifetime --------------------------------------------------------------------
 
-    private void OnSceneLoading(Scene next)
+    /// <summary>The scene was unloaded: nothing is simulated or registered any more.</summary>
+    internal void Discard()
     {
-        if (ReferenceEquals(next, Scene)) return;
-        // The old scene's objects are gone; so is its world.
         _discarded = true;
-        Scene.Runtime.SceneLoading -= OnSceneLoading;
-        s_worlds.Remove(Scene);
-        if (ReferenceEquals(s_last, this)) s_last = null;
         _rigidBodies.Clear();
         _colliders.Clear();
         _active.Clear();

@@ -162,7 +162,7 @@ public sealed class RigidBody2D : Component
 
     protected internal override void OnCreated()
     {
-        World = PhysicsWorld.Of(SceneObject.Scene);
+        World = SceneObject.Scene.Physics;
         World.Register(this);
     }
 

@@ -9,33 +9,13 @@ namespace Pebblegap.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
-    // Grows whenever a camera goes on or off, so Main can keep its answer until then.
-    private static int s_generation;
-    private static int s_cachedGeneration = -1;
-    private static Scene? s_cachedScene;
-    private static Camera? s_cachedMain;
-
     /// <summary>Half the visible height in world units.</summary>
     public float OrthographicSize { get; set; } = 5;
 
     public Color Background { get; set; } = Color.Black;
 
-    /// <summary>The first active camera of the current scene, in hierarchy order.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            var scene = Scene.Current;
-            if (scene == null) return null;
-            if (s_cachedGeneration == s_generation && ReferenceEquals(s_cachedScene, scene)
-                && s_cachedMain is { IsActiveAndEnabled: true })
-                return s_cachedMain;
-            s_cachedMain = FindActive(scene);
-            s_cachedScene = scene;
-            s_cachedGeneration = s_generation;
-            return s_cachedMain;
-        }
-    }
+    /// <summary>The first active camera of the current scene, in hierarchy order (see <see cref="Scene.MainCamera"/>).</summary>
+    public static Camera? Main => Scene.Current?.MainCamera;
 
     public Vector2 ScreenSize => new(Runtime.Display.ScreenWidth, Runtime.Display.ScreenHeight);
 
@@ -77,11 +57,12 @@ public sealed class Camera : Component
             0);
     }
 
-    protected internal override void OnEnabled() => s_generation++;
-    protected internal override void OnDisabled() => s_generation++;
-    protected internal override void OnDestroyed() => s_generation++;
+    // The scene keeps its main camera until a camera goes on or off.
+    protected internal override void OnEnabled() => SceneObject.Scene.CamerasChanged();
+    protected internal override void OnDisabled() => SceneObject.Scene.CamerasChanged();
+    protected internal override void OnDestroyed() => SceneObject.Scene.CamerasChanged();
 
-    private static Camera? FindActive(Scene scene)
+    internal static Camera? FindActive(Scene scene)
     {
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)

@@ -1,8 +1,14 @@
+using Pebblegap.Engine.Interface;
 using Pebblegap.Engine.Logging;
+using Pebblegap.Engine.Physics;
+using Pebblegap.Engine.Rendering;
 
 namespace Pebblegap.Engine.Scenes;
 
-/// <summary>One loaded scene: its objects, and the lists the frame loop walks.</summary>
+/// <summary>
+/// One loaded scene: its objects, the lists the frame loop walks, and its facilities (physics, interface
+/// events, main camera), which live and go with it.
+/// </summary>
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
@@ -14,6 +20,10 @@ public sealed class Scene
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private bool _unloaded;
+    private PhysicsWorld? _physics;
+    private Camera? _mainCamera;
+    private int _cameraGeneration;
+    private int _mainCameraGeneration = -1;
 
     internal Scene(Runtime runtime, int index, string name)
     {
@@ -22,13 +32,39 @@ public sealed class Scene
         Name = name;
     }
 
-    /// <summary>The scene of the current runtime.</summary>
+    /// <summary>The loaded scene of the runtime this thread is running.</summary>
     public static Scene? Current => Runtime.Current?.Scenes.Active;
 
     public Runtime Runtime { get; }
     public int Index { get; }
     public string Name { get; }
     public IReadOnlyList<SceneObject> Roots => _roots;
+
+    // ---- facilities -----------------------------------------------------
+
+    /// <summary>The scene's 2D simulation, made on first use; it goes when the scene is unloaded.</summary>
+    public PhysicsWorld Physics => _physics ??= new PhysicsWorld(this);
+
+    /// <summary>The enabled interface events of the scene (on its canvas object), if any.</summary>
+    public InterfaceEvents? Interface { get; internal set; }
+
+    /// <summary>The first active camera, in hierarchy order.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_mainCameraGeneration == _cameraGeneration && _mainCamera is { IsActiveAndEnabled: true }) return _mainCamera;
+            _mainCamera = Camera.FindActive(this);
+            _mainCameraGeneration = _cameraGeneration;
+            return _mainCamera;
+        }
+    }
+
+    /// <summary>A camera went on or off: the main camera is looked up again.</summary>
+    internal void CamerasChanged() => _cameraGeneration++;
+
+    /// <summary>The text field that has the keyboard.</summary>
+    internal TextInputField? FocusedField { get; set; }
 
     internal void AddRoot(SceneObject o)
     {
@@ -186,6 +222,8 @@ public sealed class Scene
         _afterFrame.Clear();
         _pendingStart.Clear();
         _routines.Clear();
+        // The objects are gone; so is their simulation.
+        _physics?.Discard();
     }
 
     internal static void Guard(Component c, Action<Component> call)

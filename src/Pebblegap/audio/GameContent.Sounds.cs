@@ -22,10 +22,10 @@ namespace Pebblegap.Scenes
 
             public static Sounds Of(Runtime runtime)
             {
-                var sounds = runtime.GetService<Sounds>();
+                var sounds = runtime.Slots.Get<Sounds>();
                 if (sounds != null) return sounds;
                 sounds = new Sounds(Load(Path.Combine(runtime.Assets.ContentRoot, SoundsFolder)));
-                runtime.SetService(sounds);
+                runtime.Slots.Set(sounds);
                 return sounds;
             }
 

@@ -119,7 +119,7 @@ namespace Tools
         }
 
         /// <summary>
-        /// What the device offers, found once per runtime (the game has one runtime per process).
+        /// What the device offers, found once per runtime.
         /// The vibrator service and the effect class stay open; everything else is released right after use.
         /// </summary>
         private sealed class State
@@ -142,10 +142,10 @@ namespace Tools
                 {
                     var runtime = Runtime.Current;
                     if (runtime == null) return s_noRuntime;
-                    var state = runtime.GetService<State>();
+                    var state = runtime.Slots.Get<State>();
                     if (state != null) return state;
                     state = new State();
-                    runtime.SetService(state);
+                    runtime.Slots.Set(state);
                     state.Initialize(runtime);
                     return state;
                 }
@@ -157,7 +157,7 @@ namespace Tools
                 if (device.IsConsole) device.Vibrate();
                 if (IsInitialized || !device.IsAndroid) return;
 
-                Bridge = runtime.GetService<IJavaBridge>();
+                Bridge = runtime.JavaBridge;
                 if (Bridge == null)
                 {
                     Log.Warning("Vibration is off: this Android build has no Java bridge");

@@ -432,7 +432,7 @@ namespace Pebblegap.Autopilot
             _spawn = scene.FindFirst<SpawnManager>(includeInactive: true);
             _gui = scene.FindFirst<GUIManager>(includeInactive: true);
             _physics = scene.FindFirst<PhysicsManager>(includeInactive: true);
-            _physicsWorld = PhysicsWorld.Of(scene);
+            _physicsWorld = scene.Physics;
             _world.Bind(scene, _spawn!);
             _playButton = FindButton(_gui!.MainMenuPanel.CachedObject, ButtonNames.Play);
             _resumeButton = FindButton(_gui.PausePanel.CachedObject, ButtonNames.Resume);

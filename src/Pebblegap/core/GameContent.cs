@@ -16,10 +16,10 @@ namespace Pebblegap.Scenes
         /// <summary>Every sprite of the art folder; the pixels are drawn when the backend first asks for them.</summary>
         public static SpriteLibrary Sprites(Runtime runtime)
         {
-            var library = runtime.GetService<SpriteLibrary>();
+            var library = runtime.Sprites;
             if (library != null) return library;
             library = new SpriteLibrary();
-            runtime.SetService(library);
+            runtime.Sprites = library;
             var art = LoadArt(Path.Combine(runtime.Assets.ContentRoot, ArtFolder));
             if (art == null) return library;
             art.AddSpritesTo(library);

@@ -18,7 +18,7 @@ namespace Managers
 
         protected override void OnCreated()
         {
-            _world = PhysicsWorld.Of(CachedObject.Scene);
+            _world = CachedObject.Scene.Physics;
             _world.Mode = SimulationMode.Script;
         }
 

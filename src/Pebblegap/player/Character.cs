@@ -59,7 +59,7 @@ namespace Tools
         protected override void OnCreated()
         {
             _physicsManager = PhysicsManager.Instance;
-            _world = PhysicsWorld.Of(CachedObject.Scene);
+            _world = CachedObject.Scene.Physics;
             GameManager = GameManager.Instance;
             _mainSprite = CachedObject.GetComponentInChildren<SpriteRenderer>();
             CachedTransform.Rotation = 0;

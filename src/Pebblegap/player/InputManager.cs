@@ -76,7 +76,7 @@ namespace Managers
         /// <summary>A press on a button (pause, shot) is the button's, not a jump or a slide.</summary>
         private bool IsPointerOverButton()
         {
-            var events = InterfaceEvents.Current;
+            var events = CachedObject.Scene.Interface;
             return events != null && events.IsPointerOverButton(_raycastResults);
         }
     }

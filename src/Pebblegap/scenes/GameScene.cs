@@ -29,7 +29,7 @@ namespace Pebblegap.Scenes
             SoundComposer.ComposeManager(runtime, soundObject, music, effects);
 
             // Which layers touch is set before the first collider exists.
-            CoreComposer.SetLayerCollisions(PhysicsWorld.Of(scene));
+            CoreComposer.SetLayerCollisions(scene.Physics);
             SceneryComposer.Compose(scene);
             WorldComposer.Compose(scene);
             game.IntroText = InterfaceComposer.ComposeGame(scene);

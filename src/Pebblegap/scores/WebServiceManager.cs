@@ -36,7 +36,7 @@ namespace Managers
 
         protected override void OnCreated()
         {
-            _settings = Runtime.GetService<LeaderboardSettings>() ?? ResolveSettings();
+            _settings = Runtime.Slots.Get<LeaderboardSettings>() ?? ResolveSettings();
             if (_settings.Refusal != null && !_settings.RefusalLogged)
             {
                 _settings.RefusalLogged = true;
@@ -54,8 +54,8 @@ namespace Managers
         private LeaderboardSettings ResolveSettings()
         {
             var settings = LeaderboardConfig.Resolve(
-                Runtime.GetService<Pebblegap.LaunchOptions>()?.LeaderboardUrl, Environment.GetEnvironmentVariable, Runtime.Settings);
-            Runtime.SetService(settings);
+                Runtime.Slots.Get<Pebblegap.LaunchOptions>()?.LeaderboardUrl, Environment.GetEnvironmentVariable, Runtime.Settings);
+            Runtime.Slots.Set(settings);
             return settings;
         }
 

@@ -32,7 +32,7 @@ public class AudioSourceTests
             rig.Effects.Clip = Jump;
         }, beforeLoad: h =>
         {
-            if (rig.Recorder != null) Engine.Audio.Audio.Use(h.Runtime, rig.Recorder);
+            if (rig.Recorder != null) h.Runtime.Audio = rig.Recorder;
         });
         return rig;
     }
@@ -155,6 +155,6 @@ public class AudioSourceTests
             music.PlayOnEnable = true;
         });
         Assert.True(music!.IsPlaying);
-        Assert.IsType<ClockAudioBackend>(Engine.Audio.Audio.BackendOf(host.Runtime));
+        Assert.IsType<ClockAudioBackend>(host.Runtime.Audio);
     }
 }

@@ -13,7 +13,7 @@ public class AllFacilitiesTests
 {
     private sealed class Stepper : Component
     {
-        protected internal override void EveryFrame() => PhysicsWorld.Of(SceneObject.Scene).Step(Runtime.Time.DeltaTime);
+        protected internal override void EveryFrame() => SceneObject.Scene.Physics.Step(Runtime.Time.DeltaTime);
     }
 
     private sealed class Crate : Component
@@ -33,7 +33,7 @@ public class AllFacilitiesTests
         AudioSource? source = null;
         int clicks = 0;
         var host = TestScenes.Start(_ => { });
-        Pebblegap.Engine.Audio.Audio.Use(host.Runtime, recorder);
+        host.Runtime.Audio = recorder;
         host.Runtime.Scenes.Register(5, "everything", scene =>
         {
             new SceneObject("stepper").AddComponent<Stepper>();

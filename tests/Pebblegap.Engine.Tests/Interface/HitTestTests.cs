@@ -31,7 +31,7 @@ public class HitTestTests
         var buffer = new List<InterfaceHit>();
         Assert.Equal(overButton, ui.Events.IsPointerOverButton(buffer));
         Assert.Equal(topmost, buffer[0].SceneObject.Name);
-        Assert.Same(InterfaceEvents.Current, ui.Events);
+        Assert.Same(ui.Host.Runtime.Scenes.Active!.Interface, ui.Events);
     }
 
     [Fact]

@@ -227,7 +227,7 @@ public class BodySyncTests
         SceneObject? box = null;
         var host = Start(s =>
         {
-            PhysicsWorld.Of(s).Mode = SimulationMode.Off;
+            s.Physics.Mode = SimulationMode.Off;
             box = Box("crate", 0, 0, kind: BodyKind.Dynamic);
         });
         host.Run(30);

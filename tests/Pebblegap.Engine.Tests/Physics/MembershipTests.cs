@@ -156,12 +156,12 @@ public class MembershipTests
         host.Runtime.Scenes.Register(1, "two", _ => Box("c", 0, 0));
         host.LoadScene(0);
         host.Step();
-        var first = PhysicsWorld.Current;
+        var first = host.Runtime.Scenes.Active!.Physics;
         Assert.Equal(2, first.BodyCount);
 
         host.LoadScene(1);
         host.Step();
-        var second = PhysicsWorld.Current;
+        var second = host.Runtime.Scenes.Active!.Physics;
         Assert.NotSame(first, second);
         Assert.Equal(1, second.BodyCount);
         Assert.Equal(0, first.BodyCount);

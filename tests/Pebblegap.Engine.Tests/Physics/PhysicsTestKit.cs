@@ -10,7 +10,7 @@ namespace Pebblegap.Engine.Tests.Physics;
 internal sealed class PhysicsStepper : Component
 {
     public const float Dt = 1f / 60f;
-    protected internal override void EveryFrame() => PhysicsWorld.Of(SceneObject.Scene).Step(Dt);
+    protected internal override void EveryFrame() => SceneObject.Scene.Physics.Step(Dt);
 }
 
 /// <summary>Writes down every contact its object hears, and can act on it.</summary>
@@ -55,10 +55,10 @@ internal static class PhysicsTestKit
         return host;
     }
 
-    public static PhysicsWorld World(HeadlessHost host) => PhysicsWorld.Of(host.Runtime.Scenes.Active!);
+    public static PhysicsWorld World(HeadlessHost host) => host.Runtime.Scenes.Active!.Physics;
 
     /// <summary>For compose steps: a world without gravity from the first step on.</summary>
-    public static void NoGravity(Scene scene) => PhysicsWorld.Of(scene).Gravity = Vector2.Zero;
+    public static void NoGravity(Scene scene) => scene.Physics.Gravity = Vector2.Zero;
 
     /// <summary>An object with a box collider and, unless <paramref name="kind"/> is null, a rigid body.</summary>
     public static SceneObject Box(string name, float x, float y, float width = 1, float height = 1, BodyKind? kind = null,

@@ -2,7 +2,6 @@ using Managers;
 using Pebblegap.Engine.Audio;
 using Pebblegap.Engine.Hosting;
 using Pebblegap.Engine.Scenes;
-using AudioFacade = Pebblegap.Engine.Audio.Audio;
 
 namespace Pebblegap.Tests.Audio
 {
@@ -16,7 +15,7 @@ namespace Pebblegap.Tests.Audio
 
             public Rig(int effectSources = 3)
             {
-                AudioFacade.Use(Host.Runtime, Audio);
+                Host.Runtime.Audio = Audio;
                 Host.Runtime.Scenes.Register(0, "sound", _ =>
                 {
                     var o = new SceneObject("Sound Manager");

@@ -15,7 +15,7 @@ namespace Pebblegap.Tests.Audio
         {
             var host = new HeadlessHost(new HeadlessOptions { Device = new Device("phone", PlatformKind.Android) });
             var phone = new FakeAndroidDevice(apiLevel, hasVibrator, hasHostActivity);
-            host.Runtime.SetService<IJavaBridge>(phone);
+            host.Runtime.JavaBridge = phone;
             host.Runtime.MakeCurrent();
             return (host, phone);
         }
@@ -107,7 +107,7 @@ namespace Pebblegap.Tests.Audio
             var device = new Device("console", PlatformKind.Console);
             var host = new HeadlessHost(new HeadlessOptions { Device = device });
             var phone = new FakeAndroidDevice(29);
-            host.Runtime.SetService<IJavaBridge>(phone);
+            host.Runtime.JavaBridge = phone;
             host.Runtime.MakeCurrent();
 
             VibrationManager.Vibrate();
@@ -123,7 +123,7 @@ namespace Pebblegap.Tests.Audio
         {
             var host = new HeadlessHost();
             var phone = new FakeAndroidDevice(29);
-            host.Runtime.SetService<IJavaBridge>(phone);
+            host.Runtime.JavaBridge = phone;
             host.Runtime.MakeCurrent();
 
             VibrationManager.Vibrate();

@@ -72,7 +72,7 @@ namespace Pebblegap.Tests.Autopilot
             session.Seconds(1.5f);
             var player = session.Player!;
             Assert.True(player.IsGrounded);
-            var rules = RunnerRules.Of(player, PhysicsWorld.Of(session.Scene), session.Physics.DeltaTime, RunnerShapes.Of(player));
+            var rules = RunnerRules.Of(player, session.Scene.Physics, session.Physics.DeltaTime, RunnerShapes.Of(player));
             var p = player.CachedTransform.Position;
             var runner = new RunnerState
             {

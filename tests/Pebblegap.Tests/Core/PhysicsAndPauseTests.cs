@@ -44,7 +44,7 @@ namespace Pebblegap.Tests.Core
             rig.Host.Step(0.016f, 0.016f);
             rig.Host.Step(0.02f, 0.02f);
             Assert.Equal(10, rig.Height);
-            Assert.Equal(SimulationMode.Script, PhysicsWorld.Of(rig.Host.Runtime.Scenes.Active!).Mode);
+            Assert.Equal(SimulationMode.Script, rig.Host.Runtime.Scenes.Active!.Physics.Mode);
             Assert.Equal(0.018f, rig.Physics.DeltaTime, 5);
 
             rig.IsRunning.Value = true;

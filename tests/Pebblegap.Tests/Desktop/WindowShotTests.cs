@@ -79,7 +79,7 @@ namespace Pebblegap.Tests.Desktop
             }, runtime =>
             {
                 if (script != null && Raylib.IsAudioDeviceReady()) Raylib.AttachAudioMixedProcessor(s_listen);
-                runtime.SetService(new LaunchOptions { Seed = 7 });
+                runtime.Slots.Set(new LaunchOptions { Seed = 7 });
                 GameScenes.Register(runtime);
             });
         }
@@ -162,7 +162,7 @@ namespace Pebblegap.Tests.Desktop
                 if (game.State != GameState.Game) return;
                 SawRun = true;
                 var sound = runtime.Scenes.Active!.FindFirst<SoundManager>();
-                HadSoundDevice = Engine.Audio.Audio.BackendOf(runtime) is not ClockAudioBackend;
+                HadSoundDevice = runtime.Audio is not ClockAudioBackend;
                 if (sound != null && sound.BackgroundAudioSrc.IsPlaying) MusicPlayed = true;
                 // A short hop every second keeps the runner over most obstacles.
                 if (_frame % 60 == 0) input.AddTouch(new Touch(_tapId, new Vector2(960, 360), TouchPhase.Began));

@@ -22,8 +22,8 @@ namespace Pebblegap.Tests.Leaderboard
         {
             Settings = new MemorySettingsBackend(stored);
             Host = new HeadlessHost(new HeadlessOptions { Settings = Settings });
-            Engine.Audio.Audio.Use(Host.Runtime, new RecordingAudioBackend());
-            Host.Runtime.SetService(address == null ? new LeaderboardSettings() : LeaderboardConfig.Check(address));
+            Host.Runtime.Audio = new RecordingAudioBackend();
+            Host.Runtime.Slots.Set(address == null ? new LeaderboardSettings() : LeaderboardConfig.Check(address));
             GameScenes.Register(Host.Runtime);
             Host.Runtime.Scenes.Register(ClientScene, "Client", scene => new SceneObject("Web Service", scene).AddComponent<WebServiceManager>());
         }

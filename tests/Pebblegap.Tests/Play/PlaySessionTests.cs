@@ -25,7 +25,7 @@ namespace Pebblegap.Tests.Play
             var settings = new MemorySettingsBackend();
             var phone = new FakeAndroidDevice(29);
             var s = GameSession.Launch(settings, device: new Device("phone", PlatformKind.Android));
-            s.Runtime.SetService<IJavaBridge>(phone);
+            s.Runtime.JavaBridge = phone;
 
             // First launch: the tutorial, page by page, then the game scene on its main menu.
             Assert.Equal(GameScenes.Tutorial, s.SceneIndex);

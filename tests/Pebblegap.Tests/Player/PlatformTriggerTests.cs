@@ -35,7 +35,7 @@ namespace Pebblegap.Tests.Player
             host.LoadScene(0);
             host.BeforeFrame = r =>
             {
-                if (r.Scenes.Active is { } scene) PhysicsWorld.Of(scene).Step(1 / 60f);
+                if (r.Scenes.Active is { } scene) scene.Physics.Step(1 / 60f);
             };
             host.Step();
             Assert.False(solid.Enabled);

@@ -227,7 +227,7 @@ namespace Pebblegap.Tests.Player
         public void A_hit_with_a_life_blinks_for_a_second_of_immortality()
         {
             var phone = new FakeAndroidDevice(29);
-            var s = Running(x => x.Runtime.SetService<IJavaBridge>(phone), new Device("phone", PlatformKind.Android));
+            var s = Running(x => x.Runtime.JavaBridge = phone, new Device("phone", PlatformKind.Android));
             var p = s.Player!;
             var body = p.GetComponent<SpriteRenderer>()!;
             s.ScoreContainer.AddLife();
@@ -283,7 +283,7 @@ namespace Pebblegap.Tests.Player
         public void A_hit_without_a_life_kills_and_a_dead_runner_stays_dead()
         {
             var phone = new FakeAndroidDevice(28);
-            var s = Running(x => x.Runtime.SetService<IJavaBridge>(phone), new Device("phone", PlatformKind.Android));
+            var s = Running(x => x.Runtime.JavaBridge = phone, new Device("phone", PlatformKind.Android));
             var p = s.Player!;
             var hasBottle = s.Asset<BooleanVariable>("HasBottle");
             hasBottle.Value = true;

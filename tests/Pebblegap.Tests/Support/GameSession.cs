@@ -27,7 +27,7 @@ namespace Pebblegap.Tests.Support
             Settings = settings;
             Host = new HeadlessHost(new HeadlessOptions { Settings = settings, Seed = seed, Device = device });
             Audio = new RecordingAudioBackend();
-            Engine.Audio.Audio.Use(Host.Runtime, Audio);
+            Host.Runtime.Audio = Audio;
             GameScenes.Register(Host.Runtime);
         }
 

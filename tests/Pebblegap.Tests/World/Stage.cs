@@ -20,7 +20,7 @@ namespace Pebblegap.Tests.World
         {
             var host = new HeadlessHost(new HeadlessOptions { FrameTime = frameTime, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
             var stage = new Stage(host);
-            host.Runtime.SetService<IAudioBackend>(stage.Audio);
+            host.Runtime.Audio = stage.Audio;
             host.Runtime.Scenes.Register(0, "stage", compose);
             host.LoadScene(0);
             host.Step();

@@ -23,7 +23,7 @@ namespace Pebblegap.Tests.World
             var s = Menu();
             s.Gui.OnStartGame();
             // The first run's intro goes on by itself; let it end so it cannot touch the run under test.
-            var world = Pebblegap.Engine.Physics.PhysicsWorld.Of(s.Scene);
+            var world = s.Scene.Physics;
             world.SetLayerCollision(Pebblegap.Scenes.Layers.Player, Pebblegap.Scenes.Layers.Obstacle, false);
             s.Until(() => !Peek.Field<bool>(s.Spawn, "_isIntro"), 30);
             world.SetLayerCollision(Pebblegap.Scenes.Layers.Player, Pebblegap.Scenes.Layers.Obstacle, true);
@@ -45,7 +45,7 @@ namespace Pebblegap.Tests.World
 
         /// <summary>Obstacles stop touching the runner, so a long test run cannot end in a death.</summary>
         public static void Harmless(GameSession s) =>
-            Pebblegap.Engine.Physics.PhysicsWorld.Of(s.Scene).SetLayerCollision(Pebblegap.Scenes.Layers.Player, Pebblegap.Scenes.Layers.Obstacle, false);
+            s.Scene.Physics.SetLayerCollision(Pebblegap.Scenes.Layers.Player, Pebblegap.Scenes.Layers.Obstacle, false);
 
         /// <summary>Moves the run position (the game manager rides on the camera) while the camera stands still.</summary>
         public static void RunPositionAt(GameSession s, float x)
