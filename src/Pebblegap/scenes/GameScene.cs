@@ -1,5 +1,4 @@
 using Managers;
-using Pebblegap.Engine.Physics;
 using Pebblegap.Engine.Rendering;
 using Pebblegap.Engine.Scenes;
 
