@@ -30,6 +30,7 @@ public static unsafe class DesktopHost
         bool windowOpen = false, audioOpen = false;
         RaylibAudio? audio = null;
         CanvasRenderer? renderer = null;
+        RaylibInput? reader = null;
         try
         {
             var runtime = new Runtime(new RuntimeOptions { Log = log, Settings = options.Settings, Seed = options.Seed, Device = options.Device });
@@ -56,7 +57,8 @@ public static unsafe class DesktopHost
             runtime.Scenes.Load(options.EntryScene);
 
             var mapper = new InputMapper(CanvasWidth, CanvasHeight);
-            var reader = new RaylibInput();
+            reader = new RaylibInput();
+            reader.Attach(log);
             var raw = new RawInput();
             bool iconDone = false;
             int frames = 0;
@@ -94,6 +96,7 @@ public static unsafe class DesktopHost
         }
         finally
         {
+            reader?.Dispose();
             renderer?.Dispose();
             audio?.Dispose();
             if (audioOpen) Raylib.CloseAudioDevice();

@@ -58,8 +58,6 @@ public sealed class InputMapper
         var pointer = raw.Viewport.ToCanvas(raw.Mouse);
         input.PointerPosition = pointer;
         input.PointerHeld = raw.MouseDown;
-        input.PointerPressed = raw.MousePressed;
-        input.PointerReleased = raw.MouseReleased;
 
         MapMouse(raw, Clamp(pointer), input);
         MapScreenTouches(raw, input);
@@ -89,22 +87,39 @@ public sealed class InputMapper
         _wasFocused = raw.Focused;
     }
 
+    /// <summary>
+    /// The button's queued presses and releases, in order, each as the mouse touch's begin or end (a press and a release
+    /// inside one frame are a touch that begins and ends in it); without any, a held button moves or holds the touch.
+    /// </summary>
     private void MapMouse(in RawInput raw, Vector2 at, InputState input)
     {
-        if (raw.MousePressed)
+        var buttons = raw.MouseButtons.Span;
+        for (int i = 0; i < buttons.Length; i++)
         {
-            input.AddTouch(new Touch(MouseTouchId, at, TouchPhase.Began));
-            _mouseActive = true;
-            _mouseTouch = at;
-            return;
+            var point = raw.Viewport.ToCanvas(buttons[i].Position);
+            input.AddPointerButton(buttons[i].Down, point);
+            if (buttons[i].Down)
+            {
+                // A press without the release before it (lost to the platform) ends the old touch first.
+                if (_mouseActive) input.AddTouch(new Touch(MouseTouchId, _mouseTouch, TouchPhase.Ended));
+                _mouseTouch = Clamp(point);
+                input.AddTouch(new Touch(MouseTouchId, _mouseTouch, TouchPhase.Began));
+                _mouseActive = true;
+            }
+            else if (_mouseActive)
+            {
+                input.AddTouch(new Touch(MouseTouchId, _mouseTouch, TouchPhase.Ended));
+                _mouseActive = false;
+            }
         }
-        if (!_mouseActive) return;
-        if (raw.MouseDown && !raw.MouseReleased)
+        if (buttons.Length > 0 || !_mouseActive) return;
+        if (raw.MouseDown)
         {
             input.AddTouch(new Touch(MouseTouchId, at, at == _mouseTouch ? TouchPhase.Stationary : TouchPhase.Moved));
             _mouseTouch = at;
             return;
         }
+        // Up without a release in the queue (the window lost the button to another): the touch ends all the same.
         input.AddTouch(new Touch(MouseTouchId, _mouseTouch, TouchPhase.Ended));
         _mouseActive = false;
     }
@@ -152,12 +167,12 @@ public sealed class InputMapper
         {
             // A fresh press while another key holds the touch is a new tap (a double jump).
             var phase = !active || (restartOnPress && pressed) ? TouchPhase.Began : TouchPhase.Stationary;
-            input.AddTouch(new Touch(id, at, phase));
+            input.AddTouch(new Touch(id, at, phase, FromKey: true));
             active = true;
         }
         else if (active)
         {
-            input.AddTouch(new Touch(id, at, TouchPhase.Ended));
+            input.AddTouch(new Touch(id, at, TouchPhase.Ended, FromKey: true));
             active = false;
         }
     }

@@ -33,6 +33,9 @@ public enum PadButtons
     Start = 1 << 2,
 }
 
+/// <summary>The left mouse button went down or up, at a point in window pixels.</summary>
+public readonly record struct RawButton(bool Down, Vector2 Position);
+
 /// <summary>A touch point as the platform reports it, in window pixels.</summary>
 public readonly record struct RawTouch(int Id, Vector2 Position);
 
@@ -46,9 +49,15 @@ public struct RawInput
     public Letterbox Viewport;
 
     public Vector2 Mouse;
+
+    /// <summary>The left button is down at the end of the frame.</summary>
     public bool MouseDown;
-    public bool MousePressed;
-    public bool MouseReleased;
+
+    /// <summary>
+    /// The left button's presses and releases since the last frame, in order, from the platform's event queue:
+    /// a click whose press and release both came inside one frame is here as both.
+    /// </summary>
+    public ReadOnlyMemory<RawButton> MouseButtons;
 
     public DesktopKeys Held;
     public DesktopKeys Pressed;

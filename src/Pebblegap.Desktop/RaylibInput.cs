@@ -1,9 +1,10 @@
+using Pebblegap.Engine.Logging;
 using Raylib_cs;
 
 namespace Pebblegap.Desktop;
 
 /// <summary>Reads the window's keyboard, mouse, gamepad and touch state into a reused snapshot.</summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private const int Gamepad = 0;
     private const int MaxTyped = 64;
@@ -27,6 +28,29 @@ internal sealed class RaylibInput
 
     private readonly int[] _typed = new int[MaxTyped];
     private readonly RawTouch[] _touches = new RawTouch[MaxTouches];
+    private readonly List<RawButton> _buttonList = new(8);
+    private RawButton[] _buttons = new RawButton[8];
+    private IButtonQueue? _queue;
+
+    /// <summary>Whether clicks come from the platform's event queue (else raylib's once-a-frame sample).</summary>
+    public bool Queued => _queue != null;
+
+    /// <summary>
+    /// Call once the window is open: takes the left button from the platform's event queue where there is one
+    /// (XInput2 on X11, the window procedure on Windows), so a press and release inside one frame both arrive.
+    /// </summary>
+    public unsafe void Attach(Logger log)
+    {
+        _queue = OperatingSystem.IsWindows() ? Win32Buttons.TryAttach((nint)Raylib.GetWindowHandle())
+            : OperatingSystem.IsLinux() ? X11Buttons.TryOpen(log)
+            : null;
+    }
+
+    public void Dispose()
+    {
+        _queue?.Dispose();
+        _queue = null;
+    }
 
     public static DesktopKeys FlagOf(KeyboardKey key)
     {
@@ -40,9 +64,21 @@ internal sealed class RaylibInput
     {
         raw.Viewport = viewport;
         raw.Mouse = Raylib.GetMousePosition();
-        raw.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        raw.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        raw.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        _buttonList.Clear();
+        if (_queue != null)
+        {
+            _queue.Drain(_buttonList, raw.Mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            raw.MouseDown = _queue.Held;
+        }
+        else
+        {
+            raw.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _buttonList.Add(new RawButton(false, raw.Mouse));
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _buttonList.Add(new RawButton(true, raw.Mouse));
+        }
+        if (_buttons.Length < _buttonList.Count) _buttons = new RawButton[_buttonList.Count * 2];
+        _buttonList.CopyTo(_buttons);
+        raw.MouseButtons = new ReadOnlyMemory<RawButton>(_buttons, 0, _buttonList.Count);
 
         var held = DesktopKeys.None;
         for (int i = 0; i < s_keys.Length; i++)

@@ -16,7 +16,7 @@ public sealed class HeadlessHost
     private readonly List<int> _touchOrder = new();
     private bool _back;
     private bool _pointerDown;
-    private bool _pointerPressed, _pointerReleased;
+    private readonly List<PointerButton> _pointerButtons = new();
     private bool _focusLost;
     private readonly List<char> _typed = new();
     private int _backspaces;
@@ -82,13 +82,20 @@ public sealed class HeadlessHost
     {
         PointerAt(x, y);
         _pointerDown = true;
-        _pointerPressed = true;
+        _pointerButtons.Add(new PointerButton(true, new Vector2(x, y)));
     }
 
     public void PointerUp()
     {
         _pointerDown = false;
-        _pointerReleased = true;
+        _pointerButtons.Add(new PointerButton(false, Runtime.Input.PointerPosition));
+    }
+
+    /// <summary>Presses and releases the pointer inside the next frame (a touchpad tap, or a click during a stall).</summary>
+    public void Tap(float x, float y)
+    {
+        PointerDown(x, y);
+        PointerUp();
     }
 
     /// <summary>Presses and releases the pointer over one frame each (a click).</summary>
@@ -116,12 +123,12 @@ public sealed class HeadlessHost
         }
         input.BackKeyDown = _back;
         input.PointerHeld = _pointerDown;
-        input.PointerPressed = _pointerPressed;
-        input.PointerReleased = _pointerReleased;
+        foreach (var b in _pointerButtons) input.AddPointerButton(b.Down, b.Position);
         input.FocusLost = _focusLost;
         input.BackspaceCount = _backspaces;
         foreach (var c in _typed) input.AddTyped(c);
-        _back = _pointerPressed = _pointerReleased = _focusLost = false;
+        _back = _focusLost = false;
+        _pointerButtons.Clear();
         _typed.Clear();
         _backspaces = 0;
         BeforeFrame?.Invoke(Runtime);

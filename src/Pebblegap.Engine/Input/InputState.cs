@@ -4,14 +4,22 @@ namespace Pebblegap.Engine.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>One touch; its position is in screen pixels from the left and top edges.</summary>
-public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
+/// <summary>
+/// One touch; its position is in screen pixels from the left and top edges. A touch made by a key or a pad button
+/// (FromKey) stands for a control, not for a point on the screen: it never presses a widget and is never held back
+/// because the pointer rests on a button.
+/// </summary>
+public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase, bool FromKey = false);
+
+/// <summary>The primary pointer button went down or up, at a point in screen pixels; a frame keeps them in order.</summary>
+public readonly record struct PointerButton(bool Down, Vector2 Position);
 
 /// <summary>The input of one frame, filled by a backend or by a headless script before the frame runs.</summary>
 public sealed class InputState
 {
     private readonly List<Touch> _touches = new(10);
     private readonly List<char> _typed = new(16);
+    private readonly List<PointerButton> _pointerButtons = new(4);
 
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
@@ -23,10 +31,29 @@ public sealed class InputState
     /// <summary>The pointer in screen pixels from the left and top edges.</summary>
     public Vector2 PointerPosition { get; set; } = new(-1, -1);
 
-    /// <summary>The primary pointer button is held / went down / went up in this frame.</summary>
+    /// <summary>The primary pointer button is held at the end of this frame.</summary>
     public bool PointerHeld { get; set; }
-    public bool PointerPressed { get; set; }
-    public bool PointerReleased { get; set; }
+
+    /// <summary>
+    /// The primary button's presses and releases in this frame, in the order they happened: a click whose press and
+    /// release both fell inside one frame is a press followed by a release, not nothing.
+    /// </summary>
+    public IReadOnlyList<PointerButton> PointerButtons => _pointerButtons;
+
+    /// <summary>The primary pointer button went down / went up (at least once) in this frame.</summary>
+    public bool PointerPressed => Any(down: true);
+    public bool PointerReleased => Any(down: false);
+
+    /// <summary>Queues a press (or a release) of the primary button; the position defaults to the pointer's.</summary>
+    public void AddPointerButton(bool down, Vector2? position = null) =>
+        _pointerButtons.Add(new PointerButton(down, position ?? PointerPosition));
+
+    private bool Any(bool down)
+    {
+        for (int i = 0; i < _pointerButtons.Count; i++)
+            if (_pointerButtons[i].Down == down) return true;
+        return false;
+    }
 
     /// <summary>Editing keys for a focused text field, in this frame.</summary>
     public int BackspaceCount { get; set; }
@@ -48,8 +75,7 @@ public sealed class InputState
         _touches.Clear();
         _typed.Clear();
         BackKeyDown = false;
-        PointerPressed = false;
-        PointerReleased = false;
+        _pointerButtons.Clear();
         BackspaceCount = 0;
         SubmitPressed = false;
         FocusLost = false;

@@ -71,6 +71,13 @@ public sealed class InterfaceEvents : Component
         return AnyButton(input.PointerPosition, buffer);
     }
 
+    /// <summary>Whether an active button is under the screen point; the buffer holds the hits tested.</summary>
+    public bool IsOverButton(Vector2 screen, List<InterfaceHit> buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        return AnyButton(screen, buffer);
+    }
+
     private bool AnyButton(Vector2 screen, List<InterfaceHit> buffer)
     {
         RaycastAll(screen, buffer);
@@ -156,6 +163,8 @@ public sealed class InterfaceEvents : Component
         for (int t = 0; t < input.TouchCount; t++)
         {
             var touch = input.GetTouch(t);
+            // A key's touch stands for a control, not a point: it presses no widget and takes no focus.
+            if (touch.FromKey) continue;
             int index = FindContact(touch.Id);
             switch (touch.Phase)
             {
@@ -186,15 +195,24 @@ public sealed class InterfaceEvents : Component
             if (index >= 0 && !input.PointerHeld) RemoveContact(index);
             return;
         }
-        if (input.PointerPressed)
+        // In the order they happened: a press and a release inside one frame are one click.
+        var buttons = input.PointerButtons;
+        for (int i = 0; i < buttons.Count; i++)
         {
-            if (index >= 0) RemoveContact(index);
-            Press(PointerId, input.PointerPosition);
-            index = FindContact(PointerId);
+            if (buttons[i].Down)
+            {
+                if (index >= 0) RemoveContact(index);
+                Press(PointerId, buttons[i].Position);
+                index = FindContact(PointerId);
+            }
+            else if (index >= 0)
+            {
+                Release(index, buttons[i].Position);
+                index = -1;
+            }
         }
         if (index < 0) return;
-        if (input.PointerReleased) Release(index, input.PointerPosition);
-        else if (!input.PointerHeld) RemoveContact(index);
+        if (!input.PointerHeld) RemoveContact(index);
         else Move(index, input.PointerPosition);
     }
 

@@ -390,7 +390,7 @@ namespace Pebblegap.Autopilot
             var r = rect.CanvasRect;
             _clickAt = canvas.CanvasToScreen(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
             input.PointerPosition = _clickAt;
-            input.PointerPressed = true;
+            input.AddPointerButton(down: true);
             input.PointerHeld = true;
             _clickPhase = 1;
             return true;
@@ -402,7 +402,7 @@ namespace Pebblegap.Autopilot
             {
                 input.PointerPosition = _clickAt;
                 input.PointerHeld = false;
-                input.PointerReleased = true;
+                input.AddPointerButton(down: false);
                 _clickPhase = 2;
                 return;
             }

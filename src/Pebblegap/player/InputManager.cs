@@ -42,21 +42,32 @@ namespace Managers
             if (input.FocusLost && _gameManager.State == GameState.Game) _gameManager.SetState(GameState.Pause);
             if (_gameManager.State != GameState.Game) return;
 
-            if (input.TouchCount >= 1 && !IsPointerOverButton())
+            if (input.TouchCount >= 1)
             {
                 bool jump = false, slideStart = false, slide = false;
+                int jumpId = int.MinValue, slideId = int.MinValue;
                 float middle = _screenWidth * 0.5f;
                 for (int i = 0; i < input.TouchCount; i++)
                 {
                     var touch = input.GetTouch(i);
+                    // A press on a button (pause, shot) is the button's, not a jump or a slide; a key never is.
+                    if (!touch.FromKey && IsOverButton(touch)) continue;
                     float x = touch.Position.X;
                     bool began = touch.Phase == TouchPhase.Began;
-                    // The last touch of a half decides; a touch on the middle line counts for neither.
-                    if (x > middle) jump = began;
+                    // The last touch of a half decides; a touch on the middle line counts for neither. A touch
+                    // that began and ended inside the frame (a quick click) still began.
+                    if (x > middle)
+                    {
+                        if (began) jumpId = touch.Id;
+                        else if (!(jump && touch.Id == jumpId)) jump = false;
+                        if (began) jump = true;
+                    }
                     else if (x < middle)
                     {
                         slide = true;
-                        slideStart = began;
+                        if (began) slideId = touch.Id;
+                        else if (!(slideStart && touch.Id == slideId)) slideStart = false;
+                        if (began) slideStart = true;
                     }
                 }
                 if (jump) Raise(Jump);
@@ -73,11 +84,10 @@ namespace Managers
             e.Invoke();
         }
 
-        /// <summary>A press on a button (pause, shot) is the button's, not a jump or a slide.</summary>
-        private bool IsPointerOverButton()
+        private bool IsOverButton(in Touch touch)
         {
             var events = CachedObject.Scene.Interface;
-            return events != null && events.IsPointerOverButton(_raycastResults);
+            return events != null && events.IsOverButton(touch.Position, _raycastResults);
         }
     }
 }

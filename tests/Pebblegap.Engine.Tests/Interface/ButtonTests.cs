@@ -43,6 +43,25 @@ public class ButtonTests
     }
 
     [Fact]
+    public void A_press_and_release_inside_one_frame_are_one_click()
+    {
+        var (ui, button, clicks) = OneButton();
+        var on = ui.Screen(640, 360);
+        ui.Host.Tap(on.X, on.Y);
+        ui.Host.Step();
+        Assert.Equal(["play"], clicks);
+        ui.Host.Run(3);
+        Assert.Single(clicks);
+        Assert.NotEqual(ButtonState.Pressed, button.State);
+
+        // Two quick clicks in one frame are two clicks, in order.
+        ui.Host.Tap(on.X, on.Y);
+        ui.Host.Tap(on.X, on.Y);
+        ui.Host.Step();
+        Assert.Equal(3, clicks.Count);
+    }
+
+    [Fact]
     public void Press_and_release_must_both_be_over_the_button()
     {
         var (ui, _, clicks) = OneButton();

@@ -198,7 +198,7 @@ namespace Pebblegap.Testing.Fuzz
                 {
                     _pointerDown = false;
                     input.PointerHeld = false;
-                    input.PointerReleased = true;
+                    input.AddPointerButton(down: false);
                 }
                 else
                 {
@@ -216,7 +216,7 @@ namespace Pebblegap.Testing.Fuzz
             }
             _pointerDown = true;
             _pointerHold = _random.Next(1, 5);
-            input.PointerPressed = true;
+            input.AddPointerButton(down: true);
             input.PointerHeld = true;
         }
 

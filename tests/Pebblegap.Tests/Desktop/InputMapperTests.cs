@@ -27,8 +27,17 @@ namespace Pebblegap.Tests.Desktop
         private static RawInput Pad(PadButtons pressed = PadButtons.None, PadButtons held = PadButtons.None) =>
             new() { Focused = true, PadPressed = pressed, PadHeld = held };
 
-        private static RawInput Mouse(float x, float y, bool down, bool pressed = false, bool released = false) =>
-            new() { Focused = true, Mouse = new Vector2(x, y), MouseDown = down, MousePressed = pressed, MouseReleased = released };
+        private static RawInput Mouse(float x, float y, bool down, bool pressed = false, bool released = false)
+        {
+            var at = new Vector2(x, y);
+            var buttons = new List<RawButton>();
+            if (released) buttons.Add(new RawButton(false, at));
+            if (pressed) buttons.Add(new RawButton(true, at));
+            return new() { Focused = true, Mouse = at, MouseDown = down, MouseButtons = buttons.ToArray() };
+        }
+
+        private static RawInput Buttons(float x, float y, bool down, params bool[] events) =>
+            new() { Focused = true, Mouse = new Vector2(x, y), MouseDown = down, MouseButtons = events.Select(d => new RawButton(d, new Vector2(x, y))).ToArray() };
 
         private static Touch Only(InputState input)
         {
@@ -57,6 +66,30 @@ namespace Pebblegap.Tests.Desktop
             Assert.True(_input.PointerReleased);
 
             Assert.Equal(0, Frame(Mouse(1200, 950, down: false)).TouchCount);
+        }
+
+        [Fact]
+        public void A_click_whose_press_and_release_came_inside_one_frame_is_a_touch_that_begins_and_ends_in_it()
+        {
+            // The button is already up when the frame looks; only the platform's queue saw the click.
+            var input = Frame(Buttons(1200, 500, down: false, true, false));
+            Assert.Equal(2, input.TouchCount);
+            Assert.Equal(new Touch(InputMapper.MouseTouchId, new Vector2(960, 360), TouchPhase.Began), input.GetTouch(0));
+            Assert.Equal(new Touch(InputMapper.MouseTouchId, new Vector2(960, 360), TouchPhase.Ended), input.GetTouch(1));
+            Assert.Equal([new PointerButton(true, new Vector2(960, 360)), new PointerButton(false, new Vector2(960, 360))], input.PointerButtons);
+            Assert.True(input.PointerPressed && input.PointerReleased && !input.PointerHeld);
+
+            Assert.Equal(0, Frame(Focused).TouchCount);
+            Assert.Empty(_input.PointerButtons);
+        }
+
+        [Fact]
+        public void Two_clicks_inside_one_frame_are_two_touches_and_a_press_that_stays_down_holds_on()
+        {
+            var input = Frame(Buttons(1200, 500, down: true, true, false, true));
+            Assert.Equal([TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began], input.Touches.Select(t => t.Phase));
+            Assert.Equal(TouchPhase.Stationary, Only(Frame(Mouse(1200, 500, down: true))).Phase);
+            Assert.Equal(TouchPhase.Ended, Only(Frame(Mouse(1200, 500, down: false, released: true))).Phase);
         }
 
         [Fact]
@@ -89,10 +122,10 @@ namespace Pebblegap.Tests.Desktop
         public void A_key_is_a_touch_that_begins_on_press_stays_while_held_and_ends_on_release(string key, RawInput press, RawInput hold, int id, float x)
         {
             var began = Only(Frame(press));
-            Assert.Equal(new Touch(id, new Vector2(x, 360), TouchPhase.Began), began);
+            Assert.Equal(new Touch(id, new Vector2(x, 360), TouchPhase.Began, FromKey: true), began);
             Assert.Equal(TouchPhase.Stationary, Only(Frame(hold)).Phase);
             Assert.Equal(TouchPhase.Stationary, Only(Frame(hold)).Phase);
-            Assert.Equal(new Touch(id, new Vector2(x, 360), TouchPhase.Ended), Only(Frame(Focused)));
+            Assert.Equal(new Touch(id, new Vector2(x, 360), TouchPhase.Ended, FromKey: true), Only(Frame(Focused)));
             Assert.True(Frame(Focused).TouchCount == 0, key + " left a touch behind");
         }
 
@@ -114,7 +147,7 @@ namespace Pebblegap.Tests.Desktop
             Frame(Keys(DesktopKeys.Space, DesktopKeys.Space));
             Frame(Keys(held: DesktopKeys.Space));
             var again = Only(Frame(Keys(DesktopKeys.W, DesktopKeys.Space | DesktopKeys.W)));
-            Assert.Equal(new Touch(InputMapper.JumpTouchId, new Vector2(960, 360), TouchPhase.Began), again);
+            Assert.Equal(new Touch(InputMapper.JumpTouchId, new Vector2(960, 360), TouchPhase.Began, FromKey: true), again);
             // Letting go of one of the two keeps the touch.
             Assert.Equal(TouchPhase.Stationary, Only(Frame(Keys(held: DesktopKeys.W))).Phase);
         }
@@ -130,7 +163,7 @@ namespace Pebblegap.Tests.Desktop
             Touch? lastRight = null;
             for (int i = 0; i < input.TouchCount; i++)
                 if (input.GetTouch(i).Position.X > 640) lastRight = input.GetTouch(i);
-            Assert.Equal(new Touch(InputMapper.JumpTouchId, new Vector2(960, 360), TouchPhase.Began), lastRight);
+            Assert.Equal(new Touch(InputMapper.JumpTouchId, new Vector2(960, 360), TouchPhase.Began, FromKey: true), lastRight);
         }
 
         public static TheoryData<string, RawInput, bool> BackKeys => new()

@@ -92,9 +92,9 @@ namespace Pebblegap.Tests.Desktop
             var input = runtime.Input;
             input.PointerPosition = GameSession.ScreenPointOf(button.SceneObject);
             bool press = frame % 30 == 0;
-            input.PointerPressed = press;
+            if (press) input.AddPointerButton(down: true);
             input.PointerHeld = press;
-            input.PointerReleased = frame % 30 == 1;
+            if (frame % 30 == 1) input.AddPointerButton(down: false);
             return true;
         }
 

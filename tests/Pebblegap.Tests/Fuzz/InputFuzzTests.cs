@@ -14,7 +14,7 @@ namespace Pebblegap.Tests.Fuzz
         [Theory]
         [InlineData(2)]
         [InlineData(7)]
-        [InlineData(16)]
+        [InlineData(31)]
         public void Random_touches_clicks_keys_and_storms_keep_the_game_on_its_tracks(int seed)
         {
             var result = FuzzSession.Run(seed, frames: 4000);
