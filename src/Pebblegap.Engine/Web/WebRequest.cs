@@ -1,5 +1,7 @@
 using System.Net.Http;
 using System.Net.Sockets;
+using System.Text;
+using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Scenes;
 
 namespace Pebblegap.Engine.Web;
@@ -18,6 +20,14 @@ public sealed class WebRequest : IDisposable
         "Content-Type", "Content-Length", "Content-Encoding", "Content-Language", "Content-Location",
         "Content-MD5", "Content-Range", "Content-Disposition", "Expires", "Last-Modified", "Allow",
     };
+
+    /// <summary>
+    /// The most bytes of an answer that are read, counted after unpacking: the service's answers are small JSON
+    /// objects, and a longer body (a runaway or hostile service, an endless stream) fails the request unread.
+    /// </summary>
+    public const int MaxResponseBytes = 64 * 1024;
+
+    private const int MaxReasonLength = 80;
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly CancellationTokenSource _cancel = new();
@@ -63,7 +73,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>Why the request failed, e.g. "HTTP/1.1 500 Internal Server Error" or the socket's error; null on success.</summary>
     public string? Error => Current?.Error;
 
-    /// <summary>The response body as text ("" when none), also for error statuses.</summary>
+    /// <summary>The response body as text ("" when none, or when it was longer than <see cref="MaxResponseBytes"/>), also for error statuses.</summary>
     public string ResponseText => Current?.Body ?? "";
 
     private Outcome? Current => _immediate ?? (_transfer is { IsCompleted: true } t ? t.Result : null);
@@ -123,18 +133,23 @@ public sealed class WebRequest : IDisposable
         try
         {
             using (message)
-            using (var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false))
+            using (var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false))
             {
-                string body = await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
                 long status = (long)response.StatusCode;
                 // An error status, or a redirect that is not followed, is the service failing to answer.
+                string? error = null;
                 if (status >= 300)
                 {
-                    string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase;
-                    string error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status}{reason}";
-                    return new Outcome(WebResult.ProtocolError, status, error, body);
+                    string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + StatusReason(response.ReasonPhrase);
+                    error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status}{reason}";
                 }
-                return new Outcome(WebResult.Success, status, null, body);
+                var body = await ReadCapped(response.Content, deadline.Token).ConfigureAwait(false);
+                if (body == null)
+                {
+                    string tooLong = $"the answer is longer than {MaxResponseBytes} bytes; dropped unread";
+                    return new Outcome(WebResult.ProtocolError, status, error == null ? tooLong : error + " (" + tooLong + ")", "");
+                }
+                return new Outcome(error == null ? WebResult.Success : WebResult.ProtocolError, status, error, body);
             }
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
@@ -149,10 +164,73 @@ public sealed class WebRequest : IDisposable
         {
             return new Outcome(WebResult.ConnectionError, 0, Describe(e), "");
         }
-        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException or InvalidDataException)
         {
             return new Outcome(WebResult.ConnectionError, 0, Describe(e), "");
         }
+    }
+
+    /// <summary>
+    /// The body as text, or null once it passes <see cref="MaxResponseBytes"/>. The stream is already unpacked
+    /// (gzip, deflate, brotli), so the cap counts what would be decoded, and nothing past it is ever kept.
+    /// </summary>
+    private static async Task<string?> ReadCapped(HttpContent content, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength is > MaxResponseBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var buffer = new byte[Math.Min(MaxResponseBytes + 1, (int)(content.Headers.ContentLength ?? 8 * 1024) + 1)];
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length > MaxResponseBytes) return null;
+                Array.Resize(ref buffer, Math.Min(MaxResponseBytes + 1, buffer.Length * 2));
+            }
+            int read = await stream.ReadAsync(buffer.AsMemory(length), cancel).ConfigureAwait(false);
+            if (read == 0) break;
+            length += read;
+            if (length > MaxResponseBytes) return null;
+        }
+        return DecodeText(content, buffer.AsSpan(0, length));
+    }
+
+    /// <summary>The declared charset if the runtime knows it, else UTF-8 (a byte order mark wins, as it does for the client).</summary>
+    private static string DecodeText(HttpContent content, ReadOnlySpan<byte> bytes)
+    {
+        var encoding = Encoding.UTF8;
+        string? charset = content.Headers.ContentType?.CharSet?.Trim('"');
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset);
+            }
+            catch (ArgumentException)
+            {
+                // An unknown charset: read it as UTF-8, as the client did.
+            }
+        }
+        if (bytes.StartsWith(Encoding.UTF8.Preamble)) return Encoding.UTF8.GetString(bytes[3..]);
+        if (bytes.StartsWith(Encoding.Unicode.Preamble)) return Encoding.Unicode.GetString(bytes[2..]);
+        if (bytes.StartsWith(Encoding.BigEndianUnicode.Preamble)) return Encoding.BigEndianUnicode.GetString(bytes[2..]);
+        return encoding.GetString(bytes);
+    }
+
+    /// <summary>A status line's reason comes from the service: at most a short line of printable text.</summary>
+    private static string StatusReason(string reason)
+    {
+        var text = new StringBuilder(Math.Min(reason.Length, MaxReasonLength + 1));
+        foreach (char c in reason)
+        {
+            if (text.Length == MaxReasonLength)
+            {
+                text.Append('…');
+                break;
+            }
+            text.Append(LogText.NeedsEscape(c) ? '?' : c);
+        }
+        return text.ToString();
     }
 
     /// <summary>The innermost socket error says most ("Connection refused", "Name or service not known").</summary>

@@ -241,4 +241,62 @@ public class WebRequestTests
         StepUntil(host, () => request.IsDone);
         Assert.Equal(WebResult.ConnectionError, request.Result);
     }
+
+    private const int Cap = 64 * 1024;
+
+    public static TheoryData<string> TooLong => new() { "declared length", "chunked", "gzip bomb", "endless chunks", "error status with a long body" };
+
+    [Theory]
+    [MemberData(nameof(TooLong))]
+    public void An_answer_past_the_cap_fails_unread_packed_or_not(string how)
+    {
+        using var server = how switch
+        {
+            "declared length" => HostileServices.HugeBody(16L << 20),
+            "chunked" => HostileServices.HugeChunked(Cap + 1),
+            // 16 MiB of zeros packs into some 16 KiB: under the cap on the wire, far past it unpacked.
+            "gzip bomb" => HostileServices.GzipBomb(16L << 20),
+            "endless chunks" => HostileServices.EndlessChunks(),
+            _ => new LoopbackHttpServer(_ => (500, "Internal Server Error", new string('x', Cap + 1))),
+        };
+        var saved = WebTransport.Timeout;
+        WebTransport.Timeout = TimeSpan.FromSeconds(5);
+        try
+        {
+            var (host, fetcher) = Scene();
+            using var request = Run(host, fetcher, new WebRequest(server.Url("/game/pebblegap/getworldtop"), "POST"));
+
+            Assert.Equal(WebResult.ProtocolError, request.Result);
+            Assert.Equal("", request.ResponseText);
+            Assert.Contains($"longer than {Cap} bytes", request.Error);
+            if (how.StartsWith("error")) Assert.StartsWith("HTTP/1.1 500 Internal Server Error", request.Error);
+        }
+        finally
+        {
+            WebTransport.Timeout = saved;
+        }
+    }
+
+    [Fact]
+    public void An_answer_of_exactly_the_cap_is_read_whole()
+    {
+        using var server = HostileServices.HugeBody(Cap);
+        var (host, fetcher) = Scene();
+        using var request = Run(host, fetcher, new WebRequest(server.Url("/top"), "GET"));
+
+        Assert.Equal(WebResult.Success, request.Result);
+        Assert.Equal(Cap, request.ResponseText.Length);
+    }
+
+    [Fact]
+    public void A_status_line_s_reason_reaches_the_error_text_short_and_without_control_characters()
+    {
+        using var server = HostileServices.Forging(503, "{}");
+        var (host, fetcher) = Scene();
+        using var request = Run(host, fetcher, new WebRequest(server.Url("/top"), "GET"));
+
+        Assert.Equal(WebResult.ProtocolError, request.Result);
+        Assert.StartsWith("HTTP/1.1 503 Bad ", request.Error);
+        Assert.DoesNotContain(request.Error!, char.IsControl);
+    }
 }

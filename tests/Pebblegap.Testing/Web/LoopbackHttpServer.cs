@@ -21,7 +21,8 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly X509Certificate2? _certificate;
     private readonly string _contentType;
-    private readonly Func<ReceivedRequest, (int Status, string Reason, string Body)> _handler;
+    private readonly Func<ReceivedRequest, (int Status, string Reason, string Body)>? _handler;
+    private readonly Func<ReceivedRequest, Stream, CancellationToken, Task>? _raw;
     private readonly Task _loop;
     private readonly List<ReceivedRequest> _received = new();
 
@@ -31,6 +32,17 @@ public sealed class LoopbackHttpServer : IDisposable
         _handler = handler;
         _certificate = certificate;
         _contentType = contentType;
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _loop = Task.Run(AcceptLoop);
+    }
+
+    /// <summary>A server that writes whatever it likes on the connection: the hostile services' way.</summary>
+    public LoopbackHttpServer(Func<ReceivedRequest, Stream, CancellationToken, Task> raw)
+    {
+        _raw = raw;
+        _contentType = "";
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -110,7 +122,12 @@ public sealed class LoopbackHttpServer : IDisposable
                 lock (_received) _received.Add(request);
                 Arrived.TrySetResult();
                 if (Gate is { } gate) await gate.Task.WaitAsync(_stop.Token);
-                var (status, reason, body) = _handler(request);
+                if (_raw != null)
+                {
+                    await _raw(request, stream, _stop.Token);
+                    return;
+                }
+                var (status, reason, body) = _handler!(request);
                 // A redirect names its target in the body slot of the handler's answer.
                 string location = status is >= 300 and < 400 ? $"Location: {body}\r\n" : "";
                 if (location.Length > 0) body = "";
