@@ -13,10 +13,16 @@ namespace Managers
         /// <summary>The service's id for this player; the credential for every later request.</summary>
         public const string UserIdKey = "UserID";
 
+        /// <summary>Every key that holds a user id, each masked in the log.</summary>
+        internal static readonly string[] UserIdKeys = { UserIdKey };
+
         /// <summary>The name the service last accepted, so a changed name is sent once.</summary>
         public const string SentUserNameKey = "SentUserName";
 
         public ScoreContainer ScoreContainer = null!;
+
+        private const int LoggedLeaders = 20;
+        private const int LoggedNameLength = 40;
 
         private BonusRevealPanel[] _bonusReveals = Array.Empty<BonusRevealPanel>();
         private WebServiceManager _api = null!;
@@ -64,8 +70,11 @@ namespace Managers
                 var text = new StringBuilder();
                 if (result.Data != null)
                 {
-                    foreach (var record in result.Data)
-                        text.Append(record.Name).Append(" ... ").Append(record.Score).Append('\n');
+                    // The names are the service's text: each one short and escaped, and the list no longer than a board.
+                    int shown = Math.Min(result.Data.Count, LoggedLeaders);
+                    for (int i = 0; i < shown; i++)
+                        text.Append(_api.ForLog(result.Data[i].Name, LoggedNameLength)).Append(" ... ").Append(result.Data[i].Score).Append('\n');
+                    if (result.Data.Count > shown) text.Append("… and ").Append(result.Data.Count - shown).Append(" more\n");
                 }
                 Log.Info(text.ToString());
             });
@@ -82,7 +91,8 @@ namespace Managers
                     Log.Warning("Registration: the answer has no user id; nothing stored");
                     return;
                 }
-                Log.Info("New user login: " + data.Login);
+                _api.HideInLog(data.ID);
+                Log.Info("New user login: " + _api.ForLog(data.Login, LoggedNameLength));
                 Log.Info("New user guid: " + UserIdMask.Mask(data.ID));
                 Runtime.Settings.SetString(UserIdKey, data.ID);
                 Runtime.Settings.Save();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Unicode;
@@ -24,6 +25,7 @@ namespace Managers
         public const string APIMethodChangeUserName = "changeusername";
 
         private readonly List<WebRequest> _inFlight = new();
+        private readonly List<LogSecret> _secrets = new();
         private LeaderboardSettings _settings = LeaderboardSettings.Offline;
 
         /// <summary>The service's base address followed by the game's path; null when offline.</summary>
@@ -37,6 +39,7 @@ namespace Managers
         protected override void OnCreated()
         {
             _settings = Runtime.Slots.Get<LeaderboardSettings>() ?? ResolveSettings();
+            foreach (var key in ScoreManager.UserIdKeys) HideInLog(Runtime.Settings.GetString(key, ""));
             if (_settings.Refusal != null && !_settings.RefusalLogged)
             {
                 _settings.RefusalLogged = true;
@@ -64,7 +67,7 @@ namespace Managers
             if (!IsOnline) return;
             StartRoutine(MakeRequest(APIMethodGetWorldTop, new APIRequestForm(), body =>
             {
-                Log.Info("GetWorldTop: " + body);
+                Log.Info("GetWorldTop: " + ForLog(body));
                 if (Decode(body, WireJson.Wire.WorldTopResult, "GetWorldTop") is { } result) callback?.Invoke(result);
             }));
         }
@@ -72,9 +75,10 @@ namespace Managers
         public void SendHighScore(string userID, int highScore, Action<SendHiScoreResult>? callback)
         {
             if (!IsOnline) return;
+            HideInLog(userID);
             StartRoutine(MakeRequest(APIMethodSendHiScore, new SendHiScoreForm(userID, highScore), body =>
             {
-                Log.Info("SendHiScore: " + body);
+                Log.Info("SendHiScore: " + ForLog(body));
                 if (Decode(body, WireJson.Wire.SendHiScoreResult, "SendHiScore") is { } result) callback?.Invoke(result);
             }));
         }
@@ -91,7 +95,8 @@ namespace Managers
                     Log.Warning("Registration: the service's answer could not be read; ignored");
                     return;
                 }
-                Log.Info("Registration: " + MaskedRegistrationBody(body, result));
+                HideInLog(result.Data?.ID);
+                Log.Info("Registration: " + ForLog(body));
                 callback?.Invoke(result);
             }));
         }
@@ -99,9 +104,10 @@ namespace Managers
         public void ChangeUsername(string userID, string userName, Action<ChangeUsernameResult>? callback)
         {
             if (!IsOnline) return;
+            HideInLog(userID);
             StartRoutine(MakeRequest(APIMethodChangeUserName, new ChangeUsernameForm(userID, userName), body =>
             {
-                Log.Info("ChangeUsername: " + body);
+                Log.Info("ChangeUsername: " + ForLog(body));
                 if (Decode(body, WireJson.Wire.ChangeUsernameResult, "ChangeUsername") is { } result) callback?.Invoke(result);
             }));
         }
@@ -123,8 +129,8 @@ namespace Managers
 
                 if (request.Result is WebResult.ConnectionError or WebResult.ProtocolError)
                 {
-                    Log.Warning("Error: " + request.Error);
-                    Log.Warning(request.ResponseText);
+                    Log.Warning("Error: " + ForLog(request.Error));
+                    Log.Warning(ForLog(request.ResponseText));
                 }
                 else callback?.Invoke(request.ResponseText);
             }
@@ -159,17 +165,21 @@ namespace Managers
         }
 
         /// <summary>
-        /// The answer with its user id hidden. An id the service wrote with escapes (a slash as \/, say) is not
-        /// found as it reads, so then the answer is shown as read back, with the id masked.
+        /// Outside text (an answer, an error, a name from the board) as a log line may carry it: cut short, with
+        /// control characters escaped and every user id this client knows masked, however the service wrote it.
         /// </summary>
-        private static string MaskedRegistrationBody(string body, RegistrationResult result)
+        internal string ForLog(string? text, int maxLength = LogText.OutsideLength) =>
+            LogText.Outside(text, maxLength, CollectionsMarshal.AsSpan(_secrets));
+
+        /// <summary>Adds an id to those masked in outside text: a service may echo the request, or send it back.</summary>
+        internal void HideInLog(string? id)
         {
-            var data = result.Data;
-            if (data == null || string.IsNullOrEmpty(data.ID)) return body;
-            string mask = UserIdMask.Mask(data.ID);
-            if (body.Contains(data.ID, StringComparison.Ordinal)) return body.Replace(data.ID, mask);
-            var shown = new RegistrationResult { Data = new RegistrationResult.RegistrationData { Login = data.Login, ID = mask } };
-            return JsonSerializer.Serialize(shown, WireJson.Wire.RegistrationResult);
+            if (string.IsNullOrEmpty(id)) return;
+            foreach (var known in _secrets)
+                if (known.Value == id) return;
+            _secrets.Add(new LogSecret(id, UserIdMask.Mask(id)));
+            // The longest first, so an id that holds another is masked whole.
+            _secrets.Sort(static (a, b) => b.Value.Length.CompareTo(a.Value.Length));
         }
 
         /// <summary>A null in the records is no record at all; the flows read every one.</summary>

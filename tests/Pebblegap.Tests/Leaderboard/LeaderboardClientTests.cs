@@ -229,5 +229,68 @@ namespace Pebblegap.Tests.Leaderboard
                 WebTransport.ConfigureHandler(null);
             }
         }
-    }
+    
+        [Fact]
+        public void An_answer_past_the_cap_is_one_warning_and_never_decoded_or_called_back()
+        {
+            using var server = HostileServices.HugeBody(8L << 20);
+            var board = Board.Client(server.Url(""));
+            bool called = false;
+
+            board.Api.GetWorldTop(_ => called = true);
+            board.Settle();
+
+            Assert.False(called);
+            var warnings = board.Log.Messages(LogLevel.Warning).ToList();
+            Assert.Equal(2, warnings.Count);
+            Assert.StartsWith("Error: the answer is longer than 65536 bytes", warnings[0]);
+            Assert.Equal("", warnings[1]);
+            Assert.DoesNotContain(board.Lines, l => l.StartsWith("GetWorldTop: ", StringComparison.Ordinal));
+        }
+
+        public static TheoryData<int> EchoStatuses => new() { 200, 500 };
+
+        /// <summary>An id our own JSON writes with escapes (the plus as \u002B), so an echo carries it that way too.</summary>
+        private const string EchoedId = "5f0c2a9e+7d41/4b1e-9a33-0c6b2d7e8f10";
+
+        [Theory]
+        [MemberData(nameof(EchoStatuses))]
+        public void A_service_that_echoes_the_request_never_puts_the_user_id_into_the_log(int status)
+        {
+            using var server = HostileServices.Echo(status);
+            var board = Board.Client(server.Url(""));
+
+            board.Api.SendHighScore(EchoedId, 12, null);
+            board.Api.ChangeUsername(EchoedId, "ACE", null);
+            board.Settle();
+
+            Assert.Equal(2, server.Received.Count);
+            Assert.Contains(server.Received, r => System.Text.Encoding.UTF8.GetString(r.Body).Contains("\\u002B7d41"));
+            Assert.DoesNotContain(board.Lines, l => l.Contains("0c2a9e") || l.Contains("7d41"));
+            if (status == 200)
+            {
+                Assert.Contains("SendHiScore: {\"HighScore\":12,\"UserID\":\"5f…\"}", board.Lines);
+                Assert.Contains("ChangeUsername: {\"UserID\":\"5f…\",\"UserName\":\"ACE\"}", board.Lines);
+            }
+            else Assert.Contains("{\"HighScore\":12,\"UserID\":\"5f…\"}", board.Log.Messages(LogLevel.Warning));
+        }
+
+        [Theory]
+        [InlineData(200)]
+        [InlineData(500)]
+        public void A_service_cannot_forge_log_lines_or_drive_the_terminal(int status)
+        {
+            using var server = HostileServices.Forging(status, HostileServices.Forgery + new string('x', 5000));
+            var board = Board.Client(server.Url(""));
+
+            board.Api.GetWorldTop(null);
+            board.Api.Registration("", null);
+            board.Settle();
+
+            Assert.NotEmpty(board.Lines);
+            Assert.All(board.Lines, l => Assert.DoesNotContain(l, c => char.IsControl(c) || c is '\u202E'));
+            Assert.All(board.Lines, l => Assert.True(l.Length < 400, l));
+            Assert.Contains(board.Lines, l => l.Contains("ok\\n2099-01-01 00:00:00.000 Error   FAKE\\r\\u001B[2J"));
+        }
+}
 }

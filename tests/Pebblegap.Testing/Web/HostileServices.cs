@@ -1,14 +1,14 @@
 using System.IO.Compression;
 using System.Text;
 
-namespace Pebblegap.Engine.Tests.Web;
+namespace Pebblegap.Testing;
 
 /// <summary>
 /// Services that answer as no leaderboard should: too much, forever, packed, slowly, never, or with text meant
 /// to forge log lines. Each is a loopback server; every one stops writing once the client hangs up or the
-/// server is disposed. The game's tests and the bench's hostile run link this file too.
+/// server is disposed. The engine's and the game's tests and the bench's hostile run use them.
 /// </summary>
-internal static class HostileServices
+public static class HostileServices
 {
     /// <summary>The text a forging service slips into its answers: a fake log line and terminal escapes.</summary>
     public const string Forgery = "ok\n2099-01-01 00:00:00.000 Error   FAKE\r\u001b[2J\u001b]0;owned\u0007\u202Eevil";
