@@ -17,9 +17,13 @@ internal static class GameLauncher
     public static int Run(LaunchOptions options, bool autoplay = false, string? report = null)
     {
         var pilot = autoplay ? new Autopilot.Autopilot() : null;
-        DataFolder.EnsurePrivate(options.DataDir);
-        using var fileLog = new FileLogSink(Path.Combine(options.DataDir, "pebblegap.log"));
-        var logger = new Logger { MinimumLevel = options.LogLevel }.AddSink(new ConsoleLogSink()).AddSink(fileLog);
+        string? folderProblem = DataFolder.Prepare(options.DataDir);
+        string logPath = Path.Combine(options.DataDir, "pebblegap.log");
+        using var fileLog = folderProblem == null ? FileLogSink.TryOpen(logPath, out folderProblem) : null;
+        var logger = new Logger { MinimumLevel = options.LogLevel }.AddSink(new ConsoleLogSink());
+        if (fileLog != null) logger.AddSink(fileLog);
+        // The game plays on without its log file; the console still has every line.
+        else logger.Write(LogLevel.Warning, $"The log file {logPath} cannot be written ({folderProblem}); logging to the console only.");
         var settings = new FileSettingsBackend(Path.Combine(options.DataDir, "settings.json"));
         var device = Device.ForThisMachine(options.DataDir);
 

@@ -22,11 +22,32 @@ public sealed class Logger
         return this;
     }
 
+    public IReadOnlyList<ILogSink> Sinks => _sinks;
+
+    /// <summary>
+    /// Writes to every sink. A sink that fails (a full disk, a closed console) is dropped for the rest of the run,
+    /// and the others say once why: the log never stops the game.
+    /// </summary>
     public void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
-        for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(level, message);
+        for (int i = 0; i < _sinks.Count; i++)
+        {
+            var sink = _sinks[i];
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+            {
+                _sinks.RemoveAt(i--);
+                (sink as IDisposable)?.Dispose();
+                Write(LogLevel.Warning, $"{Describe(sink)} failed ({e.Message}) and is off for the rest of the run; the log goes on elsewhere.");
+            }
+        }
     }
+
+    private static string Describe(ILogSink sink) => sink is FileLogSink file ? "The log file " + file.FilePath : "A log output (" + sink.GetType().Name + ")";
 }
 
 /// <summary>Static entry to the current runtime's log.</summary>
@@ -50,23 +71,62 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends to a log file; the file is opened once and flushed per line.</summary>
+/// <summary>Appends to a log file, readable by its owner only; the file is opened once and flushed per line.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
 
     public FileLogSink(string path)
     {
+        FilePath = path;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        _writer = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
+        var stream = new FileStream(path, options);
+        try
+        {
+            // An older log may have been made readable to others; the log can carry what the player typed.
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(stream.SafeFileHandle) & Platform.DataFolder.GroupOrOther) != 0)
+                File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not the owner's file: it is still written, as before.
+        }
+        _writer = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>The sink, or null with the reason when the file cannot be written (a read-only folder, say).</summary>
+    public static FileLogSink? TryOpen(string path, out string? problem)
+    {
+        try
+        {
+            problem = null;
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = e.Message;
+            return null;
+        }
     }
 
     public void Write(LogLevel level, string message) =>
         _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // The last flush failed (a full disk): nothing more to save.
+        }
+    }
 }
 
 /// <summary>Keeps every line, for tests.</summary>

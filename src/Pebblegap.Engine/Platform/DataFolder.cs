@@ -3,6 +3,12 @@ namespace Pebblegap.Engine.Platform;
 /// <summary>Where the game keeps its settings and log.</summary>
 public static class DataFolder
 {
+    public const UnixFileMode GroupOrOther =
+        UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
+        UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
     public static string Default(string appName)
     {
         if (OperatingSystem.IsWindows())
@@ -12,11 +18,66 @@ public static class DataFolder
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", appName);
     }
 
-    /// <summary>Creates the folder, if missing, readable by its owner only.</summary>
+    /// <summary>
+    /// Creates the folder, if missing, readable by its owner only; an existing one of ours that others may read
+    /// is tightened the same way.
+    /// </summary>
     public static void EnsurePrivate(string directory)
     {
-        if (Directory.Exists(directory)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(directory);
-        else Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!Directory.Exists(directory))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(directory);
+            else Directory.CreateDirectory(directory, OwnerOnly);
+            return;
+        }
+        if (!OperatingSystem.IsWindows() && IsOurs(directory)) TryTighten(directory);
+    }
+
+    /// <summary>
+    /// Why the folder cannot hold the game's files (not a folder, cannot be created), or null once it exists.
+    /// For the command line, so a bad path is one clear line before anything starts.
+    /// </summary>
+    public static string? Prepare(string directory)
+    {
+        if (string.IsNullOrWhiteSpace(directory)) return "the data folder must not be empty";
+        try
+        {
+            var full = Path.GetFullPath(directory);
+            var kind = FileInfoOf.Kind(full, followLinks: true);
+            if (kind is not (FileKind.Directory or FileKind.Missing)) return $"'{directory}' is not a folder";
+            EnsurePrivate(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the data folder '{directory}' cannot be made ({e.Message})";
+        }
+    }
+
+    /// <summary>
+    /// Only a folder that is ours alone is tightened: not a shared one (sticky, like /tmp), not someone else's,
+    /// and not one with folders in it (a home folder the player pointed at): the game keeps files only.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static bool IsOurs(string directory)
+    {
+        var mode = File.GetUnixFileMode(directory);
+        if ((mode & GroupOrOther) == 0 || (mode & UnixFileMode.StickyBit) != 0) return false;
+        if (Path.GetPathRoot(Path.GetFullPath(directory)) == Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory))) return false;
+        if (FileInfoOf.Owner(directory) is { } owner && FileInfoOf.CurrentUser() is { } me && owner != me) return false;
+        return !Directory.EnumerateDirectories(directory).Any();
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void TryTighten(string directory)
+    {
+        try
+        {
+            File.SetUnixFileMode(directory, OwnerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not ours after all: leave it as it is.
+        }
     }
 }
