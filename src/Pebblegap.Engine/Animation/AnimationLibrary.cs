@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Pebblegap.Engine.Assets;
 using Pebblegap.Engine.Rendering;
 
 namespace Pebblegap.Engine.Animation;
@@ -146,8 +147,14 @@ public sealed class AnimationLibrary
 
     private static Vector2 ReadVector(JsonElement e, string where)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw Bad(where, $"expected a pair of numbers, got {e.GetRawText()}");
-        return new Vector2(e[0].GetSingle(), e[1].GetSingle());
+        try
+        {
+            return ContentJson.ReadVector2(e);
+        }
+        catch (JsonException)
+        {
+            throw Bad(where, $"expected a pair of numbers, got {e.GetRawText()}");
+        }
     }
 
     private static JsonElement? Find(JsonElement e, string key)

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Pebblegap.Engine.Assets;
 
@@ -8,39 +10,62 @@ public abstract class SharedAsset
     public string Name { get; internal set; } = "";
 }
 
-/// <summary>Shared assets by name, loaded from the JSON files under content/assets/.</summary>
+/// <summary>
+/// Shared assets by name, defined in the <c>assets</c> member of the content files (the top-level *.json files of
+/// content/, each for its subsystem), and the reader of those files.
+/// </summary>
 public sealed class AssetStore
 {
-    private static readonly JsonSerializerOptions s_json = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    /// <summary>The member of a content file that holds the shared assets it defines; <see cref="ReadJson{T}"/> leaves it out.</summary>
+    public const string AssetsMember = "assets";
 
     private readonly Dictionary<string, SharedAsset> _loaded = new();
-    private readonly Dictionary<string, JsonElement> _definitions = new();
+    private readonly Dictionary<string, (JsonElement Json, string File)> _definitions = new();
     private readonly string _contentRoot;
+    // Hosts without a game's source-generated contract (the engine's own tests) read by reflection, under the same rules.
+    private JsonSerializerOptions _json = ContentJson.CreateOptions(new DefaultJsonTypeInfoResolver());
 
     public AssetStore(string contentRoot)
     {
         _contentRoot = contentRoot;
-        var dir = Path.Combine(contentRoot, "assets");
-        if (!Directory.Exists(dir)) return;
-        foreach (var file in Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        if (!Directory.Exists(contentRoot)) return;
+        foreach (var path in Directory.GetFiles(contentRoot, "*.json").OrderBy(f => f, StringComparer.Ordinal))
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            foreach (var p in doc.RootElement.EnumerateObject())
+            string file = Path.GetFileName(path);
+            JsonDocument doc;
+            try
             {
-                if (_definitions.ContainsKey(p.Name))
-                    throw new InvalidDataException($"Asset '{p.Name}' is defined twice (again in {Path.GetFileName(file)}).");
-                _definitions[p.Name] = p.Value.Clone();
+                doc = JsonDocument.Parse(File.ReadAllText(path), ContentJson.DocumentOptions);
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException(ContentJson.Describe(file, e), e);
+            }
+            using (doc)
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(AssetsMember, out var assets)) continue;
+                if (assets.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{file}: $.{AssetsMember}: expected an object of shared assets by name.");
+                foreach (var p in assets.EnumerateObject())
+                {
+                    if (_definitions.TryGetValue(p.Name, out var earlier))
+                        throw new InvalidDataException($"Asset '{p.Name}' is defined twice (in {earlier.File} and again in {file}).");
+                    _definitions[p.Name] = (p.Value.Clone(), file);
+                }
             }
         }
     }
 
     public string ContentRoot => _contentRoot;
+
+    /// <summary>
+    /// The JSON contract content is read with: options from <see cref="ContentJson.CreateOptions"/> whose resolver knows
+    /// every type read (a source-generated context). Set before the first asset or file is read.
+    /// </summary>
+    public JsonSerializerOptions Json
+    {
+        get => _json;
+        set => _json = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The one shared instance of the named asset, created from its definition on first use.</summary>
     public T Get<T>(string name) where T : SharedAsset, new()
@@ -48,15 +73,15 @@ public sealed class AssetStore
         if (_loaded.TryGetValue(name, out var existing))
             return existing as T ?? throw new InvalidOperationException($"Asset '{name}' is a {existing.GetType().Name}, not a {typeof(T).Name}.");
         T asset;
-        if (_definitions.TryGetValue(name, out var json))
+        if (_definitions.TryGetValue(name, out var definition))
         {
             try
             {
-                asset = json.Deserialize<T>(s_json) ?? new T();
+                asset = definition.Json.Deserialize(TypeInfo<T>()) ?? new T();
             }
             catch (JsonException e)
             {
-                throw new InvalidDataException($"Asset '{name}' does not fit {typeof(T).Name}: {e.Message}", e);
+                throw new InvalidDataException(ContentJson.Describe(definition.File, e, withLine: false, at: $"$.{AssetsMember}.{name}") + $" (read as {typeof(T).Name})", e);
             }
         }
         else asset = new T();
@@ -67,19 +92,35 @@ public sealed class AssetStore
 
     public bool IsDefined(string name) => _definitions.ContainsKey(name);
 
-    /// <summary>Reads a content file (relative to content/) as an object.</summary>
+    /// <summary>Reads a content file (relative to content/) as an object; its <c>assets</c> member is the store's, not the type's.</summary>
     public T ReadJson<T>(string relativePath)
     {
         var path = Path.Combine(_contentRoot, relativePath);
+        var type = TypeInfo<T>();
+        string text = File.ReadAllText(path);
+        JsonNode? parsed;
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), s_json) ?? throw new InvalidDataException($"{relativePath} is empty.");
+            parsed = JsonNode.Parse(text, documentOptions: ContentJson.DocumentOptions);
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{relativePath}: {e.Message}", e);
+            throw new InvalidDataException(ContentJson.Describe(relativePath, e), e);
+        }
+        // Without an assets member the text is read as it stands, so an error can name its line too.
+        bool withAssets = parsed is JsonObject root && root.Remove(AssetsMember);
+        try
+        {
+            T? value = withAssets ? parsed.Deserialize(type) : JsonSerializer.Deserialize(text, type);
+            return value ?? throw new InvalidDataException($"{relativePath} is empty.");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException(ContentJson.Describe(relativePath, e, withLine: !withAssets), e);
         }
     }
+
+    private JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)_json.GetTypeInfo(typeof(T));
 
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 }

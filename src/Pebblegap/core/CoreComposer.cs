@@ -18,9 +18,7 @@ namespace Pebblegap.Scenes
             var settings = assets.ReadJson<GameSettings>(SettingsFile);
 
             var playerStart = new SceneObject("Player Start", scene);
-            playerStart.Transform.Position = settings.PlayerStart.Length >= 3
-                ? new Vector3(settings.PlayerStart[0], settings.PlayerStart[1], settings.PlayerStart[2])
-                : Vector3.Zero;
+            playerStart.Transform.Position = settings.PlayerStart;
 
             var gameObject = new SceneObject("Game Manager", scene);
             var game = gameObject.AddComponent<GameManager>();
@@ -51,6 +49,6 @@ namespace Pebblegap.Scenes
 
     public sealed class GameSettings
     {
-        public float[] PlayerStart = { 0, 0, 0 };
+        public Vector3 PlayerStart;
     }
 }

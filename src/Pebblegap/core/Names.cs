@@ -36,7 +36,7 @@ namespace Pebblegap.Scenes
         public const string House = "House";
     }
 
-    /// <summary>Shared assets, as named in content/assets/*.json.</summary>
+    /// <summary>Shared assets, as named in the <c>assets</c> member of the content files (content/README.md).</summary>
     public static class AssetNames
     {
         public const string IsRunning = "IsRunning";

@@ -49,15 +49,15 @@ namespace Pebblegap.Scenes
                 body.Mass = settings.Mass;
 
                 var collider = root.AddComponent<BoxCollider2D>();
-                collider.Size = settings.Collider.Size.ToVector2();
-                collider.Offset = settings.Collider.Offset.ToVector2();
+                collider.Size = settings.Collider.Size;
+                collider.Offset = settings.Collider.Offset;
 
                 var renderer = root.AddComponent<SpriteRenderer>();
                 renderer.Sprite = sprite;
                 renderer.SortOrder = settings.SortOrder;
 
                 var shadow = new SceneObject("Shadow", root);
-                shadow.Transform.LocalPosition = new Vector3(settings.Shadow.Offset.ToVector2(), 0);
+                shadow.Transform.LocalPosition = new Vector3(settings.Shadow.Offset, 0);
                 var shadowRenderer = shadow.AddComponent<SpriteRenderer>();
                 shadowRenderer.Sprite = shadowSprite;
                 shadowRenderer.SortOrder = settings.Shadow.SortOrder;
@@ -118,19 +118,14 @@ namespace Pebblegap.Scenes
 
     public sealed class BoxSettings
     {
-        public float[] Size = { 1, 1 };
-        public float[] Offset = { 0, 0 };
+        public Vector2 Size = Vector2.One;
+        public Vector2 Offset;
     }
 
     public sealed class ShadowSettings
     {
         public string Sprite = "runner_shadow";
-        public float[] Offset = { 0, 0 };
+        public Vector2 Offset;
         public int SortOrder;
-    }
-
-    internal static class PairExtensions
-    {
-        public static Vector2 ToVector2(this float[] pair) => pair.Length >= 2 ? new Vector2(pair[0], pair[1]) : Vector2.Zero;
     }
 }

@@ -12,10 +12,12 @@ namespace Pebblegap.Scenes
     /// <summary>Builds the scenery of the game scene: camera, ground, the background layers and the houses that ride them.</summary>
     public static class SceneryComposer
     {
+        public const string SettingsFile = "scenery.json";
+
         public static void Compose(Scene scene)
         {
             var runtime = scene.Runtime;
-            var settings = runtime.Assets.ReadJson<WorldSettings>(WorldComposer.SettingsFile);
+            var settings = runtime.Assets.ReadJson<ScenerySettings>(SettingsFile);
             var assets = runtime.Assets;
             var isRunning = assets.Get<BooleanVariable>(AssetNames.IsRunning);
 
@@ -29,7 +31,7 @@ namespace Pebblegap.Scenes
         private static void ComposeCamera(Scene scene, CameraSettings settings, BooleanVariable isRunning)
         {
             var cameraObject = new SceneObject("Main Camera", scene);
-            cameraObject.Transform.Position = settings.Position.ToVector3();
+            cameraObject.Transform.Position = settings.Position;
             var camera = cameraObject.AddComponent<Camera>();
             camera.OrthographicSize = settings.OrthographicSize;
             camera.Background = Color.FromHex(settings.Background);
@@ -109,7 +111,7 @@ namespace Pebblegap.Scenes
                     houseObject.Transform.LocalPosition = new Vector3(settings.Offsets[i], 0, 0);
 
                     var stain = new SceneObject("Stain", houseObject);
-                    stain.Transform.LocalPosition = settings.StainOffset.ToVector3();
+                    stain.Transform.LocalPosition = new Vector3(settings.StainOffset, 0);
                     var stainRenderer = stain.AddComponent<SpriteRenderer>();
                     stainRenderer.Sprite = stainSprite;
                     stainRenderer.SortOrder = settings.SortOrder + 1;
@@ -120,8 +122,8 @@ namespace Pebblegap.Scenes
                     renderer.SortOrder = settings.SortOrder;
                     var collider = houseObject.AddComponent<BoxCollider2D>();
                     collider.IsTrigger = true;
-                    collider.Size = settings.ColliderSize.ToVector2();
-                    collider.Offset = settings.ColliderOffset.ToVector2();
+                    collider.Size = settings.ColliderSize;
+                    collider.Offset = settings.ColliderOffset;
 
                     var house = houseObject.AddComponent<House>();
                     house.ScoreContainer = scores;
@@ -146,11 +148,18 @@ namespace Pebblegap.Scenes
         }
     }
 
+    public sealed class ScenerySettings
+    {
+        public CameraSettings Camera = new();
+        public GroundSettings Ground = new();
+        public BackgroundSettings Background = new();
+    }
+
     public sealed class CameraSettings
     {
         public float OffsetX = 7;
         public float OrthographicSize = 5;
-        public JsonVector Position = new() { X = 7, Y = 3.5f, Z = -10 };
+        public Vector3 Position = new(7, 3.5f, -10);
         public string Background = "#a9d8f5";
     }
 
@@ -192,8 +201,8 @@ namespace Pebblegap.Scenes
         public float Y;
         public float Z;
         public int SortOrder;
-        public JsonVector ColliderSize = new() { X = 2.2f, Y = 2.4f };
-        public JsonVector ColliderOffset;
-        public JsonVector StainOffset;
+        public Vector2 ColliderSize = new(2.2f, 2.4f);
+        public Vector2 ColliderOffset;
+        public Vector2 StainOffset;
     }
 }

@@ -22,7 +22,7 @@ namespace Pebblegap.Scenes
         public Dictionary<string, string> Fallbacks = new();
 
         /// <summary>[centre x, centre y, width, height] in canvas units.</summary>
-        public Dictionary<string, float[]> Boxes = new();
+        public Dictionary<string, Vector4> Boxes = new();
 
         public int BonusRevealSmallEvery = 5;
         public int BonusRevealBigEvery = 25;
@@ -125,7 +125,7 @@ namespace Pebblegap.Scenes
         /// <summary>[centre x, centre y, width, height] of a box, in canvas units.</summary>
         public Vector4 Box(string key)
         {
-            if (Layout.Boxes.TryGetValue(key, out var b) && b.Length >= 4) return new Vector4(b[0], b[1], b[2], b[3]);
+            if (Layout.Boxes.TryGetValue(key, out var b)) return b;
             Report("No interface box '" + key + "' in " + LayoutFile);
             return new Vector4(Layout.ReferenceWidth / 2, Layout.ReferenceHeight / 2, 0, 0);
         }

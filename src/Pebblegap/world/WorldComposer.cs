@@ -71,27 +71,12 @@ namespace Pebblegap.Scenes
         }
     }
 
-    // ---- content: world.json ----
-
-    public struct JsonVector
-    {
-        public float X;
-        public float Y;
-        public float Z;
-
-        public readonly Vector2 ToVector2() => new(X, Y);
-        public readonly Vector3 ToVector3() => new(X, Y, Z);
-    }
-
     public sealed class WorldSettings
     {
-        public CameraSettings Camera = new();
-        public GroundSettings Ground = new();
         public SpawningSettings Spawning = new();
         public ObstacleSettings[] Obstacles = Array.Empty<ObstacleSettings>();
         public LifeSettings Life = new();
         public BottleSettings Bottle = new();
-        public BackgroundSettings Background = new();
     }
 
     public sealed class SpawningSettings
@@ -111,8 +96,8 @@ namespace Pebblegap.Scenes
         public int Priority;
         public int PoolSize = 5;
         public float Y;
-        public JsonVector ColliderSize = new() { X = 1, Y = 1 };
-        public JsonVector ColliderOffset;
+        public Vector2 ColliderSize = Vector2.One;
+        public Vector2 ColliderOffset;
         public string AriseSound = "None";
         public float MovingDistance;
         public float MovingSpeed = 2;
@@ -127,7 +112,7 @@ namespace Pebblegap.Scenes
         public string Name = "Heart";
         public string Sprite = "heart";
         public int PoolSize = 2;
-        public JsonVector ColliderSize = new() { X = 1, Y = 1 };
+        public Vector2 ColliderSize = Vector2.One;
         public float RotationSpeed;
         public float PutBackDistance = 25;
         public int SortOrder;
@@ -139,7 +124,7 @@ namespace Pebblegap.Scenes
         public string Sprite = "bottle";
         public string BrokenSprite = "bottle_broken";
         public int PoolSize = 6;
-        public JsonVector ColliderSize = new() { X = 0.3f, Y = 0.55f };
+        public Vector2 ColliderSize = new(0.3f, 0.55f);
         public float Mass = 1;
         public float GravityScale = 1;
         public float RotationSpeed = 720;

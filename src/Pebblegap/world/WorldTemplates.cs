@@ -37,8 +37,8 @@ namespace Pebblegap.Scenes
 
                 var collider = root.AddComponent<BoxCollider2D>();
                 collider.IsTrigger = true;
-                collider.Size = settings.ColliderSize.ToVector2();
-                collider.Offset = settings.ColliderOffset.ToVector2();
+                collider.Size = settings.ColliderSize;
+                collider.Offset = settings.ColliderOffset;
 
                 if (controller != null) root.AddComponent<Animator>().Controller = controller;
 
@@ -88,7 +88,7 @@ namespace Pebblegap.Scenes
 
                 var collider = root.AddComponent<BoxCollider2D>();
                 collider.IsTrigger = true;
-                collider.Size = settings.ColliderSize.ToVector2();
+                collider.Size = settings.ColliderSize;
 
                 var rotator = root.AddComponent<Rotator>();
                 rotator.RotationSpeed = settings.RotationSpeed;
@@ -123,7 +123,7 @@ namespace Pebblegap.Scenes
                 body.GravityScale = settings.GravityScale;
                 body.FreezeRotation = true;
 
-                root.AddComponent<BoxCollider2D>().Size = settings.ColliderSize.ToVector2();
+                root.AddComponent<BoxCollider2D>().Size = settings.ColliderSize;
 
                 var wholeRenderer = new SceneObject("Whole", root).AddComponent<SpriteRenderer>();
                 wholeRenderer.Sprite = whole;

@@ -106,7 +106,7 @@ namespace Pebblegap.Tests.Scenery
         public static IEnumerable<object[]> ContentLayers()
         {
             var stage = Stage.Open(_ => { });
-            var settings = stage.Runtime.Assets.ReadJson<WorldSettings>(WorldComposer.SettingsFile);
+            var settings = stage.Runtime.Assets.ReadJson<ScenerySettings>(SceneryComposer.SettingsFile);
             foreach (var layer in settings.Background.Layers) yield return new object[] { layer.Name, layer.Effect, layer.Length };
             yield return new object[] { "Houses", 0f, settings.Background.Houses.Length };
         }
