@@ -11,20 +11,29 @@ using Pebblegap.Engine.Time;
 
 namespace Pebblegap.Engine;
 
-/// <summary>Everything a running game has: scenes, clock, input, settings, log, randomness, assets, device facts, and the services a host gives it.</summary>
+/// <summary>
+/// Everything a running game has: scenes, clock, input, settings, log, randomness, assets, device facts, and
+/// the services a host gives it. Several runtimes may run in one process, each on one thread at a time.
+/// </summary>
 public sealed class Runtime
 {
+    // The runtime a thread is running: static entries (the log, a manager's instance, the loaded scene) reach it.
+    [ThreadStatic] private static Runtime? t_current;
+
     private readonly List<Component> _deferred = new();
     private int _constructionDepth;
     private IAudioBackend? _audio;
     private ClockAudioBackend? _silentAudio;
     private bool _audioPumped;
 
+    /// <summary>The last version given to a transform of this runtime.</summary>
+    internal long TransformStamp;
+
     public Runtime(RuntimeOptions options)
     {
         Log = options.Log;
         // Current first: loading settings may already have something to log.
-        Current = this;
+        t_current = this;
         Settings = new StoredSettings(options.Settings);
         Random = new GameRandom(options.Seed);
         Device = options.Device;
@@ -32,8 +41,11 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
     }
 
-    /// <summary>The runtime of this process (the game has one main thread and one runtime).</summary>
-    public static Runtime? Current { get; private set; }
+    /// <summary>
+    /// The runtime this thread is running: the one made last on it, or whose frame it ran last, or made current.
+    /// A host that moves a runtime to another thread calls <see cref="MakeCurrent"/> there first.
+    /// </summary>
+    public static Runtime? Current => t_current;
 
     public Clock Time { get; } = new();
     public DisplaySettings Display { get; } = new();
@@ -98,7 +110,8 @@ public sealed class Runtime
 
     internal void OnSceneLoading(Scene scene) => SceneLoading?.Invoke(scene);
 
-    public void MakeCurrent() => Current = this;
+    /// <summary>Makes this the runtime of the calling thread.</summary>
+    public void MakeCurrent() => t_current = this;
 
     // ---- construction: callbacks wait until a scene or a template copy is complete ----
 
@@ -124,7 +137,7 @@ public sealed class Runtime
     /// <summary>One frame: clock, pending scene load, first-frame callbacks, frame callbacks, routines, after-frame callbacks, destroys.</summary>
     public void Frame(float deltaTime, float? smoothDeltaTime = null)
     {
-        Current = this;
+        t_current = this;
         Time.Advance(deltaTime, smoothDeltaTime);
         Scenes.ProcessPendingLoad();
         var scene = Scenes.Active;

@@ -16,7 +16,6 @@ internal static class AnimationEvents
 
     // One lookup per (type, name); null means the type has no such operation.
     private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> s_calls = new();
-    private static readonly ConcurrentDictionary<(string, string), byte> s_warned = new();
 
     public static void Send(SceneObject target, string method, string clipName)
     {
@@ -38,8 +37,19 @@ internal static class AnimationEvents
                 Log.Error($"Animation event '{method}' of clip '{clipName}' failed on '{target.Name}': {e}");
             }
         }
-        if (!handled && s_warned.TryAdd((clipName, method), 0))
+        if (!handled && Warned.Of(target.Scene.Runtime).Add((clipName, method)))
             Log.Warning($"Animation event '{method}' of clip '{clipName}': no component on '{target.Name}' has such an operation.");
+    }
+
+    /// <summary>The (clip, event) pairs a runtime has warned about: once per run's log, not once per process.</summary>
+    private sealed class Warned : HashSet<(string, string)>
+    {
+        public static Warned Of(Runtime runtime)
+        {
+            var warned = runtime.Slots.Get<Warned>();
+            if (warned == null) runtime.Slots.Set(warned = new Warned());
+            return warned;
+        }
     }
 
     private static Action<Component>? Resolve(Type type, string name)

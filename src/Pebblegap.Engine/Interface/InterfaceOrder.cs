@@ -18,7 +18,8 @@ public static class InterfaceOrder
     /// <summary>The caret shows for this long, then hides for as long.</summary>
     public const double CaretBlinkSeconds = 0.5;
 
-    private static readonly List<Canvas> s_canvases = new(8);
+    // Reused every frame; one per thread, as runtimes on other threads draw too.
+    [ThreadStatic] private static List<Canvas>? t_canvases;
 
     /// <summary>
     /// Appends every active, enabled image and label, and the caret of the focused field, in hierarchy order
@@ -28,7 +29,7 @@ public static class InterfaceOrder
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(into);
-        var canvases = s_canvases;
+        var canvases = t_canvases ??= new List<Canvas>(8);
         Widgets.SortedCanvases(scene, canvases);
         double now = scene.Runtime.Time.TimeAsDouble;
         for (int i = 0; i < canvases.Count; i++)

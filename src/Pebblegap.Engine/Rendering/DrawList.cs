@@ -26,8 +26,8 @@ public static class DrawList
         return x.HierarchyIndex.CompareTo(y.HierarchyIndex);
     };
 
-    // The game has one main thread; the buffer is reused every frame.
-    private static readonly List<Entry> s_buffer = new(256);
+    // Reused every frame; one per thread, as runtimes on other threads draw too.
+    [ThreadStatic] private static List<Entry>? t_buffer;
 
     /// <summary>
     /// Appends every visible, enabled renderer with a sprite on an active object, in draw order:
@@ -37,7 +37,7 @@ public static class DrawList
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(into);
-        var buffer = s_buffer;
+        var buffer = t_buffer ??= new List<Entry>(256);
         buffer.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Gather(roots[i], buffer);

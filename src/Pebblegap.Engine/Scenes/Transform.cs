@@ -5,7 +5,8 @@ namespace Pebblegap.Engine.Scenes;
 /// <summary>Position, rotation about z (degrees, counterclockwise) and scale of a scene object, relative to its parent.</summary>
 public sealed class Transform
 {
-    private static long s_stamp;
+    // Versions come from the runtime's one counter, so a parent's and a child's compare.
+    private readonly Runtime _runtime;
 
     private Vector3 _localPosition;
     private float _localRotation;
@@ -17,7 +18,8 @@ public sealed class Transform
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
-        _version = ++s_stamp;
+        _runtime = owner.Scene.Runtime;
+        _version = ++_runtime.TransformStamp;
     }
 
     public SceneObject SceneObject { get; }
@@ -37,7 +39,7 @@ public sealed class Transform
         }
     }
 
-    private void Touch() => _version = ++s_stamp;
+    private void Touch() => _version = ++_runtime.TransformStamp;
 
     public Vector3 LocalPosition
     {

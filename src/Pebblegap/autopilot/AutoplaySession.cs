@@ -7,7 +7,8 @@ namespace Pebblegap.Autopilot
 {
     /// <summary>
     /// The real game scene played headless by the autopilot, at a fixed 1/60 s frame, with memory settings: what the
-    /// benchmark, the soak and the tests drive. The same seed plays the same run frame for frame.
+    /// benchmark, the soak and the tests drive. The same seed plays the same run frame for frame. Sessions on
+    /// separate threads play apart: each thread steps its own session (the host makes its runtime the thread's).
     /// </summary>
     public sealed class AutoplaySession
     {
@@ -23,6 +24,8 @@ namespace Pebblegap.Autopilot
         public static AutoplaySession Start(int seed, bool restartAfterGameOver = false, Logger? log = null)
         {
             var host = new HeadlessHost(new HeadlessOptions { Seed = seed, Settings = new MemorySettingsBackend(), Log = log });
+            // A played session never goes online, whatever the environment names as the leaderboard.
+            host.Runtime.Slots.Set(new LeaderboardSettings());
             GameScenes.Register(host.Runtime);
             var pilot = new Autopilot { RestartAfterGameOver = restartAfterGameOver };
             host.BeforeFrame = pilot.BeforeFrame;

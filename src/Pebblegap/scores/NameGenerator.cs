@@ -6,22 +6,27 @@ public static class NameGenerator
     private static readonly string[] Names = GetNames();
     private static readonly string[] Digits = { "13", "007", "77", "666", "69", "1", "7", "11" };
 
-    private static int _index = -1;
-    private static string? _name;
-
-    /// <summary>The device's default player name, worked out once from its unique identifier.</summary>
+    /// <summary>
+    /// The device's default player name, worked out once from its unique identifier. Once per runtime: runtimes
+    /// on other threads may stand for other devices.
+    /// </summary>
     public static string Name
     {
         get
         {
-            if (_name == null)
+            var runtime = Runtime.Current;
+            var own = runtime?.Slots.Get<DeviceName>();
+            if (own == null)
             {
-                _index = GetIndex();
-                _name = GetName(_index, true);
+                int index = GetIndex();
+                own = new DeviceName(index, GetName(index, true));
+                runtime?.Slots.Set(own);
             }
-            return _name;
+            return own.Name;
         }
     }
+
+    private sealed record DeviceName(int Index, string Name);
 
     public static string GetName(int index, bool isPlayerName)
     {

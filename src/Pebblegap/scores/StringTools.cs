@@ -3,13 +3,16 @@ using System.Text;
 /// <summary>
 /// Truncation and formatting over one shared builder, so often-refreshed texts (the HUD score) make no
 /// intermediate strings. Only the placeholders {0} and {1} are understood; anything else is copied as it is.
-/// Single-threaded: every result is copied out before the next call.
+/// One builder per thread, as runtimes on other threads format too; on a thread, every result is copied out
+/// before the next call.
 /// </summary>
 public static class StringTools
 {
     public const int Capacity = 16;
 
-    public static readonly StringBuilder Sb = new(Capacity, Capacity);
+    [ThreadStatic] private static StringBuilder? t_sb;
+
+    public static StringBuilder Sb => t_sb ??= new StringBuilder(Capacity, Capacity);
 
     /// <summary>The first maxLength characters; a character made of two 16-bit units is never cut in half.</summary>
     public static string Truncate(string value, int maxLength)
