@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pebblegap.Engine.Logging;
+using Pebblegap.Engine.Platform;
 
 namespace Pebblegap.Engine.Storage;
 
@@ -90,7 +91,13 @@ public sealed class MemorySettingsBackend : ISettingsBackend
 /// <summary>One JSON file, replaced atomically, readable by its owner only.</summary>
 public sealed class FileSettingsBackend : ISettingsBackend
 {
+    /// <summary>The largest settings file that is read; the game's own are a few hundred bytes.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
+
+    private bool _folderWarned;
 
     public FileSettingsBackend(string path) => FilePath = path;
 
@@ -101,44 +108,122 @@ public sealed class FileSettingsBackend : ISettingsBackend
 
     public SettingsSnapshot Load()
     {
-        if (!File.Exists(FilePath)) return new SettingsSnapshot();
+        switch (FileInfoOf.Kind(FilePath, followLinks: true))
+        {
+            case FileKind.Missing:
+                return new SettingsSnapshot();
+            case FileKind.Directory:
+                _folderWarned = true;
+                Log.Warning($"Settings: {FilePath} is a folder, not a file; started from defaults, and nothing is saved while it is there.");
+                return new SettingsSnapshot();
+            case FileKind.Regular:
+                break;
+            default:
+                // A pipe would hold the launch forever, a device never ends.
+                return SetAside("it is not a regular file");
+        }
         try
         {
-            var text = File.ReadAllText(FilePath);
-            var snapshot = JsonSerializer.Deserialize<SettingsSnapshot>(text) ?? throw new JsonException("empty document");
-            snapshot.Ints ??= new();
-            snapshot.Strings ??= new();
-            return snapshot;
+            byte[] bytes;
+            using (var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                if (stream.Length > MaxFileBytes) return SetAside($"it is larger than {MaxFileBytes >> 20} MiB");
+                bytes = new byte[stream.Length];
+                stream.ReadExactly(bytes);
+            }
+            return Read(bytes);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try
-            {
-                File.Move(FilePath, aside, overwrite: true);
-                Log.Warning($"Settings file was unreadable ({e.Message}); kept it as {Path.GetFileName(aside)} and started from defaults.");
-            }
-            catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Settings file was unreadable ({e.Message}) and could not be moved aside; using defaults.");
-            }
-            return new SettingsSnapshot();
+            return SetAside(e.Message);
         }
+    }
+
+    /// <summary>
+    /// The two maps of the file. A value of the wrong kind (a null, a string for a number, a number too large)
+    /// is left out with a warning naming its key, and the rest is kept: one bad value must not stop the game.
+    /// </summary>
+    private static SettingsSnapshot Read(byte[] bytes)
+    {
+        using var document = JsonDocument.Parse(bytes);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
+        var snapshot = new SettingsSnapshot();
+        if (root.TryGetProperty(nameof(SettingsSnapshot.Ints), out var ints))
+        {
+            foreach (var entry in Entries(ints, nameof(SettingsSnapshot.Ints)))
+            {
+                if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int value)) snapshot.Ints[entry.Name] = value;
+                else Ignored(entry.Name, entry.Value, "a whole number");
+            }
+        }
+        if (root.TryGetProperty(nameof(SettingsSnapshot.Strings), out var strings))
+        {
+            foreach (var entry in Entries(strings, nameof(SettingsSnapshot.Strings)))
+            {
+                if (entry.Value.ValueKind == JsonValueKind.String) snapshot.Strings[entry.Name] = entry.Value.GetString()!;
+                else Ignored(entry.Name, entry.Value, "text");
+            }
+        }
+        return snapshot;
+    }
+
+    private static IEnumerable<JsonProperty> Entries(JsonElement map, string name)
+    {
+        if (map.ValueKind == JsonValueKind.Object) return map.EnumerateObject();
+        if (map.ValueKind != JsonValueKind.Null) Log.Warning($"Settings: '{name}' is {Describe(map)}, not a list of values; ignored.");
+        return Array.Empty<JsonProperty>();
+    }
+
+    // The value itself is never shown: it may be the player's credential.
+    private static void Ignored(string key, JsonElement value, string wanted) =>
+        Log.Warning($"Settings: the value of '{key}' is {Describe(value)}, not {wanted}; ignored.");
+
+    private static string Describe(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Null => "null",
+        JsonValueKind.String => "text",
+        JsonValueKind.Number => "a number out of range",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Array => "a list",
+        _ => "an object",
+    };
+
+    /// <summary>Keeps an unreadable file aside, readable by its owner only, and starts from defaults.</summary>
+    private SettingsSnapshot SetAside(string why)
+    {
+        var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        try
+        {
+            File.Move(FilePath, aside, overwrite: true);
+            // A link that was moved keeps pointing where it did: only a file of our own is tightened.
+            if (!OperatingSystem.IsWindows() && FileInfoOf.Kind(aside) == FileKind.Regular) File.SetUnixFileMode(aside, OwnerOnly);
+            Log.Warning($"Settings file was unreadable ({why}); kept it as {Path.GetFileName(aside)} and started from defaults.");
+        }
+        catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Settings file was unreadable ({why}) and could not be moved aside; using defaults.");
+        }
+        return new SettingsSnapshot();
     }
 
     public void Save(SettingsSnapshot snapshot)
     {
+        if (_folderWarned && Directory.Exists(FilePath)) return;
         var directory = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
         Platform.DataFolder.EnsurePrivate(directory);
         var temp = FilePath + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        // A stale temporary file, or a link planted in its place, is removed (a link is never followed) and
+        // the new one made afresh: if something else appears there in between, the save fails.
+        File.Delete(temp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         using (var stream = new FileStream(temp, options))
         {
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnly);
             JsonSerializer.Serialize(stream, snapshot, s_json);
             stream.Flush(flushToDisk: true);
         }
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         BeforeReplace?.Invoke();
         File.Move(temp, FilePath, overwrite: true);
     }

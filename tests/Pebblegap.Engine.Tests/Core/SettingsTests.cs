@@ -54,6 +54,8 @@ public sealed class SettingsTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(FilePath, content);
+        // Made by hand, readable by anyone: the copy kept aside is the owner's alone all the same.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(FilePath, (UnixFileMode)0b110_100_100);
         var capture = new CapturingLogSink();
         var runtime = new Runtime(new RuntimeOptions { Log = new Logger().AddSink(capture), Settings = new FileSettingsBackend(FilePath) });
         Assert.Equal(0, runtime.Settings.GetInt("HighestScore"));
@@ -61,5 +63,108 @@ public sealed class SettingsTests : IDisposable
         Assert.False(File.Exists(FilePath));
         var aside = Assert.Single(Directory.GetFiles(_dir, "settings.json.corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(aside));
+    }
+
+    private (StoredSettings Settings, CapturingLogSink Log) Load()
+    {
+        var capture = new CapturingLogSink();
+        var runtime = new Runtime(new RuntimeOptions { Log = new Logger().AddSink(capture), Settings = new FileSettingsBackend(FilePath) });
+        return (runtime.Settings, capture);
+    }
+
+    [Fact]
+    public void Values_of_the_wrong_kind_are_missing_with_a_warning_each_and_the_rest_of_the_file_is_kept()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, """
+            {
+              "Ints": { "HighestScore": "12", "FirstRun": 0, "Huge": 99999999999, "Half": 1.5, "Sound": 1 },
+              "Strings": { "PlayerName": null, "UserID": 7, "SentUserName": "ACE", "Flags": ["x"] }
+            }
+            """);
+
+        var (settings, log) = Load();
+
+        Assert.Equal((0, 1, "ACE"), (settings.GetInt("FirstRun", 5), settings.GetInt("Sound"), settings.GetString("SentUserName")));
+        foreach (var key in new[] { "HighestScore", "Huge", "Half", "PlayerName", "UserID", "Flags" })
+        {
+            Assert.False(settings.HasKey(key), key);
+            Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains($"'{key}'"));
+        }
+        Assert.Equal(6, log.Messages(LogLevel.Warning).Count());
+        Assert.Empty(Directory.GetFiles(_dir, "settings.json.corrupt-*"));
+        // The value is never shown: a user id may be one of them.
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("99999999999"));
+
+        settings.Save();
+        Assert.DoesNotContain("null", File.ReadAllText(FilePath));
+    }
+
+    public static TheoryData<string> NotAFile => new() { "a pipe", "a link to an endless device", "a file of 5 MiB", "a folder" };
+
+    [Theory]
+    [MemberData(nameof(NotAFile))]
+    public void Only_a_regular_file_of_a_few_MiB_is_read_and_anything_else_gives_one_warning(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_dir);
+        switch (what)
+        {
+            case "a pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", FilePath))
+                {
+                    mkfifo.WaitForExit();
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
+                break;
+            case "a link to an endless device":
+                File.CreateSymbolicLink(FilePath, "/dev/zero");
+                break;
+            case "a file of 5 MiB":
+                File.WriteAllText(FilePath, "{\"Ints\":{\"HighestScore\":3}}" + new string(' ', 5 << 20));
+                break;
+            default:
+                Directory.CreateDirectory(FilePath);
+                break;
+        }
+
+        var load = Task.Run(Load);
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "the load never returned");
+        var (settings, log) = load.Result;
+        settings.SetInt("HighestScore", 9);
+        settings.Save();
+
+        Assert.Equal(0, settings.GetInt("FirstRun"));
+        Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, log.Entries[0].Level);
+        if (what == "a folder")
+        {
+            Assert.True(Directory.Exists(FilePath));
+            return;
+        }
+        Assert.Single(Directory.GetFileSystemEntries(_dir, "settings.json.corrupt-*"));
+        Assert.Equal(9, Load().Settings.GetInt("HighestScore"));
+    }
+
+    [Fact]
+    public void A_save_never_writes_through_a_link_planted_as_its_temporary_file()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_dir);
+        var target = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(target, "precious");
+        File.SetUnixFileMode(target, (UnixFileMode)0b110_100_100);
+        File.CreateSymbolicLink(FilePath + ".tmp", target);
+
+        var settings = new StoredSettings(new FileSettingsBackend(FilePath));
+        settings.SetInt("HighestScore", 12);
+        settings.Save();
+
+        Assert.Equal("precious", File.ReadAllText(target));
+        Assert.Equal((UnixFileMode)0b110_100_100, File.GetUnixFileMode(target));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Null(new FileInfo(FilePath).LinkTarget);
+        Assert.Equal(12, new StoredSettings(new FileSettingsBackend(FilePath)).GetInt("HighestScore"));
     }
 }

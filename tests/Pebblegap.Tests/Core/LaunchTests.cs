@@ -29,5 +29,25 @@ namespace Pebblegap.Tests.Core
             Assert.Equal(0, code);
             Assert.True(File.Exists(Path.Combine(data, "settings.json")));
         }
-    }
+    
+        [Fact]
+        public void A_settings_file_with_a_null_name_still_plays_and_keeps_the_rest()
+        {
+            var data = In("data");
+            Directory.CreateDirectory(data);
+            var file = Path.Combine(data, "settings.json");
+            File.WriteAllText(file, """{ "Ints": { "FirstRun": 0, "soundOn": 0 }, "Strings": { "PlayerName": null, "UserID": null } }""");
+            string report = In("run.json");
+
+            int code = GameLauncher.Run(new LaunchOptions { Headless = true, Frames = 900, Seed = 4, DataDir = data, LogLevel = LogLevel.Warning },
+                autoplay: true, report: report);
+
+            Assert.Equal(0, code);
+            Assert.True(System.Text.Json.JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("distance").GetDouble() > 10);
+            Assert.Empty(Directory.GetFiles(data, "settings.json.corrupt-*"));
+            var saved = new Engine.Storage.StoredSettings(new Engine.Storage.FileSettingsBackend(file));
+            Assert.Equal(0, saved.GetInt("soundOn", 1));
+            Assert.False(saved.HasKey("UserID"));
+        }
+}
 }
