@@ -10,7 +10,7 @@ namespace Pebblegap.Scenes
     {
         public const string SettingsFile = "game.json";
 
-        /// <summary>The player's start point and the game manager; its creation callback runs here and enters the main menu.</summary>
+        /// <summary>The player's start point and the game manager (its creation callback, which enters the main menu, runs once the scene is composed).</summary>
         public static GameManager ComposeGameManager(Scene scene)
         {
             var runtime = scene.Runtime;

@@ -1,13 +1,12 @@
 using GUI;
 using Pebblegap.Engine.Scenes;
+using Pebblegap.Scenes;
 
 namespace Managers
 {
     /// <summary>Shows the tutorial screens one at a time, then loads the game scene.</summary>
     public sealed class TutorialManager : MonoSingleton<TutorialManager>
     {
-        public const int GameSceneIndex = 2;
-
         public List<SceneObject> TutorialScreens = new();
         public TutorialPanel TutorialPanel = null!;
 
@@ -21,7 +20,7 @@ namespace Managers
         {
             if (_currentIndex >= Count)
             {
-                Runtime.Scenes.Load(GameSceneIndex);
+                Runtime.Scenes.Load(GameScenes.Game);
                 return;
             }
             HideAll();
@@ -31,7 +30,7 @@ namespace Managers
         }
 
         /// <summary>Straight to the game, for a player who has seen it all before.</summary>
-        public void Skip() => Runtime.Scenes.Load(GameSceneIndex);
+        public void Skip() => Runtime.Scenes.Load(GameScenes.Game);
 
         private void HideAll()
         {
