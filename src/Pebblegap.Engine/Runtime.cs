@@ -134,7 +134,7 @@ public sealed class Runtime
         _deferred.Clear();
     }
 
-    /// <summary>One frame: clock, pending scene load, first-frame callbacks, frame callbacks, routines, after-frame callbacks, destroys.</summary>
+    /// <summary>One frame of the active scene; docs/architecture.md ("One frame") gives the order and why it holds.</summary>
     public void Frame(float deltaTime, float? smoothDeltaTime = null)
     {
         t_current = this;
