@@ -1,0 +1,147 @@
+using System.Buffers;
+using System.Text.Json;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http;
+using Pebblegap.Leaderboard.Storage;
+
+namespace Pebblegap.Leaderboard;
+
+/// <summary>
+/// The game's four calls (src/Pebblegap/scores/WebServiceManager.cs): registration, sendhiscore,
+/// getworldtop, changeusername, each a POST of a compact JSON object, answered with the shapes the client
+/// reads. Refusals are {"Error":"…"} with 400 (the body), 401 (no such user), 413 (too long) or 429 (too often).
+/// </summary>
+public sealed class GameCalls
+{
+    public const string Path = "/game/pebblegap/";
+
+    private readonly ServiceOptions _options;
+    private readonly WriteQueue _writes;
+    private readonly WorldTop _top;
+    private readonly PartitionedRateLimiter<string>? _perUser;
+    private readonly TimeProvider _time;
+
+    public GameCalls(ServiceOptions options, WriteQueue writes, WorldTop top, TimeProvider time)
+    {
+        _options = options;
+        _writes = writes;
+        _top = top;
+        _time = time;
+        if (options.UserRate > 0) _perUser = PerMinute(options.UserRate);
+    }
+
+    /// <summary>A token bucket per key that refills a minute's allowance evenly, with a burst of a sixth of it.</summary>
+    public static PartitionedRateLimiter<string> PerMinute(int perMinute)
+    {
+        int perSecond = Math.Max(1, (perMinute + 59) / 60);
+        int burst = Math.Max(perSecond, Math.Max(5, perMinute / 6));
+        var replenish = perMinute >= 60 ? TimeSpan.FromSeconds(1) : TimeSpan.FromSeconds(60.0 / perMinute);
+        return PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ =>
+            new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = burst,
+                TokensPerPeriod = perMinute >= 60 ? perSecond : 1,
+                ReplenishmentPeriod = replenish,
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+    }
+
+    public Task GetWorldTop(HttpContext context) => Handle(context, body =>
+        Responses.Json(context, _top.Current.Json));
+
+    public Task Registration(HttpContext context) => Handle(context, async body =>
+    {
+        if (body.Login is { Length: > 64 }) { await Responses.Error(context, 400, "Login is too long"); return; }
+        string secret = Secrets.NewSecret();
+        var op = new RegisterOp { SecretHash = Secrets.Hash(secret), AtMicros = Now() };
+        await _writes.WriteAsync(op, context.RequestAborted);
+        context.Items[RequestLog.UserItem] = op.Id;
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteStartObject("Data");
+            json.WriteString("Login", Schema.DefaultName(op.Id));
+            json.WriteString("ID", secret);
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        await Responses.Json(context, buffer.WrittenSpan.ToArray());
+    });
+
+    public Task SendHiScore(HttpContext context) => Handle(context, async body =>
+    {
+        if (!body.HasHighScore) { await Responses.Error(context, 400, "HighScore is missing"); return; }
+        int score = body.HighScore!.Value;
+        if (score < 0) { await Responses.Error(context, 400, "HighScore must not be negative"); return; }
+        if (score > _options.MaxScore) { await Responses.Error(context, 400, "HighScore is above what the game can make"); return; }
+        if (await User(context, body) is not { } hash) return;
+        var op = await _writes.WriteAsync(new ScoreOp { SecretHash = hash, Score = score, AtMicros = Now() }, context.RequestAborted);
+        await Answer(context, op);
+    });
+
+    public Task ChangeUsername(HttpContext context) => Handle(context, async body =>
+    {
+        if (body.UserName == null) { await Responses.Error(context, 400, "UserName is missing"); return; }
+        if (!NameRules.TryClean(body.UserName, out string name, out string why)) { await Responses.Error(context, 400, why); return; }
+        if (await User(context, body) is not { } hash) return;
+        var op = await _writes.WriteAsync(new NameOp { SecretHash = hash, Name = name, AtMicros = Now() }, context.RequestAborted);
+        await Answer(context, op);
+    });
+
+    private static Task Answer(HttpContext context, WriteOp op)
+    {
+        if (op.Result == WriteResult.UnknownUser) return Unknown(context);
+        context.Items[RequestLog.UserItem] = op.Id;
+        return Responses.Json(context, Responses.Empty);
+    }
+
+    private static Task Unknown(HttpContext context) => Responses.Error(context, 401, "unknown user");
+
+    /// <summary>The hash of the body's user id, or null with the refusal written (400, 401 or 429).</summary>
+    private async Task<byte[]?> User(HttpContext context, RequestBody body)
+    {
+        if (body.UserID == null) { await Responses.Error(context, 400, "UserID is missing"); return null; }
+        if (body.UserID.Length == 0 || body.UserID.Length > Secrets.MaxLength) { await Unknown(context); return null; }
+        byte[] hash = Secrets.Hash(body.UserID);
+        if (_perUser != null)
+        {
+            using var lease = _perUser.AttemptAcquire(Convert.ToHexString(hash));
+            if (!lease.IsAcquired)
+            {
+                context.Response.Headers.RetryAfter = "10";
+                await Responses.Error(context, 429, "too many requests for this user; try again later");
+                return null;
+            }
+        }
+        return hash;
+    }
+
+    private long Now()
+    {
+        var now = _time.GetUtcNow();
+        return (now.UtcTicks - DateTime.UnixEpoch.Ticks) / 10;
+    }
+
+    private async Task Handle(HttpContext context, Func<RequestBody, Task> call)
+    {
+        var (buffer, length) = await RequestBody.ReadAsync(context, _options.BodyCap);
+        if (buffer == null) return;
+        RequestBody body;
+        try
+        {
+            body = RequestBody.Parse(buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        if (body.Error != null)
+        {
+            await Responses.Error(context, 400, body.Error);
+            return;
+        }
+        await call(body);
+    }
+}

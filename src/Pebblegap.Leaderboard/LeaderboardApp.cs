@@ -1,0 +1,284 @@
+using System.Diagnostics;
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Pebblegap.Leaderboard.Storage;
+
+namespace Pebblegap.Leaderboard;
+
+/// <summary>The service put together: the store, the write queue, the world top, Kestrel and the routes.</summary>
+public sealed class LeaderboardApp : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _poller;
+
+    private LeaderboardApp(WebApplication app, ILeaderboardStore store, WriteQueue writes, WorldTop top, RequestLog log, ServiceOptions options)
+    {
+        _app = app;
+        Store = store;
+        Writes = writes;
+        Top = top;
+        Log = log;
+        Options = options;
+    }
+
+    public ILeaderboardStore Store { get; }
+    public WriteQueue Writes { get; }
+    public WorldTop Top { get; }
+    public RequestLog Log { get; }
+    public ServiceOptions Options { get; }
+
+    /// <summary>The addresses Kestrel listens on, with the real ports (after a port 0).</summary>
+    public IReadOnlyList<string> Addresses { get; private set; } = Array.Empty<string>();
+
+    /// <summary>What to give the game's --leaderboard-url.</summary>
+    public string GameUrl { get; private set; } = "";
+
+    /// <summary>Opens (and migrates) the database, reads the top, and starts listening.</summary>
+    public static async Task<LeaderboardApp> StartAsync(ServiceOptions options, TextWriter output, TimeProvider? time = null,
+        Func<string, string?>? env = null, ILeaderboardStore? store = null)
+    {
+        time ??= TimeProvider.System;
+        env ??= Environment.GetEnvironmentVariable;
+        store ??= DatabaseTarget.Open(options.ResolveDatabase(env));
+        var log = new RequestLog(output, time);
+        try
+        {
+            await store.MigrateAsync(CancellationToken.None);
+            var top = new WorldTop(store, options.Top, options.PageTop, time);
+            await top.RefreshAsync(CancellationToken.None);
+            var writes = new WriteQueue(store, top, message => log.Message("warning", message));
+            var app = Build(options, store, writes, top, log, time);
+            var service = new LeaderboardApp(app, store, writes, top, log, options);
+            await app.StartAsync();
+            service.Started();
+            return service;
+        }
+        catch
+        {
+            await log.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    private void Started()
+    {
+        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? new List<string>();
+        Addresses = addresses;
+        GameUrl = ForTheGame(addresses.FirstOrDefault() ?? ServiceOptions.DefaultUrl);
+        if (Store.Shared) _poller = Task.Run(PollAsync);
+    }
+
+    /// <summary>A wildcard address becomes this machine's name; the game needs a host it can reach.</summary>
+    public static string ForTheGame(string address)
+    {
+        var uri = new Uri(address.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal));
+        string host = uri.Host;
+        if (host is "0.0.0.0" or "[::]" or "::") host = Dns.GetHostName();
+        return uri.Scheme + "://" + (host.Contains(':') && !host.StartsWith('[') ? "[" + host + "]" : host) + ":" + uri.Port;
+    }
+
+    /// <summary>Other instances write to a shared database: re-read the top now and then.</summary>
+    private async Task PollAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(Options.RefreshSeconds));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                try
+                {
+                    await Top.RefreshAsync(_stop.Token);
+                }
+                catch (Exception error) when (error is not OperationCanceledException)
+                {
+                    Log.Message("warning", "re-reading the world top failed: " + error.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private static WebApplication Build(ServiceOptions options, ILeaderboardStore store, WriteQueue writes, WorldTop top, RequestLog log, TimeProvider time)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // Kestrel's word on a bad request or a dropped connection is the client's business, not ours.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
+
+        X509Certificate2? certificate = options.Certificate == null ? null : X509Certificate2.CreateFromPemFile(options.Certificate, options.Key);
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.BodyCap;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestHeaderCount = 64;
+            k.Limits.MaxRequestLineSize = 4 * 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.HeaderTimeoutSeconds);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinBodyRate, TimeSpan.FromSeconds(5));
+            k.Limits.MinResponseDataRate = new MinDataRate(240, TimeSpan.FromSeconds(5));
+            k.Limits.MaxConcurrentConnections = options.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = 0;
+            if (certificate != null) k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
+        });
+        builder.Services.AddRateLimiter(r =>
+        {
+            r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            if (options.AddressRate > 0)
+            {
+                var perAddress = GameCalls.PerMinute(options.AddressRate);
+                r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                    context.Request.Path.StartsWithSegments("/healthz")
+                        ? RateLimitPartition.GetNoLimiter("healthz")
+                        : RateLimitPartition.Get(AddressKey(context), key => new KeyedLimiter(perAddress, key)));
+            }
+            r.OnRejected = async (rejected, cancel) =>
+            {
+                rejected.HttpContext.Response.Headers.RetryAfter = "10";
+                await Responses.Error(rejected.HttpContext, StatusCodes.Status429TooManyRequests, "too many requests from this address; try again later");
+            };
+        });
+        if (options.BehindProxy)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(f =>
+            {
+                f.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                f.KnownIPNetworks.Clear();
+                f.KnownProxies.Clear();
+                f.ForwardLimit = 1;
+            });
+        }
+
+        var app = builder.Build();
+        var calls = new GameCalls(options, writes, top, time);
+
+        // First of all, so every request gets its line, the refused ones included.
+        app.Use(async (context, next) =>
+        {
+            long start = Stopwatch.GetTimestamp();
+            try
+            {
+                await next(context);
+            }
+            catch (Microsoft.AspNetCore.Http.BadHttpRequestException bad)
+            {
+                // Kestrel's own refusals: a body over its limit (413), or too slow (408).
+                await Responses.Error(context, bad.StatusCode, bad.StatusCode == 413 ? "the body is over " + options.BodyCap + " bytes" : "bad request");
+            }
+            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away.
+            }
+            catch (Exception error)
+            {
+                log.Message("error", "request failed: " + error.GetType().Name + ": " + error.Message);
+                await Responses.Error(context, 500, "internal error");
+            }
+            finally
+            {
+                if (!options.Quiet) log.Request(context, start);
+            }
+        });
+        if (options.BehindProxy) app.UseForwardedHeaders();
+        app.UseRateLimiter();
+
+        app.MapPost(GameCalls.Path + "registration", calls.Registration);
+        app.MapPost(GameCalls.Path + "sendhiscore", calls.SendHiScore);
+        app.MapPost(GameCalls.Path + "getworldtop", calls.GetWorldTop);
+        app.MapPost(GameCalls.Path + "changeusername", calls.ChangeUsername);
+        app.MapGet("/", (HttpContext context) =>
+        {
+            var page = top.Current.Page;
+            var response = context.Response;
+            response.ContentType = "text/html; charset=utf-8";
+            response.ContentLength = page.Length;
+            response.Headers.ContentSecurityPolicy = TopPage.ContentSecurityPolicy;
+            response.Headers.XContentTypeOptions = "nosniff";
+            response.Headers.CacheControl = "no-cache";
+            response.Headers["Referrer-Policy"] = "no-referrer";
+            return response.Body.WriteAsync(page, 0, page.Length, context.RequestAborted);
+        });
+        app.MapGet("/healthz", async (HttpContext context) =>
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+            timeout.CancelAfter(TimeSpan.FromSeconds(2));
+            try
+            {
+                await store.CheckAsync(timeout.Token);
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync("ok\n", context.RequestAborted);
+            }
+            catch (Exception error) when (error is not OperationCanceledException || !context.RequestAborted.IsCancellationRequested)
+            {
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                await context.Response.WriteAsync("database unavailable\n", context.RequestAborted);
+            }
+        });
+        // Anything else: a JSON 404 (405 for a wrong verb comes from the routes above).
+        app.MapFallback((HttpContext context) => Responses.Error(context, 404, "no such call"));
+        return app;
+    }
+
+    private static string AddressKey(HttpContext context)
+    {
+        var ip = context.Connection.RemoteIpAddress;
+        if (ip == null) return "";
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        if (ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6)
+        {
+            // One household or phone holds a whole /64.
+            var bytes = ip.GetAddressBytes();
+            Array.Clear(bytes, 8, 8);
+            return new IPAddress(bytes).ToString();
+        }
+        return ip.ToString();
+    }
+
+    /// <summary>One key's bucket of a shared partitioned limiter, as the limiter middleware wants a RateLimiter.</summary>
+    private sealed class KeyedLimiter(PartitionedRateLimiter<string> limiter, string key) : RateLimiter
+    {
+        public override TimeSpan? IdleDuration => null;
+        public override RateLimiterStatistics? GetStatistics() => limiter.GetStatistics(key);
+        protected override RateLimitLease AttemptAcquireCore(int permitCount) => limiter.AttemptAcquire(key, permitCount);
+        protected override ValueTask<RateLimitLease> AcquireAsyncCore(int permitCount, CancellationToken cancellationToken) =>
+            limiter.AcquireAsync(key, permitCount, cancellationToken);
+    }
+
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        await _app.StopAsync();
+        if (_poller != null) await _poller;
+        await Writes.DisposeAsync();
+        await _app.DisposeAsync();
+        await Log.DisposeAsync();
+        await Store.DisposeAsync();
+        _stop.Dispose();
+    }
+}

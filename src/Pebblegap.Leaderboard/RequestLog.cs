@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Http;
+
+namespace Pebblegap.Leaderboard;
+
+/// <summary>
+/// One JSON line per request: time, method, path, status, milliseconds, client address and, for a game call
+/// that named a known user, their public id. Never a body, a query string or a header, so never a secret.
+/// Lines queue up and a background task writes them, so a slow console does not slow the answers.
+/// </summary>
+public sealed class RequestLog : IAsyncDisposable
+{
+    public const string UserItem = "pebblegap.user";
+
+    private readonly TextWriter _output;
+    private readonly Channel<string> _lines = Channel.CreateBounded<string>(new BoundedChannelOptions(100_000)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.DropWrite,
+    });
+    private readonly Task _writer;
+    private readonly TimeProvider _time;
+    private long _dropped;
+
+    public RequestLog(TextWriter output, TimeProvider time)
+    {
+        _output = output;
+        _time = time;
+        _writer = Task.Run(WriteAsync);
+    }
+
+    public void Request(HttpContext context, long startTimestamp)
+    {
+        double ms = Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
+        var line = new StringBuilder(160);
+        var path = context.Request.Path.Value ?? "";
+        if (path.Length > 200) path = path[..200] + "…";
+        line.Append("{\"time\":\"").Append(_time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture))
+            .Append("\",\"method\":").Append(JsonSerializer.Serialize(context.Request.Method.Length > 16 ? context.Request.Method[..16] : context.Request.Method))
+            .Append(",\"path\":").Append(JsonSerializer.Serialize(path))
+            .Append(",\"status\":").Append(context.Response.StatusCode)
+            .Append(",\"ms\":").Append(ms.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture))
+            .Append(",\"address\":\"").Append(context.Connection.RemoteIpAddress?.ToString() ?? "").Append('"');
+        if (context.Items.TryGetValue(UserItem, out var user) && user is long id) line.Append(",\"user\":").Append(id);
+        line.Append('}');
+        Line(line.ToString());
+    }
+
+    /// <summary>A line of the service's own (start, stop, a warning): the same JSON form with a "message".</summary>
+    public void Message(string level, string message)
+    {
+        Line("{\"time\":\"" + _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture) +
+             "\",\"level\":\"" + level + "\",\"message\":" + JsonSerializer.Serialize(message) + "}");
+    }
+
+    private void Line(string line)
+    {
+        if (!_lines.Writer.TryWrite(line)) Interlocked.Increment(ref _dropped);
+    }
+
+    private async Task WriteAsync()
+    {
+        var reader = _lines.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            while (reader.TryRead(out var line)) await _output.WriteLineAsync(line);
+            long dropped = Interlocked.Exchange(ref _dropped, 0);
+            if (dropped > 0) await _output.WriteLineAsync("{\"level\":\"warning\",\"message\":\"" + dropped + " request lines dropped: the log could not keep up\"}");
+            await _output.FlushAsync();
+        }
+    }
+
+    /// <summary>Waits until every line queued so far is written (tests read the log after a request).</summary>
+    public async Task FlushAsync()
+    {
+        for (int i = 0; i < 200 && _lines.Reader.Count > 0; i++) await Task.Delay(5);
+        await Task.Delay(20);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _lines.Writer.TryComplete();
+        await _writer.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+    }
+}

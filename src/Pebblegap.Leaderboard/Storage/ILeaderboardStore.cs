@@ -1,0 +1,92 @@
+namespace Pebblegap.Leaderboard.Storage;
+
+/// <summary>
+/// Where the users and their bests live. Writes come in batches, each applied in one transaction (one
+/// flush to disk for the lot); reads of the top are only made to refresh the service's in-memory copy.
+/// </summary>
+public interface ILeaderboardStore : IAsyncDisposable
+{
+    /// <summary>"SQLite" or "PostgreSQL".</summary>
+    string Kind { get; }
+
+    /// <summary>Where the data is, for the start-up line: a file path, or host, port and database (never a password).</summary>
+    string Description { get; }
+
+    /// <summary>True when other service instances may write to the same data (PostgreSQL), so the top is re-read now and then.</summary>
+    bool Shared { get; }
+
+    /// <summary>Creates the schema or brings it to the current version; safe to call from several instances at once.</summary>
+    Task MigrateAsync(CancellationToken cancel);
+
+    /// <summary>
+    /// Applies the writes in order in one transaction and sets each one's outcome. When this throws, nothing
+    /// of the batch was kept.
+    /// </summary>
+    Task ApplyAsync(IReadOnlyList<WriteOp> batch, CancellationToken cancel);
+
+    /// <summary>The best scores, highest first, ties by who made theirs first.</summary>
+    Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, CancellationToken cancel);
+
+    /// <summary>Throws unless the database answers.</summary>
+    Task CheckAsync(CancellationToken cancel);
+}
+
+/// <summary>One row of the world top.</summary>
+public sealed record TopEntry(long Id, string Name, int Score, long AtMicros);
+
+public enum WriteResult
+{
+    /// <summary>Not applied yet.</summary>
+    Pending,
+    /// <summary>The write changed the stored data.</summary>
+    Changed,
+    /// <summary>The user exists, and the write changed nothing (a score no better than the best, the same name).</summary>
+    Unchanged,
+    /// <summary>No user has this secret.</summary>
+    UnknownUser,
+}
+
+/// <summary>A write waiting for its batch. The store sets Result (and Id); the write queue completes it.</summary>
+public abstract class WriteOp
+{
+    private readonly TaskCompletionSource<WriteOp> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>SHA-256 of the user's secret: the only form in which a secret reaches the database.</summary>
+    public required byte[] SecretHash { get; init; }
+
+    /// <summary>When the request came in, in microseconds since 1970 (UTC).</summary>
+    public required long AtMicros { get; init; }
+
+    public WriteResult Result { get; set; }
+
+    /// <summary>The user's public id, once known.</summary>
+    public long Id { get; set; }
+
+    public Task<WriteOp> Done => _done.Task;
+
+    internal void Complete() => _done.TrySetResult(this);
+
+    internal void Fail(Exception error) => _done.TrySetException(error);
+
+    /// <summary>Back to Pending, so a failed batch can be retried one write at a time.</summary>
+    internal void Reset()
+    {
+        Result = WriteResult.Pending;
+        Id = 0;
+    }
+}
+
+/// <summary>A new user: a row with the secret's hash and no score.</summary>
+public sealed class RegisterOp : WriteOp;
+
+/// <summary>A claimed score; kept only when it beats the user's best.</summary>
+public sealed class ScoreOp : WriteOp
+{
+    public required int Score { get; init; }
+}
+
+/// <summary>A new display name, already cleaned and checked.</summary>
+public sealed class NameOp : WriteOp
+{
+    public required string Name { get; init; }
+}

@@ -1,0 +1,136 @@
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Pebblegap.Leaderboard.Storage;
+
+/// <summary>
+/// A shared PostgreSQL database, for one service instance or several behind a load balancer. A batch of
+/// writes goes over in one round trip and one transaction; each write is a single statement that locks its
+/// user's row, so instances writing at once stay consistent.
+/// </summary>
+public sealed class PostgresStore : ILeaderboardStore
+{
+    // Advisory lock key that serialises migrations of instances starting together.
+    private const long MigrationLock = 0x5065_6262_6c65;
+
+    private const string Register = "INSERT INTO users (secret_hash, created_at) VALUES ($1, $2) RETURNING id, true";
+
+    private const string RaiseBest =
+        "WITH u AS (SELECT id, best_score FROM users WHERE secret_hash = $1 FOR UPDATE), " +
+        "up AS (UPDATE users SET best_score = $2, best_at = $3 FROM u WHERE users.id = u.id AND (u.best_score IS NULL OR u.best_score < $2) RETURNING users.id) " +
+        "SELECT u.id, EXISTS (SELECT 1 FROM up) FROM u";
+
+    private const string Rename =
+        "WITH u AS (SELECT id, name FROM users WHERE secret_hash = $1 FOR UPDATE), " +
+        "up AS (UPDATE users SET name = $2 FROM u WHERE users.id = u.id AND u.name IS DISTINCT FROM $2 RETURNING users.id) " +
+        "SELECT u.id, EXISTS (SELECT 1 FROM up) FROM u";
+
+    private readonly NpgsqlDataSource _source;
+
+    public PostgresStore(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (string.IsNullOrEmpty(builder.ApplicationName)) builder.ApplicationName = "pebblegap-leaderboard";
+        Description = string.Concat("PostgreSQL ", builder.Host, ":", builder.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "/", builder.Database);
+        _source = NpgsqlDataSource.Create(builder);
+    }
+
+    public string Kind => "PostgreSQL";
+
+    public string Description { get; }
+
+    public bool Shared => true;
+
+    public async Task MigrateAsync(CancellationToken cancel)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancel);
+        await using var tx = await connection.BeginTransactionAsync(cancel);
+        await Run(connection, tx, "SELECT pg_advisory_xact_lock(" + MigrationLock + ")", cancel);
+        await Run(connection, tx, Schema.CreateMigrationsTable, cancel);
+        var applied = new HashSet<long>();
+        await using (var read = new NpgsqlCommand("SELECT version FROM schema_migrations", connection, tx))
+        await using (var reader = await read.ExecuteReaderAsync(cancel))
+            while (await reader.ReadAsync(cancel)) applied.Add(reader.GetInt32(0));
+        foreach (var migration in Schema.Migrations)
+        {
+            if (applied.Contains(migration.Version)) continue;
+            await Run(connection, tx, migration.Postgres, cancel);
+            await using var record = new NpgsqlCommand("INSERT INTO schema_migrations (version, applied_at) VALUES ($1, $2)", connection, tx);
+            record.Parameters.Add(new NpgsqlParameter<int> { TypedValue = migration.Version });
+            record.Parameters.Add(new NpgsqlParameter<long> { TypedValue = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000 });
+            await record.ExecuteNonQueryAsync(cancel);
+        }
+        await tx.CommitAsync(cancel);
+    }
+
+    private static async Task Run(NpgsqlConnection connection, NpgsqlTransaction tx, string sql, CancellationToken cancel)
+    {
+        await using var command = new NpgsqlCommand(sql, connection, tx);
+        await command.ExecuteNonQueryAsync(cancel);
+    }
+
+    public async Task ApplyAsync(IReadOnlyList<WriteOp> batch, CancellationToken cancel)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancel);
+        await using var tx = await connection.BeginTransactionAsync(cancel);
+        await using var commands = new NpgsqlBatch(connection, tx);
+        foreach (var op in batch) commands.BatchCommands.Add(Command(op));
+        await using (var reader = await commands.ExecuteReaderAsync(cancel))
+        {
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var op = batch[i];
+                if (await reader.ReadAsync(cancel))
+                {
+                    op.Id = reader.GetInt64(0);
+                    op.Result = reader.GetBoolean(1) ? WriteResult.Changed : WriteResult.Unchanged;
+                }
+                else op.Result = WriteResult.UnknownUser;
+                if (i + 1 < batch.Count && !await reader.NextResultAsync(cancel))
+                    throw new InvalidOperationException("PostgreSQL answered fewer results than writes");
+            }
+        }
+        await tx.CommitAsync(cancel);
+    }
+
+    private static NpgsqlBatchCommand Command(WriteOp op)
+    {
+        var hash = new NpgsqlParameter<byte[]> { TypedValue = op.SecretHash, NpgsqlDbType = NpgsqlDbType.Bytea };
+        switch (op)
+        {
+            case RegisterOp:
+                return new NpgsqlBatchCommand(Register) { Parameters = { hash, new NpgsqlParameter<long> { TypedValue = op.AtMicros } } };
+            case ScoreOp score:
+                return new NpgsqlBatchCommand(RaiseBest)
+                {
+                    Parameters = { hash, new NpgsqlParameter<int> { TypedValue = score.Score }, new NpgsqlParameter<long> { TypedValue = op.AtMicros } },
+                };
+            case NameOp name:
+                return new NpgsqlBatchCommand(Rename)
+                {
+                    Parameters = { hash, new NpgsqlParameter<string> { TypedValue = name.Name, NpgsqlDbType = NpgsqlDbType.Text } },
+                };
+            default:
+                throw new ArgumentException("unknown write " + op.GetType().Name);
+        }
+    }
+
+    public async Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, CancellationToken cancel)
+    {
+        await using var command = _source.CreateCommand(Schema.Top.Replace("@count", "$1", StringComparison.Ordinal));
+        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = count });
+        var top = new List<TopEntry>(count);
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        while (await reader.ReadAsync(cancel))
+            top.Add(new TopEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3)));
+        return top;
+    }
+
+    public async Task CheckAsync(CancellationToken cancel)
+    {
+        await using var command = _source.CreateCommand("SELECT 1");
+        await command.ExecuteScalarAsync(cancel);
+    }
+
+    public ValueTask DisposeAsync() => _source.DisposeAsync();
+}

@@ -1,0 +1,217 @@
+using Microsoft.Data.Sqlite;
+
+namespace Pebblegap.Leaderboard.Storage;
+
+/// <summary>
+/// The embedded database: one file, write-ahead log, synchronous FULL, so a write acknowledged to the
+/// client has reached the disk. One connection writes (batches come from the one write queue); reads of the
+/// top use pooled connections of their own and never wait for the writer.
+/// </summary>
+public sealed class SqliteStore : ILeaderboardStore
+{
+    private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private SqliteConnection? _writer;
+    private SqliteCommand? _register, _raiseBest, _findUser, _rename;
+
+    public SqliteStore(string path)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    public string Kind => "SQLite";
+
+    public string Description => "SQLite " + Path;
+
+    public bool Shared => false;
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        // synchronous is per connection; journal_mode=WAL stays in the file once set.
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;";
+        pragma.ExecuteNonQuery();
+        return connection;
+    }
+
+    public Task MigrateAsync(CancellationToken cancel)
+    {
+        string? folder = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        bool isNew = !File.Exists(Path);
+        var connection = Open();
+        if (isNew && !OperatingSystem.IsWindows())
+            File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        using (var wal = connection.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode = WAL";
+            string mode = (string)wal.ExecuteScalar()!;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new InvalidOperationException("SQLite refused the write-ahead log (journal mode " + mode + ")");
+        }
+        using (var tx = connection.BeginTransaction(deferred: false))
+        {
+            Run(connection, tx, Schema.CreateMigrationsTable);
+            var applied = new HashSet<long>();
+            using (var read = connection.CreateCommand())
+            {
+                read.Transaction = tx;
+                read.CommandText = "SELECT version FROM schema_migrations";
+                using var reader = read.ExecuteReader();
+                while (reader.Read()) applied.Add(reader.GetInt64(0));
+            }
+            foreach (var migration in Schema.Migrations)
+            {
+                if (applied.Contains(migration.Version)) continue;
+                Run(connection, tx, migration.Sqlite);
+                using var record = connection.CreateCommand();
+                record.Transaction = tx;
+                record.CommandText = "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @at)";
+                record.Parameters.AddWithValue("@v", migration.Version);
+                record.Parameters.AddWithValue("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000);
+                record.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+
+        _writer = connection;
+        _register = Prepare(Schema.Register, "@hash", "@at");
+        _raiseBest = Prepare(Schema.RaiseBest, "@hash", "@score", "@at");
+        _findUser = Prepare(Schema.FindUser, "@hash");
+        _rename = Prepare(Schema.Rename, "@hash", "@name");
+        return Task.CompletedTask;
+    }
+
+    private SqliteCommand Prepare(string sql, params string[] names)
+    {
+        var command = _writer!.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in names) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+        return command;
+    }
+
+    private static void Run(SqliteConnection connection, SqliteTransaction tx, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    public async Task ApplyAsync(IReadOnlyList<WriteOp> batch, CancellationToken cancel)
+    {
+        var writer = _writer ?? throw new InvalidOperationException("MigrateAsync first");
+        await _writeLock.WaitAsync(cancel);
+        try
+        {
+            using var tx = writer.BeginTransaction(deferred: false);
+            foreach (var op in batch) Apply(op, tx);
+            tx.Commit();
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    private void Apply(WriteOp op, SqliteTransaction tx)
+    {
+        switch (op)
+        {
+            case RegisterOp:
+                op.Id = (long)Scalar(_register!, tx, op.SecretHash, op.AtMicros)!;
+                op.Result = WriteResult.Changed;
+                break;
+            case ScoreOp score:
+                if (Scalar(_raiseBest!, tx, op.SecretHash, score.Score, op.AtMicros) is long raised)
+                {
+                    op.Id = raised;
+                    op.Result = WriteResult.Changed;
+                }
+                else Found(op, tx);
+                break;
+            case NameOp name:
+                if (Scalar(_rename!, tx, op.SecretHash, name.Name) is long renamed)
+                {
+                    op.Id = renamed;
+                    op.Result = WriteResult.Changed;
+                }
+                else Found(op, tx);
+                break;
+            default:
+                throw new ArgumentException("unknown write " + op.GetType().Name);
+        }
+    }
+
+    private void Found(WriteOp op, SqliteTransaction tx)
+    {
+        if (Scalar(_findUser!, tx, op.SecretHash) is long id)
+        {
+            op.Id = id;
+            op.Result = WriteResult.Unchanged;
+        }
+        else op.Result = WriteResult.UnknownUser;
+    }
+
+    private static object? Scalar(SqliteCommand command, SqliteTransaction tx, params object[] values)
+    {
+        command.Transaction = tx;
+        for (int i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i];
+        var value = command.ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    public Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, CancellationToken cancel)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = Schema.Top;
+        command.Parameters.AddWithValue("@count", count);
+        var top = new List<TopEntry>(count);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            top.Add(new TopEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3)));
+        return Task.FromResult<IReadOnlyList<TopEntry>>(top);
+    }
+
+    public Task CheckAsync(CancellationToken cancel)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM schema_migrations";
+        command.ExecuteScalar();
+        return Task.CompletedTask;
+    }
+
+    /// <summary>PRAGMA integrity_check's answer: "ok" when the file is sound.</summary>
+    public string IntegrityCheck()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check";
+        return (string)command.ExecuteScalar()!;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        _register?.Dispose();
+        _raiseBest?.Dispose();
+        _findUser?.Dispose();
+        _rename?.Dispose();
+        _writer?.Dispose();
+        _writer = null;
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+using Pebblegap.Leaderboard.Storage;
+
+namespace Pebblegap.Leaderboard;
+
+/// <summary>
+/// The world top as the service serves it: read from the database after writes that could change it, and
+/// kept as ready bytes (the getworldtop answer and the web page), so a read never touches the database.
+/// </summary>
+public sealed class WorldTop
+{
+    /// <summary>One immutable copy; readers take the reference and never see a half-made one.</summary>
+    public sealed record Snapshot(IReadOnlyList<TopEntry> Entries, byte[] Json, byte[] Page, DateTimeOffset ReadAt);
+
+    private readonly ILeaderboardStore _store;
+    private readonly int _apiCount, _pageCount;
+    private readonly TimeProvider _time;
+    private readonly SemaphoreSlim _refreshing = new(1, 1);
+    private Snapshot _current;
+
+    public WorldTop(ILeaderboardStore store, int apiCount, int pageCount, TimeProvider time)
+    {
+        _store = store;
+        _apiCount = apiCount;
+        _pageCount = pageCount;
+        _time = time;
+        _current = Build(Array.Empty<TopEntry>());
+    }
+
+    public Snapshot Current => Volatile.Read(ref _current);
+
+    /// <summary>How many rows are read: enough for the answer and the page.</summary>
+    public int Depth => Math.Max(_apiCount, _pageCount);
+
+    public static JsonSerializerOptions WireOptions { get; } = new()
+    {
+        // Letters of every script stay readable; the characters HTML cares about are still escaped.
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+    };
+
+    public async Task RefreshAsync(CancellationToken cancel)
+    {
+        await _refreshing.WaitAsync(cancel);
+        try
+        {
+            var entries = await _store.ReadTopAsync(Depth, cancel);
+            Volatile.Write(ref _current, Build(entries));
+        }
+        finally
+        {
+            _refreshing.Release();
+        }
+    }
+
+    /// <summary>
+    /// Whether applied writes could have changed what is shown: a best that reaches the top, or a new name
+    /// for someone in it. Everything else leaves the copy as it is.
+    /// </summary>
+    public bool Affected(IReadOnlyList<WriteOp> batch)
+    {
+        var entries = Current.Entries;
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var op = batch[i];
+            if (op.Result != WriteResult.Changed) continue;
+            if (op is ScoreOp score)
+            {
+                if (entries.Count < Depth || score.Score >= entries[^1].Score) return true;
+            }
+            else if (op is NameOp)
+            {
+                for (int j = 0; j < entries.Count; j++)
+                    if (entries[j].Id == op.Id) return true;
+            }
+        }
+        return false;
+    }
+
+    private Snapshot Build(IReadOnlyList<TopEntry> entries)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WireOptions.Encoder }))
+        {
+            json.WriteStartObject();
+            json.WriteStartArray("Data");
+            for (int i = 0; i < entries.Count && i < _apiCount; i++)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("ID", entries[i].Id);
+                json.WriteString("Name", entries[i].Name);
+                json.WriteNumber("Score", entries[i].Score);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        var now = _time.GetUtcNow();
+        var page = TopPage.Render(entries.Take(_pageCount).ToList(), now);
+        return new Snapshot(entries, buffer.WrittenSpan.ToArray(), page, now);
+    }
+}
