@@ -238,7 +238,13 @@ public sealed class LeaderboardApp : IAsyncDisposable
                 await context.Response.WriteAsync("database unavailable\n", context.RequestAborted);
             }
         });
-        // Anything else: a JSON 404 (405 for a wrong verb comes from the routes above).
+        // The calls are POSTs only.
+        app.MapMethods(GameCalls.Path + "{call}", new[] { "GET", "HEAD", "PUT", "DELETE", "PATCH", "OPTIONS" }, (HttpContext context) =>
+        {
+            context.Response.Headers.Allow = "POST";
+            return Responses.Error(context, StatusCodes.Status405MethodNotAllowed, "the game's calls are POSTs");
+        });
+        // Anything else: a JSON 404.
         app.MapFallback((HttpContext context) => Responses.Error(context, 404, "no such call"));
         return app;
     }

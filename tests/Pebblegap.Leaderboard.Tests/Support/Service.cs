@@ -1,0 +1,150 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Pebblegap.Leaderboard.Storage;
+
+namespace Pebblegap.Leaderboard.Tests.Support;
+
+/// <summary>A clock the test moves by hand, so "who made it first" is decided by the test.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset _now = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public void Advance(TimeSpan by) => _now += by;
+}
+
+/// <summary>
+/// The real service on a free loopback port (Kestrel, the real routes and store), with a captured log and a
+/// client that speaks as the game does: POST, the two headers, a compact JSON body.
+/// </summary>
+public sealed class Service : IAsyncDisposable
+{
+    public const string Sqlite = "sqlite";
+    public const string Postgres = "postgres";
+
+    public static TheoryData<string> Databases => new() { Sqlite, Postgres };
+
+    private readonly StringWriter _log;
+    private readonly HttpClient _http;
+
+    private Service(LeaderboardApp app, StringWriter log, string folder, ManualClock clock, string database)
+    {
+        App = app;
+        _log = log;
+        Folder = folder;
+        Clock = clock;
+        Database = database;
+        _http = Client(IPAddress.Loopback);
+    }
+
+    public LeaderboardApp App { get; }
+    public string Folder { get; }
+    public ManualClock Clock { get; }
+
+    /// <summary>The --database value: a SQLite path or a PostgreSQL connection string.</summary>
+    public string Database { get; }
+
+    public string BaseUrl => App.GameUrl;
+
+    public static async Task<Service> Start(string kind, Action<ServiceOptions>? configure = null, Func<ILeaderboardStore, ILeaderboardStore>? wrap = null)
+    {
+        string folder = Directory.CreateTempSubdirectory("pebblegap-lb-").FullName;
+        string database = kind == Postgres ? SharedPostgres.NewDatabase() : Path.Combine(folder, "leaderboard.db");
+        var options = new ServiceOptions { Urls = new[] { "http://127.0.0.1:0" }, Database = database };
+        configure?.Invoke(options);
+        var log = new StringWriter();
+        var clock = new ManualClock();
+        database = options.Database!;
+        var store = DatabaseTarget.Open(database);
+        var app = await LeaderboardApp.StartAsync(options, TextWriter.Synchronized(log), clock, _ => null, wrap == null ? store : wrap(store));
+        return new Service(app, log, folder, clock, database);
+    }
+
+    /// <summary>Everything the service has written to its log so far.</summary>
+    public async Task<string> LogText()
+    {
+        await App.Log.FlushAsync();
+        lock (_log) return _log.ToString();
+    }
+
+    /// <summary>A client whose connections leave from the given loopback address (127.0.0.2 is another "address").</summary>
+    public static HttpClient Client(IPAddress from)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            },
+        };
+        return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public Task<Answer> Call(string method, string body, HttpClient? client = null) =>
+        Send(method, new ByteArrayContent(Encoding.UTF8.GetBytes(body)), client);
+
+    public async Task<Answer> Send(string method, HttpContent content, HttpClient? client = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + "/game/pebblegap/" + method) { Content = content };
+        request.Headers.TryAddWithoutValidation("X-HTTP-Method-Override", "POST");
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json; charset=UTF-8");
+        using var response = await (client ?? _http).SendAsync(request);
+        return new Answer((int)response.StatusCode, await response.Content.ReadAsStringAsync(), response.Content.Headers.ContentType?.ToString() ?? "");
+    }
+
+    public async Task<string> Get(string path)
+    {
+        using var response = await _http.GetAsync(BaseUrl + path);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    /// <summary>Registers a user; their secret and public id (the id the world top will carry).</summary>
+    public async Task<User> Register()
+    {
+        var answer = await Call("registration", "{\"Login\":\"\"}");
+        Assert.Equal(200, answer.Status);
+        var data = answer.Json.RootElement.GetProperty("Data");
+        string login = data.GetProperty("Login").GetString()!;
+        return new User(data.GetProperty("ID").GetString()!, login, long.Parse(login[Schema.DefaultNamePrefix.Length..]));
+    }
+
+    public Task<Answer> SendHiScore(User user, int score) =>
+        Call("sendhiscore", "{\"HighScore\":" + score + ",\"UserID\":" + JsonSerializer.Serialize(user.Secret) + "}");
+
+    public Task<Answer> ChangeUsername(User user, string name) =>
+        Call("changeusername", "{\"UserID\":" + JsonSerializer.Serialize(user.Secret) + ",\"UserName\":" + JsonSerializer.Serialize(name) + "}");
+
+    public async Task<List<(long Id, string Name, int Score)>> WorldTop()
+    {
+        var answer = await Call("getworldtop", "{}");
+        Assert.Equal(200, answer.Status);
+        return answer.Json.RootElement.GetProperty("Data").EnumerateArray()
+            .Select(r => (r.GetProperty("ID").GetInt64(), r.GetProperty("Name").GetString()!, r.GetProperty("Score").GetInt32()))
+            .ToList();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _http.Dispose();
+        await App.DisposeAsync();
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+public sealed record User(string Secret, string Login, long Id);
+
+public sealed record Answer(int Status, string Body, string ContentType)
+{
+    public JsonDocument Json => JsonDocument.Parse(Body);
+
+    /// <summary>The refusal's text, from {"Error":"…"}.</summary>
+    public string Error => Json.RootElement.GetProperty("Error").GetString()!;
+}
