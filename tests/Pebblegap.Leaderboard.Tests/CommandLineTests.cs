@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Pebblegap.Leaderboard.Storage;
+
+namespace Pebblegap.Leaderboard.Tests;
+
+/// <summary>The command line: what it takes, what it refuses, and the address it prints for the game.</summary>
+public class CommandLineTests
+{
+    public static TheoryData<string> Refused => new()
+    {
+        "--bogus", "--urls", "--urls ftp://x", "--top 0", "--top 101", "--page-top x", "--max-score -5",
+        "--certificate /nonexistent.pem", "--key k.pem", "--urls https://127.0.0.1:5443", "--address-rate -1",
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_bad_option_is_refused_with_a_message(string args)
+    {
+        var error = Assert.Throws<ArgumentException>(() => ServiceOptions.Parse(args.Split(' ')));
+        Assert.NotEmpty(error.Message);
+    }
+
+    [Fact]
+    public void Options_and_the_database_setting_are_read()
+    {
+        var o = ServiceOptions.Parse(new[] { "--urls", "http://127.0.0.1:6000;http://[::1]:6000", "--top=25", "--data-dir", "/srv/lb", "--address-rate", "0" });
+        Assert.Equal(new[] { "http://127.0.0.1:6000", "http://[::1]:6000" }, o.Urls);
+        Assert.Equal((25, 0), (o.Top, o.AddressRate));
+        Assert.Equal("/srv/lb/leaderboard.db", o.ResolveDatabase(_ => null));
+        Assert.Equal("Host=db", o.ResolveDatabase(k => k == DatabaseTarget.EnvironmentVariable ? "Host=db" : null));
+        Assert.Equal("/x.db", ServiceOptions.Parse(new[] { "--database", "/x.db" }).ResolveDatabase(_ => "Host=db"));
+        Assert.Equal("/data/pebblegap-leaderboard", ServiceOptions.DefaultDataDir(k => k == "XDG_DATA_HOME" ? "/data" : null));
+    }
+
+    [Theory]
+    [InlineData("leaderboard.db", false)]
+    [InlineData("/var/lib/x=y/leaderboard.db", false)]
+    [InlineData("Host=127.0.0.1;Database=lb;Username=lb", true)]
+    [InlineData("postgres://lb:p%40ss@127.0.0.1:5433/board?sslmode=disable", true)]
+    public void The_database_is_a_file_or_a_PostgreSQL_server(string value, bool postgres)
+    {
+        Assert.Equal(postgres, DatabaseTarget.IsPostgres(value));
+        if (!value.StartsWith("postgres://", StringComparison.Ordinal)) return;
+        var built = new Npgsql.NpgsqlConnectionStringBuilder(DatabaseTarget.PostgresConnectionString(value));
+        Assert.Equal(("127.0.0.1", 5433, "board", "lb", "p@ss", Npgsql.SslMode.Disable),
+            (built.Host, built.Port, built.Database, built.Username, built.Password, built.SslMode));
+    }
+
+    [Fact]
+    public async Task The_service_starts_prints_the_address_for_the_game_and_stops_on_a_signal()
+    {
+        string folder = Directory.CreateTempSubdirectory("pebblegap-lb-cli-").FullName;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Pebblegap.Leaderboard.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", folder })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        try
+        {
+            string? url = null;
+            var read = Task.Run(async () =>
+            {
+                while (await process.StandardOutput.ReadLineAsync() is { } line)
+                    if (line.StartsWith("Give the game: --leaderboard-url ", StringComparison.Ordinal)) return line[33..];
+                return null;
+            });
+            url = await read.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.NotNull(url);
+            Assert.Matches("^http://127\\.0\\.0\\.1:\\d+$", url);
+            using var http = new HttpClient();
+            Assert.Equal("ok\n", await http.GetStringAsync(url + "/healthz"));
+            Assert.True(File.Exists(Path.Combine(folder, "leaderboard.db")));
+        }
+        finally
+        {
+            // SIGTERM: a graceful stop.
+            Process.Start("kill", "-TERM " + process.Id).WaitForExit();
+            if (!process.WaitForExit(15_000)) process.Kill(true);
+            Directory.Delete(folder, true);
+        }
+        Assert.Equal(0, process.ExitCode);
+    }
+
+    [Fact]
+    public void Help_and_a_wrong_option_exit_as_a_tool_should()
+    {
+        Assert.Equal((0, true), RunToEnd("--help", "--leaderboard-url"));
+        Assert.Equal((2, true), RunToEnd("--frobnicate", "unknown option"));
+    }
+
+    private static (int Code, bool Said) RunToEnd(string arg, string expected)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pebblegap.Leaderboard.dll"));
+        start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        string text = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, text.Contains(expected, StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,85 @@
+using Pebblegap.Engine.Hosting;
+using Pebblegap.Engine.Platform;
+using Pebblegap.Engine.Storage;
+using Pebblegap.Engine.Web;
+using Pebblegap.Leaderboard.Tests.Support;
+using Pebblegap.Scenes;
+
+namespace Pebblegap.Leaderboard.Tests;
+
+/// <summary>
+/// The real game, headless, played by its autopilot against the real service: it registers, sends its best,
+/// changes its name and reads the world top, all from real data. Two launches on one machine (one data folder).
+/// </summary>
+[Collection(GameCollection.Name)]
+public class GameEndToEndTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
+    public async Task The_game_registers_sends_its_best_renames_and_reads_the_world_top(string database)
+    {
+        await using var service = await Service.Start(database);
+        string folder = Path.Combine(service.Folder, "game");
+        Directory.CreateDirectory(folder);
+
+        var first = Play(service.BaseUrl, folder, seed: 11, giveUpAfter: 90);
+        Assert.True(first.Run.GameOver, "the first run did not end");
+        Assert.True(first.Run.Score > 0, "the first run scored nothing, so it sends no best");
+        Assert.Contains(first.Log, l => l.StartsWith("New user login: RUNNER", StringComparison.Ordinal));
+        var top = await service.WorldTop();
+        var me = Assert.Single(top);
+        Assert.Equal(first.Run.Score, me.Score);
+        Assert.Equal(first.Settings.GetString("PlayerName", ""), me.Name);
+        // The send-then-fetch chain: the client logged the service's answer, and the world best came from it.
+        // (The name and the score go out together, so the fetch may come before or after the new name.)
+        Assert.Contains(first.Log, l => l.StartsWith("GetWorldTop: {\"Data\":[{\"ID\":" + me.Id + ",\"Name\":\"", StringComparison.Ordinal)
+            && l.EndsWith("\",\"Score\":" + me.Score + "}]}", StringComparison.Ordinal));
+        Assert.Equal(me.Score, first.WorldBest);
+        string secret = first.Settings.GetString("UserID", "");
+        Assert.Equal(43, secret.Length);
+        Assert.DoesNotContain(first.Log, l => l.Contains(secret, StringComparison.Ordinal));
+
+        // Another player is ahead; then this player picks a name and plays again.
+        var rival = await service.Register();
+        await service.SendHiScore(rival, me.Score + 1000);
+        await service.ChangeUsername(rival, "RIVAL");
+        first.Settings.SetString("PlayerName", "PEBBLEACE");
+        first.Settings.Save();
+
+        var second = Play(service.BaseUrl, folder, seed: 12, giveUpAfter: 30);
+        Assert.DoesNotContain(second.Log, l => l.StartsWith("Registration", StringComparison.Ordinal));
+        top = await service.WorldTop();
+        Assert.Equal(new[] { ("RIVAL", me.Score + 1000), ("PEBBLEACE", Math.Max(me.Score, second.Run.Score)) }, top.Select(r => (r.Name, r.Score)));
+        Assert.Equal(me.Id, top[1].Id);
+        Assert.Equal("PEBBLEACE", second.Settings.GetString("SentUserName", ""));
+
+        string log = await service.LogText();
+        Assert.Contains("\"path\":\"/game/pebblegap/changeusername\",\"status\":200", log);
+        Assert.DoesNotContain(secret[..12], log);
+    }
+
+    private sealed record Session(Autopilot.RunRecord Run, List<string> Log, StoredSettings Settings, int WorldBest);
+
+    /// <summary>One launch: the entry scene, the autopilot until it lets go and the run ends, then the answers still on their way.</summary>
+    private static Session Play(string url, string folder, int seed, float giveUpAfter)
+    {
+        var settings = new FileSettingsBackend(Path.Combine(folder, "settings.json"));
+        var host = new HeadlessHost(new HeadlessOptions { Settings = settings, Seed = seed, Device = Device.ForThisMachine(folder) });
+        host.Runtime.SetService(new LaunchOptions { Headless = true, DataDir = folder, LeaderboardUrl = url, Seed = seed });
+        GameScenes.Register(host.Runtime);
+        host.LoadScene(GameScenes.Entry);
+        var pilot = new Autopilot.Autopilot { GiveUpAfterSeconds = giveUpAfter };
+        var run = Autopilot.AutoplayCommand.RunHeadless(host, pilot, 60 * 60 * 10);
+        Assert.True(host.RunWhile(() => WebTransport.OpenRequests > 0, TimeSpan.FromSeconds(20)), "the game's requests did not finish");
+        host.Run(5);
+        int worldBest = host.Runtime.Assets.Get<ScoreContainer>("ScoreContainer").WorldBest;
+        return new Session(run, host.Log.Entries.Select(e => e.Message).ToList(), new StoredSettings(new FileSettingsBackend(Path.Combine(folder, "settings.json"))), worldBest);
+    }
+}
+
+/// <summary>The game keeps process-wide state (its runtime, its HTTP client): one game at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameCollection
+{
+    public const string Name = "the game";
+}
