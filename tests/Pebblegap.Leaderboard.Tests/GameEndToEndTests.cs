@@ -65,7 +65,7 @@ public class GameEndToEndTests
     {
         var settings = new FileSettingsBackend(Path.Combine(folder, "settings.json"));
         var host = new HeadlessHost(new HeadlessOptions { Settings = settings, Seed = seed, Device = Device.ForThisMachine(folder) });
-        host.Runtime.SetService(new LaunchOptions { Headless = true, DataDir = folder, LeaderboardUrl = url, Seed = seed });
+        host.Runtime.Slots.Set(new LaunchOptions { Headless = true, DataDir = folder, LeaderboardUrl = url, Seed = seed });
         GameScenes.Register(host.Runtime);
         host.LoadScene(GameScenes.Entry);
         var pilot = new Autopilot.Autopilot { GiveUpAfterSeconds = giveUpAfter };

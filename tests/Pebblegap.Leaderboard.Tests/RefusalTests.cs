@@ -75,12 +75,27 @@ public class RefusalTests
         string padded = "{\"HighScore\":10,\"UserID\":\"" + user.Secret + "\",\"Pad\":\"" + new string('x', 17 * 1024) + "\"}";
 
         Assert.Equal(413, (await service.Call("sendhiscore", padded)).Status);
-        var chunked = await service.Send("sendhiscore", new ChunkedContent(Encoding.UTF8.GetBytes(padded)));
-        Assert.Equal(413, chunked.Status);
-        Assert.Contains("16384", chunked.Error);
+        // Streamed: the service answers 413 as soon as the cap is passed and closes the connection, so the
+        // client may still be sending and see the close rather than the answer; the log has the 413 either way.
+        // (A new connection: the service closed the last one after refusing its body unread.)
+        using var fresh = Service.Client(IPAddress.Loopback);
+        try
+        {
+            var chunked = await service.Send("sendhiscore", new ChunkedContent(Encoding.UTF8.GetBytes(padded)), fresh);
+            Assert.Equal(413, chunked.Status);
+            Assert.Contains("16384", chunked.Error);
+        }
+        catch (HttpRequestException)
+        {
+        }
+        int refused = 0;
+        for (int i = 0; i < 100 && refused < 2; i++, await Task.Delay(20))
+            refused = System.Text.RegularExpressions.Regex.Matches(await service.LogText(), "\"status\":413").Count;
+        Assert.True(refused == 2, await service.LogText());
         // Just under the cap is fine.
         string fits = "{\"HighScore\":10,\"UserID\":\"" + user.Secret + "\",\"Pad\":\"" + new string('x', 16 * 1024 - 120) + "\"}";
-        Assert.Equal(200, (await service.Call("sendhiscore", fits)).Status);
+        using var another = Service.Client(IPAddress.Loopback);
+        Assert.Equal(200, (await service.Call("sendhiscore", fits, another)).Status);
     }
 
     [Fact]
