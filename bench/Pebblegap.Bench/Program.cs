@@ -10,6 +10,8 @@ internal static class Program
           fuzz --seeds K --frames N [--first S]       random input on the real game scene, state flow checked
           trace --seed N [--last K] [--minutes M]     the last frames before the autopilot loses a life
           draw [--seconds S] [--skip S] [--seed N] [--json FILE]   windowed: game frame CPU time vs bare raylib (run under xvfb-run)
+          concurrent [--minutes M] [--threads 1,2,4,7] [--runs-per-thread K] [--seed N] [--dll PATH [--process-runs R]] [--json FILE]
+                                                      autoplayed runs on several threads in one process (a runtime each); fresh process vs warm runtime
           launch --dll PATH | --exe PATH [--runs R] [--first-runs F] [--json FILE]
                                                       launch to the first presented menu frame: first and later launches, and a bare window
         """;
@@ -32,6 +34,7 @@ internal static class Program
                 "trace" => Trace.Run(new Args(args, 1)),
                 "draw" => DrawBench.Run(new Args(args, 1)),
                 "launch" => LaunchBench.Run(new Args(args, 1)),
+                "concurrent" => ConcurrentBench.Run(new Args(args, 1)),
                 "bare-window" => LaunchBench.BareWindow(),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
