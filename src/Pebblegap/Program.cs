@@ -10,11 +10,22 @@ internal static class Program
 {
     private const int UsageError = 2;
 
-    private static int Main(string[] args)
+    private static int Main(string[] args) => Run(args, Console.Error);
+
+    /// <summary>Parses the command line and plays; a bad value is one line on <paramref name="error"/> and exit code 2.</summary>
+    internal static int Run(string[] args, TextWriter error)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no graphics, no sound)." };
-        var frames = new Option<int?>("--frames") { Description = "Stop after N frames (headless default: 600).", HelpName = "N" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source, so a run can be replayed.", HelpName = "N" };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Stop after N frames (headless default: 600).", HelpName = "N",
+            CustomParser = r => Whole(r, "--frames", 1, $"a number of frames from 1 to {int.MaxValue}"),
+        };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed of the game's random source, so a run can be replayed.", HelpName = "N",
+            CustomParser = r => Whole(r, "--seed", int.MinValue, $"a whole number from {int.MinValue} to {int.MaxValue}"),
+        };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and the log (default: " + DataFolder.Default("pebblegap") + ").", HelpName = "DIR" };
         var leaderboard = new Option<string?>("--leaderboard-url") { Description = "Base address of the online leaderboard (https://, or http:// on loopback).", HelpName = "URL" };
         var window = new Option<string?>("--window") { Description = "Window size in pixels, e.g. 1600x900.", HelpName = "WxH" };
@@ -25,10 +36,6 @@ internal static class Program
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play one run, until game over (or --frames), and print how it went." };
         var report = new Option<string?>("--report") { Description = "With --autoplay: write the run's figures to FILE as JSON.", HelpName = "FILE" };
 
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be a positive number of frames.");
-        });
         window.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } w && ParseWindow(w) == null) r.AddError($"--window must look like 1280x720 (at least 640x360), not '{w}'.");
@@ -49,13 +56,24 @@ internal static class Program
 
         root.SetAction(result =>
         {
+            // The paths are tried before anything starts, so a bad one is a line now and not a failure after the run.
+            string data = result.GetValue(dataDir) ?? DataFolder.Default("pebblegap");
+            string? problem = DataFolder.Prepare(data) is { } folder ? "--data-dir: " + folder : null;
+            if (problem == null && result.GetValue(report) is { } file) problem = WritableFile(file, "--report");
+            if (problem == null && !result.GetValue(headless) && result.GetValue(screenshot) is { } shot) problem = WritableFile(shot, "--screenshot");
+            if (problem != null)
+            {
+                error.WriteLine(problem + ".");
+                error.WriteLine("Try 'pebblegap --help'.");
+                return UsageError;
+            }
             var size = ParseWindow(result.GetValue(window) ?? "1280x720")!.Value;
             var options = new LaunchOptions
             {
                 Headless = result.GetValue(headless),
                 Frames = result.GetValue(frames),
                 Seed = result.GetValue(seed) ?? Environment.TickCount,
-                DataDir = result.GetValue(dataDir) ?? DataFolder.Default("pebblegap"),
+                DataDir = data,
                 LeaderboardUrl = result.GetValue(leaderboard),
                 WindowWidth = size.Width,
                 WindowHeight = size.Height,
@@ -69,12 +87,46 @@ internal static class Program
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (var error in parsed.Errors) Console.Error.WriteLine(error.Message);
-            Console.Error.WriteLine("Try 'pebblegap --help'.");
+            foreach (var parseError in parsed.Errors) error.WriteLine(parseError.Message);
+            error.WriteLine("Try 'pebblegap --help'.");
             return UsageError;
         }
         // --help and --version are actions of their own; everything else plays.
         return parsed.Invoke();
+    }
+
+    /// <summary>A whole number in range; anything else is the option's own clear error, never a crash.</summary>
+    private static int? Whole(ArgumentResult r, string option, int least, string wanted)
+    {
+        string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Join(" ", r.Tokens.Select(t => t.Value));
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) && value >= least) return value;
+        r.AddError($"{option} must be {wanted}, not '{text}'.");
+        return null;
+    }
+
+    /// <summary>Why a file cannot be written at the path (a folder, no such place, no permission), or null.</summary>
+    internal static string? WritableFile(string path, string option)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return option + " needs a file name";
+        try
+        {
+            string full = Path.GetFullPath(path);
+            var kind = FileInfoOf.Kind(full, followLinks: true);
+            if (kind == FileKind.Directory) return $"{option}: '{path}' is a folder, not a file";
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (kind == FileKind.Missing)
+            {
+                // Made and removed again: the run writes it at its end.
+                using (new FileStream(full, FileMode.CreateNew, FileAccess.Write)) { }
+                File.Delete(full);
+            }
+            else if (kind == FileKind.Regular) using (new FileStream(full, FileMode.Open, FileAccess.Write)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{option}: '{path}' cannot be written ({e.Message.TrimEnd('.')})";
+        }
     }
 
     internal static (int Width, int Height)? ParseWindow(string text)

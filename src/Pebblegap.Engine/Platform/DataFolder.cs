@@ -50,7 +50,7 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"the data folder '{directory}' cannot be made ({e.Message})";
+            return $"the data folder '{directory}' cannot be made ({e.Message.TrimEnd('.')})";
         }
     }
 

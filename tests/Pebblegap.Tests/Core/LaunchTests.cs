@@ -49,5 +49,47 @@ namespace Pebblegap.Tests.Core
             Assert.Equal(0, saved.GetInt("soundOn", 1));
             Assert.False(saved.HasKey("UserID"));
         }
+
+        public static TheoryData<string, string> BadValues => new()
+        {
+            { "--frames abc", "--frames must be a number of frames from 1 to 2147483647, not 'abc'." },
+            { "--frames 2147483648", "--frames must be a number of frames from 1 to 2147483647, not '2147483648'." },
+            { "--frames 0", "--frames must be a number of frames from 1 to 2147483647, not '0'." },
+            { "--seed 9x", "--seed must be a whole number from -2147483648 to 2147483647, not '9x'." },
+            { "--data-dir <empty>", "--data-dir: the data folder must not be empty." },
+            { "--data-dir <file>", "--data-dir: '<file>' is not a folder." },
+            { "--data-dir <file>/sub", "--data-dir: the data folder '<file>/sub' cannot be made (" },
+            { "--autoplay --report <dir>", "--report: '<dir>' is a folder, not a file." },
+            { "--autoplay --report <file>/run.json", "--report: '<file>/run.json' cannot be written (" },
+        };
+
+        /// <summary>The real program in a process of its own: a crash is its exit code, not an exception here.</summary>
+        [Theory]
+        [MemberData(nameof(BadValues))]
+        public void A_bad_value_is_one_clear_line_and_exit_code_2_before_anything_starts(string given, string line)
+        {
+            string file = In("a-file");
+            File.WriteAllText(file, "");
+            string data = In("data");
+            string Fill(string text) => text.Replace("<file>", file).Replace("<dir>", _dir.FullName);
+            var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "Pebblegap.dll"), "--headless" };
+            if (!given.Contains("--frames")) args.AddRange(new[] { "--frames", "5" });
+            if (!given.Contains("--data-dir")) args.AddRange(new[] { "--data-dir", data });
+            foreach (var word in given.Split(' ')) args.Add(word == "<empty>" ? "" : Fill(word));
+            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) start.ArgumentList.Add(a);
+
+            using var process = System.Diagnostics.Process.Start(start)!;
+            string errors = process.StandardError.ReadToEnd();
+            string output = process.StandardOutput.ReadToEnd();
+            Assert.True(process.WaitForExit(30_000));
+
+            Assert.Equal(2, process.ExitCode);
+            var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(new[] { "Try 'pebblegap --help'." }, lines.Skip(1));
+            Assert.StartsWith(Fill(line), lines[0]);
+            Assert.Equal("", output);
+            Assert.False(File.Exists(Path.Combine(data, "settings.json")), "the game started");
+        }
 }
 }
