@@ -2,11 +2,7 @@ using System.Numerics;
 using Entity;
 using Managers;
 using Pebblegap.Engine;
-using Pebblegap.Engine.Logging;
-using Pebblegap.Engine.Physics;
-using Pebblegap.Engine.Rendering;
 using Pebblegap.Engine.Scenes;
-using Tools;
 
 namespace Pebblegap.Scenes
 {
