@@ -91,18 +91,22 @@ public sealed class VectorArtLibrary
         return new VectorArtLibrary(palette, byName, sprites);
     }
 
-    private static Palette ReadPalette(string json)
+    /// <summary>The file's JSON, or a <see cref="VectorArtException"/> naming the file.</summary>
+    private static JsonDocument ParseDocument(string file, string json)
     {
-        JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, s_json);
+            return JsonDocument.Parse(json, s_json);
         }
         catch (JsonException e)
         {
-            throw new VectorArtException(PaletteFileName, null, $"not valid JSON ({e.Message})", e);
+            throw new VectorArtException(file, null, $"not valid JSON ({e.Message})", e);
         }
-        using (doc)
+    }
+
+    private static Palette ReadPalette(string json)
+    {
+        using (var doc = ParseDocument(PaletteFileName, json))
         {
             if (!doc.RootElement.TryGetProperty("colors", out var colors) || colors.ValueKind != JsonValueKind.Object)
                 throw new VectorArtException(PaletteFileName, null, "needs a \"colors\" object of name: \"#rrggbb\"");
@@ -201,16 +205,7 @@ public sealed class VectorArtLibrary
 
         public List<SpriteDefinition> Read(string json)
         {
-            JsonDocument doc;
-            try
-            {
-                doc = JsonDocument.Parse(json, s_json);
-            }
-            catch (JsonException e)
-            {
-                throw new VectorArtException(_file, null, $"not valid JSON ({e.Message})", e);
-            }
-            using (doc)
+            using (var doc = ParseDocument(_file, json))
             {
                 var root = doc.RootElement;
                 if (root.ValueKind != JsonValueKind.Object)
