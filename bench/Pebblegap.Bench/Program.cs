@@ -12,6 +12,7 @@ internal static class Program
           draw [--seconds S] [--skip S] [--seed N] [--json FILE]   windowed: game frame CPU time vs bare raylib (run under xvfb-run)
           concurrent [--minutes M] [--threads 1,2,4,7] [--runs-per-thread K] [--seed N] [--dll PATH [--process-runs R]] [--json FILE]
                                                       autoplayed runs on several threads in one process (a runtime each); fresh process vs warm runtime
+          smooth [--minutes 10] [--seed N] [--json FILE]   windowed autoplay at 60 Hz: frames over 20 and 33 ms, the longest (run under xvfb-run)
           launch --dll PATH | --exe PATH [--runs R] [--first-runs F] [--json FILE]
                                                       launch to the first presented menu frame: first and later launches, and a bare window
         """;
@@ -36,6 +37,7 @@ internal static class Program
                 "launch" => LaunchBench.Run(new Args(args, 1)),
                 "concurrent" => ConcurrentBench.Run(new Args(args, 1)),
                 "bare-window" => LaunchBench.BareWindow(),
+                "smooth" => SmoothBench.Run(new Args(args, 1)),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }

@@ -62,6 +62,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     public void Draw(Runtime runtime, FrameStats? stats = null)
     {
         _stats = stats;
+        _textures.Stats = stats;
         if (stats != null)
         {
             stats.Sprites = stats.Texts = stats.TextBytes = stats.Rectangles = stats.TextureChanges = 0;

@@ -46,7 +46,7 @@ public static unsafe class DesktopHost
             if (audioOpen)
             {
                 if (options.Mute) Raylib.SetMasterVolume(0);
-                audio = new RaylibAudio(log);
+                audio = new RaylibAudio(log) { Stats = options.Stats };
                 runtime.Audio = audio;
             }
 
@@ -71,8 +71,13 @@ public static unsafe class DesktopHost
                 if (mapper.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
                 options.BeforeFrame?.Invoke(runtime);
 
-                if (options.Stats is { } stats) stats.StartTicks = Stopwatch.GetTimestamp();
+                if (options.Stats is { } stats)
+                {
+                    stats.Rasterised = stats.ClipsLoaded = 0;
+                    stats.StartTicks = Stopwatch.GetTimestamp();
+                }
                 runtime.Frame(Raylib.GetFrameTime());
+                if (options.Stats is { } after) after.RuntimeTicks = Stopwatch.GetTimestamp() - after.StartTicks;
 
                 display.Apply(runtime.Display);
                 if (!iconDone) iconDone = TrySetIcon(runtime, frames, log);

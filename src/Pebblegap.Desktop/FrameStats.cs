@@ -30,6 +30,12 @@ public sealed class FrameStats
     /// <summary>Times the texture changed from one draw to the next; each change ends one batch of the renderer.</summary>
     public int TextureChanges;
 
+    /// <summary>Stopwatch ticks of the runtime's frame alone (callbacks, physics, audio update), within <see cref="FrameTicks"/>.</summary>
+    public long RuntimeTicks;
+
+    /// <summary>Sprites rasterised and sound clips made ready on the main thread in this frame.</summary>
+    public int Rasterised, ClipsLoaded;
+
     /// <summary>Set to have the next frame's draws written to <see cref="Draws"/>; cleared when done.</summary>
     public bool RecordNext;
 

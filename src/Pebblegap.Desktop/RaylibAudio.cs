@@ -22,6 +22,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public RaylibAudio(Logger log) => _log = log;
 
+    /// <summary>When frames are measured: counts the clips made ready in each.</summary>
+    public FrameStats? Stats { get; set; }
+
     private sealed class ClipData
     {
         public bool Failed;
@@ -231,6 +234,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (clip.BackendHandle is ClipData known) return known.Failed ? null : known;
         var data = new ClipData { IsMusic = clip.IsMusic };
         clip.BackendHandle = data;
+        if (Stats != null) Stats.ClipsLoaded++;
         try
         {
             if (clip.Render == null || clip.Length <= 0)

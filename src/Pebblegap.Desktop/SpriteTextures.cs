@@ -19,6 +19,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public SpriteTextures(Logger log) => _log = log;
 
+    /// <summary>When the frame is measured: counts the sprites rasterised in it.</summary>
+    public FrameStats? Stats { get; set; }
+
     private sealed class Entry
     {
         public Texture2D Texture;
@@ -56,6 +59,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
     private void Make(Sprite sprite, Entry entry, float density)
     {
         EngineImage? image = null;
+        if (Stats != null) Stats.Rasterised++;
         try
         {
             var rasterize = sprite.Rasterize;
