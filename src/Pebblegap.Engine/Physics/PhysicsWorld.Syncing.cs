@@ -19,6 +19,8 @@ public sealed partial class PhysicsWorld
     internal void Register(RigidBody2D rb)
     {
         if (_discarded) return;
+        // The body is made with the component (when a pool fills, say), not at its first time in the world.
+        HostOf(rb);
         _rigidBodies.Add(rb);
         _structureDirty = true;
     }
@@ -26,6 +28,10 @@ public sealed partial class PhysicsWorld
     internal void Register(Collider c)
     {
         if (_discarded) return;
+        // The fixture is made with the component, so a pooled item's first hand-out allocates nothing; its
+        // first sync reshapes this placeholder box in place.
+        c.Fixture ??= NewFixture(c);
+        if (c.SceneObject.GetComponentInParent<RigidBody2D>() == null) c.OwnHost ??= new BodyHost(c);
         _colliders.Add(c);
         _structureDirty = true;
     }
@@ -273,6 +279,12 @@ public sealed partial class PhysicsWorld
         // Setting the density recomputes the mass data (centroid, area, inertia) from the new points.
         polygon.Density = polygon.Density;
         return true;
+    }
+
+    private static Fixture NewFixture(Collider c)
+    {
+        Span<AVector2> unit = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
+        return new Fixture(new PolygonShape(ToVertices(unit), 1)) { Tag = c };
     }
 
     private static bool Near(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-10f;

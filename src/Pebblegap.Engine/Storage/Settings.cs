@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Platform;
 
@@ -95,7 +96,6 @@ public sealed class FileSettingsBackend : ISettingsBackend
     public const int MaxFileBytes = 4 << 20;
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
 
     private bool _folderWarned;
 
@@ -221,10 +221,15 @@ public sealed class FileSettingsBackend : ISettingsBackend
         using (var stream = new FileStream(temp, options))
         {
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnly);
-            JsonSerializer.Serialize(stream, snapshot, s_json);
+            JsonSerializer.Serialize(stream, snapshot, SettingsJson.Default.SettingsSnapshot);
             stream.Flush(flushToDisk: true);
         }
         BeforeReplace?.Invoke();
         File.Move(temp, FilePath, overwrite: true);
     }
 }
+
+/// <summary>The settings file's form, made at build time (no reflection at start-up).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(SettingsSnapshot))]
+internal sealed partial class SettingsJson : JsonSerializerContext;

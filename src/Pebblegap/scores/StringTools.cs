@@ -102,3 +102,32 @@ public static class StringTools
         return count;
     }
 }
+
+/// <summary>
+/// The decimal text of the small numbers the HUD and the bonus reveal show, made once when first needed, so a score
+/// going up makes no string in the frame it changes. Larger numbers are formatted as they come.
+/// </summary>
+public static class NumberStrings
+{
+    public const int Cached = 2048;
+    private static string[]? s_texts;
+
+    /// <summary>Makes the table now (at scene composition), not in the first frame that shows a number.</summary>
+    public static void Prepare()
+    {
+        if (s_texts != null) return;
+        var texts = new string[Cached];
+        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        s_texts = texts;
+    }
+
+    public static string Of(int value)
+    {
+        if ((uint)value < Cached)
+        {
+            if (s_texts == null) Prepare();
+            return s_texts![value];
+        }
+        return StringTools.Format("{0}", value);
+    }
+}

@@ -25,7 +25,7 @@ namespace GUI
         public override void Show()
         {
             base.Show();
-            Text.Text = StringTools.Format("{0}", _nextReveal);
+            Text.Text = NumberStrings.Of(_nextReveal);
             Increment();
         }
 

@@ -27,6 +27,7 @@ namespace GUI
 
         protected override void OnCreated()
         {
+            NumberStrings.Prepare();
             _showPanels = true;
             Reset();
         }
@@ -127,7 +128,7 @@ namespace GUI
         {
             int score = ScoreContainer.TotalScore;
             if (_lastScore == score) return;
-            ScoreText.Text = StringTools.Format("{0}", score);
+            ScoreText.Text = NumberStrings.Of(score);
             _lastScore = score;
         }
 

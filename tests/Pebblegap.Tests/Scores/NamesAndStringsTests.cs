@@ -92,5 +92,18 @@ namespace Pebblegap.Tests.Scores
             Assert.Equal("12", StringTools.Format("{0}", 12));
             Assert.Equal(16, StringTools.Sb.MaxCapacity);
         }
+
+        [Theory]
+        [InlineData(0)]
+        [InlineData(7)]
+        [InlineData(NumberStrings.Cached - 1)]
+        [InlineData(NumberStrings.Cached)]
+        [InlineData(123456789)]
+        [InlineData(-3)]
+        public void Number_strings_read_as_the_number_and_the_cached_ones_are_the_same_string_each_time(int value)
+        {
+            Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), NumberStrings.Of(value));
+            if (value is >= 0 and < NumberStrings.Cached) Assert.Same(NumberStrings.Of(value), NumberStrings.Of(value));
+        }
     }
 }
