@@ -49,7 +49,7 @@ internal static class SmoothBench
             EntryScene = GameScenes.Entry,
         }, runtime =>
         {
-            runtime.SetService(new LaunchOptions { Seed = seed, DataDir = dataDir });
+            runtime.Slots.Set(new LaunchOptions { Seed = seed, DataDir = dataDir });
             GameScenes.Register(runtime);
             Autopilot.AutoplayCommand.AttachToWindow(runtime, pilot);
             pilot.QuitAtGameOver = false;
