@@ -173,6 +173,9 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 case WidgetKind.Caret:
                     DrawCaret(w, box, scale);
                     break;
+                case WidgetKind.FocusRing:
+                    DrawFocusRing(w, box, scale);
+                    break;
             }
         }
         _widgets.Clear();
@@ -208,6 +211,18 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         float barHeight = size * 0.9f;
         if (_stats != null) CountRectangle(new Rectangle(x + barWidth * 0.5f, box.Y + (box.Height - barHeight) * 0.5f, barWidth, barHeight));
         Raylib.DrawRectangleRec(new Rectangle(x + barWidth * 0.5f, box.Y + (box.Height - barHeight) * 0.5f, barWidth, barHeight), ToRay(w.Color));
+    }
+
+    // A light rounded outline over a dark one, a little outside the button, so it reads on light and dark art alike.
+    private static void DrawFocusRing(in WidgetDraw w, Rectangle box, float scale)
+    {
+        float line = MathF.Max(2f, 4f * scale);
+        float gap = 6f * scale;
+        var outer = new Rectangle(box.X - gap - line, box.Y - gap - line, box.Width + 2 * (gap + line), box.Height + 2 * (gap + line));
+        var inner = new Rectangle(box.X - gap, box.Y - gap, box.Width + 2 * gap, box.Height + 2 * gap);
+        float roundness = MathF.Min(1f, MathF.Min(box.Width, box.Height) / MathF.Max(box.Width, box.Height));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, line, ToRay(new EngineColor(0.1f, 0.08f, 0.12f, 0.85f * w.Color.A)));
+        Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 12, line, ToRay(w.Color));
     }
 
     private void CountSprite(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation)

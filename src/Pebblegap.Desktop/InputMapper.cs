@@ -71,6 +71,7 @@ public sealed class InputMapper
         MapKey(JumpTouchId, _jumpPoint, jumpWanted, restartOnPress: true, pressed: jumpPressed, ref _jumpActive, input);
 
         input.BackKeyDown = (raw.Pressed & DesktopKeys.Escape) != 0 || (raw.PadPressed & PadButtons.Start) != 0;
+        input.Commands = Commands(raw, enterPressed && !altHeld);
         input.BackspaceCount = raw.BackspacePresses;
         input.SubmitPressed = enterPressed && !altHeld;
 
@@ -158,6 +159,27 @@ public sealed class InputMapper
         for (int i = 0; i < _screenTouchCount; i++)
             if (_screenTouches[i].Id == id) return i;
         return -1;
+    }
+
+    /// <summary>
+    /// Keys and pad buttons for the interface's focus and the run's own keys. Up and Down move the focus as well as
+    /// jumping and sliding: which one counts is the game's state, as nothing can take the focus during a run.
+    /// </summary>
+    private static InputCommands Commands(in RawInput raw, bool enter)
+    {
+        var keys = raw.Pressed;
+        var pad = raw.PadPressed;
+        var c = InputCommands.None;
+        bool shift = (raw.Held & DesktopKeys.Shift) != 0;
+        if ((keys & DesktopKeys.Tab) != 0) c |= shift ? InputCommands.Previous : InputCommands.Next;
+        if ((keys & DesktopKeys.Up) != 0 || (pad & PadButtons.Up) != 0) c |= InputCommands.Up;
+        if ((keys & DesktopKeys.Down) != 0 || (pad & PadButtons.Down) != 0) c |= InputCommands.Down;
+        if ((keys & DesktopKeys.Left) != 0 || (pad & PadButtons.Left) != 0) c |= InputCommands.Left;
+        if ((keys & DesktopKeys.Right) != 0 || (pad & PadButtons.Right) != 0) c |= InputCommands.Right;
+        if (enter || (keys & DesktopKeys.Space) != 0 || (pad & PadButtons.A) != 0) c |= InputCommands.Confirm;
+        if ((keys & DesktopKeys.P) != 0) c |= InputCommands.Pause;
+        if ((keys & (DesktopKeys.E | DesktopKeys.X)) != 0 || (pad & PadButtons.X) != 0) c |= InputCommands.Action;
+        return c;
     }
 
     /// <summary>A key as a touch at a fixed point: begins when wanted, stays while held, ends when let go.</summary>

@@ -18,6 +18,13 @@ public enum DesktopKeys
     Backspace = 1 << 8,
     F11 = 1 << 9,
     Alt = 1 << 10,
+    Tab = 1 << 11,
+    Shift = 1 << 12,
+    Left = 1 << 13,
+    Right = 1 << 14,
+    P = 1 << 15,
+    E = 1 << 16,
+    X = 1 << 17,
 
     Jump = Space | Up | W,
     Slide = Down | S,
@@ -31,6 +38,11 @@ public enum PadButtons
     A = 1 << 0,
     B = 1 << 1,
     Start = 1 << 2,
+    X = 1 << 3,
+    Up = 1 << 4,
+    Down = 1 << 5,
+    Left = 1 << 6,
+    Right = 1 << 7,
 }
 
 /// <summary>The left mouse button went down or up, at a point in window pixels.</summary>

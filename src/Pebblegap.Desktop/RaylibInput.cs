@@ -24,6 +24,14 @@ internal sealed class RaylibInput : IDisposable
         (KeyboardKey.F11, DesktopKeys.F11),
         (KeyboardKey.LeftAlt, DesktopKeys.Alt),
         (KeyboardKey.RightAlt, DesktopKeys.Alt),
+        (KeyboardKey.Tab, DesktopKeys.Tab),
+        (KeyboardKey.LeftShift, DesktopKeys.Shift),
+        (KeyboardKey.RightShift, DesktopKeys.Shift),
+        (KeyboardKey.Left, DesktopKeys.Left),
+        (KeyboardKey.Right, DesktopKeys.Right),
+        (KeyboardKey.P, DesktopKeys.P),
+        (KeyboardKey.E, DesktopKeys.E),
+        (KeyboardKey.X, DesktopKeys.X),
     };
 
     private readonly int[] _typed = new int[MaxTyped];
@@ -105,6 +113,11 @@ internal sealed class RaylibInput : IDisposable
             Pad(GamepadButton.RightFaceDown, PadButtons.A, ref padHeld, ref padPressed);
             Pad(GamepadButton.RightFaceRight, PadButtons.B, ref padHeld, ref padPressed);
             Pad(GamepadButton.MiddleRight, PadButtons.Start, ref padHeld, ref padPressed);
+            Pad(GamepadButton.RightFaceLeft, PadButtons.X, ref padHeld, ref padPressed);
+            Pad(GamepadButton.LeftFaceUp, PadButtons.Up, ref padHeld, ref padPressed);
+            Pad(GamepadButton.LeftFaceDown, PadButtons.Down, ref padHeld, ref padPressed);
+            Pad(GamepadButton.LeftFaceLeft, PadButtons.Left, ref padHeld, ref padPressed);
+            Pad(GamepadButton.LeftFaceRight, PadButtons.Right, ref padHeld, ref padPressed);
         }
         raw.PadHeld = padHeld;
         raw.PadPressed = padPressed;

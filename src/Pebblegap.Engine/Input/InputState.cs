@@ -14,6 +14,27 @@ public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase, 
 /// <summary>The primary pointer button went down or up, at a point in screen pixels; a frame keeps them in order.</summary>
 public readonly record struct PointerButton(bool Down, Vector2 Position);
 
+/// <summary>
+/// What a keyboard or a pad asked for in a frame, beside the touches its keys make: moving the interface's focus
+/// (next and previous in reading order, or towards a side), pressing the focused button, pausing, and the action key.
+/// </summary>
+[Flags]
+public enum InputCommands
+{
+    None = 0,
+    Next = 1 << 0,
+    Previous = 1 << 1,
+    Up = 1 << 2,
+    Down = 1 << 3,
+    Left = 1 << 4,
+    Right = 1 << 5,
+    Confirm = 1 << 6,
+    Pause = 1 << 7,
+    Action = 1 << 8,
+
+    Directions = Up | Down | Left | Right,
+}
+
 /// <summary>The input of one frame, filled by a backend or by a headless script before the frame runs.</summary>
 public sealed class InputState
 {
@@ -59,6 +80,9 @@ public sealed class InputState
     public int BackspaceCount { get; set; }
     public bool SubmitPressed { get; set; }
 
+    /// <summary>The keyboard and pad commands of this frame.</summary>
+    public InputCommands Commands { get; set; }
+
     /// <summary>The window lost the focus in this frame.</summary>
     public bool FocusLost { get; set; }
 
@@ -76,6 +100,7 @@ public sealed class InputState
         _typed.Clear();
         BackKeyDown = false;
         _pointerButtons.Clear();
+        Commands = InputCommands.None;
         BackspaceCount = 0;
         SubmitPressed = false;
         FocusLost = false;

@@ -29,6 +29,12 @@ public sealed class Button : Component
         }
     }
 
+    /// <summary>
+    /// Whether the keyboard's focus can reach it (Tab, arrows, a pad's d-pad). A button with a key of its own in the
+    /// middle of play, such as pause, is better left out, so the confirm key keeps its meaning there.
+    /// </summary>
+    public bool Navigable { get; set; } = true;
+
     public ButtonState State => _interactable ? _state : ButtonState.Disabled;
 
     public Sprite? NormalSprite { get => _normal; set { _normal = value; ApplySprite(); } }

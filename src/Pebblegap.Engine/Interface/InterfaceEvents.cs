@@ -30,7 +30,21 @@ public sealed class InterfaceEvents : Component
     private readonly List<Button> _styledNext = new(8);
     private readonly List<Canvas> _canvases = new(8);
 
-    protected internal override void OnEnabled() => SceneObject.Scene.Interface = this;
+    protected internal override void OnEnabled()
+    {
+        var scene = SceneObject.Scene;
+        scene.Interface = this;
+        if (scene.PendingFocus != null) _focused = scene.PendingFocus;
+        scene.PendingFocus = null;
+    }
+
+    /// <summary>Puts the scene's keyboard focus on a button, also while the scene is still being set up.</summary>
+    public static void Focus(Scene scene, Button? button)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.Interface is { } events) events.Focus(button);
+        else scene.PendingFocus = button;
+    }
 
     protected internal override void OnDisabled()
     {
@@ -139,8 +153,144 @@ public sealed class InterfaceEvents : Component
         ProcessTouches(input);
         ProcessPointer(input);
         UpdateButtonStates(input);
+        // The field that had the keyboard when the frame began keeps this frame's keys, even if Enter closes it.
+        var typing = TextInputField.FocusedIn(SceneObject.Scene) is { CanReact: true } f ? f : null;
         ProcessKeyboard(input);
+        ProcessNavigation(input, typing);
     }
+
+    // ---- keyboard focus ----
+
+    private Button? _focused;
+    private readonly List<(Component Target, Rect2 Rect)> _navigable = new(16);
+
+    /// <summary>The button the keyboard's focus is on, if it can still be pressed; it wears the focus ring.</summary>
+    public Button? FocusedButton => _focused is { CanReact: true, Navigable: true, SceneObject.ActiveInHierarchy: true } b ? b : null;
+
+    /// <summary>Puts the keyboard's focus on a button (null: on nothing), as a panel does for its main button when it opens.</summary>
+    public void Focus(Button? button) => _focused = button;
+
+    /// <summary>
+    /// Tab and Shift+Tab step through the buttons and fields in reading order, arrows (or a d-pad) go to the nearest
+    /// one on that side, and the confirm key presses the focused button. While a field has the keyboard, every key but
+    /// Tab is the field's.
+    /// </summary>
+    private void ProcessNavigation(InputState input, TextInputField? typing)
+    {
+        var commands = input.Commands;
+        if ((commands & (InputCommands.Next | InputCommands.Previous | InputCommands.Directions | InputCommands.Confirm)) == 0) return;
+        bool step = (commands & (InputCommands.Next | InputCommands.Previous)) != 0;
+        if (typing != null && !step) return;
+
+        Component? current = typing ?? (Component?)FocusedButton;
+        if (step || (commands & InputCommands.Directions) != 0)
+        {
+            GatherNavigable();
+            Component? next = step
+                ? Step(current, (commands & InputCommands.Previous) != 0 ? -1 : 1)
+                : current == null ? First() : Towards(current, commands);
+            _navigable.Clear();
+            if (next != null && next != current) MoveFocus(next);
+            return;
+        }
+        if ((commands & InputCommands.Confirm) != 0 && FocusedButton is { } button) button.Click();
+    }
+
+    private void MoveFocus(Component next)
+    {
+        if (TextInputField.FocusedIn(SceneObject.Scene) is { } field && field != next) field.DeactivateInputField();
+        if (next is TextInputField f)
+        {
+            f.ActivateInputField();
+            _focused = null;
+        }
+        else _focused = next as Button;
+    }
+
+    private void GatherNavigable()
+    {
+        _navigable.Clear();
+        var canvases = _canvases;
+        Widgets.SortedCanvases(SceneObject.Scene, canvases);
+        for (int i = 0; i < canvases.Count; i++)
+            GatherNavigable(canvases[i].SceneObject, canvases[i], canvases[i].CanvasRect);
+        canvases.Clear();
+        // Reading order: rows from the top (canvas y grows upwards; centres within a few units are one row), then left to right.
+        _navigable.Sort(static (a, b) =>
+        {
+            float ay = a.Rect.Y + a.Rect.Height / 2, by = b.Rect.Y + b.Rect.Height / 2;
+            if (MathF.Abs(ay - by) > 8) return by.CompareTo(ay);
+            return (a.Rect.X + a.Rect.Width / 2).CompareTo(b.Rect.X + b.Rect.Width / 2);
+        });
+    }
+
+    private void GatherNavigable(SceneObject o, Canvas canvas, Rect2 parentRect)
+    {
+        if (!o.ActiveInHierarchy || o.Destroyed || Widgets.StartsOtherCanvas(o, canvas)) return;
+        var uiRect = Widgets.Any<UIRect>(o);
+        var rect = uiRect != null ? uiRect.Resolve(parentRect) : parentRect;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is CanvasGroup { Interactable: false } g && g.IsActiveAndEnabled) return;
+            if (c is Button { CanReact: true, Navigable: true } or TextInputField { CanReact: true }) _navigable.Add((c, rect));
+        }
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) GatherNavigable(children[i].SceneObject, canvas, rect);
+    }
+
+    private Component? First() => _navigable.Count > 0 ? _navigable[0].Target : null;
+
+    private Component? Step(Component? current, int direction)
+    {
+        if (_navigable.Count == 0) return null;
+        int at = IndexOf(current);
+        if (at < 0) return direction > 0 ? _navigable[0].Target : _navigable[^1].Target;
+        return _navigable[(at + direction + _navigable.Count) % _navigable.Count].Target;
+    }
+
+    /// <summary>The nearest target whose centre lies on the asked side, distance along that side weighing less than across it.</summary>
+    private Component? Towards(Component current, InputCommands commands)
+    {
+        int at = IndexOf(current);
+        if (at < 0) return First();
+        var from = Centre(_navigable[at].Rect);
+        var dir = Vector2.Zero;
+        if ((commands & InputCommands.Up) != 0) dir.Y += 1;
+        if ((commands & InputCommands.Down) != 0) dir.Y -= 1;
+        if ((commands & InputCommands.Left) != 0) dir.X -= 1;
+        if ((commands & InputCommands.Right) != 0) dir.X += 1;
+        if (dir == Vector2.Zero) return current;
+        dir = Vector2.Normalize(dir);
+        Component? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _navigable.Count; i++)
+        {
+            if (i == at) continue;
+            var d = Centre(_navigable[i].Rect) - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + across * 2;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = _navigable[i].Target;
+            }
+        }
+        return best ?? current;
+    }
+
+    private int IndexOf(Component? target)
+    {
+        if (target == null) return -1;
+        for (int i = 0; i < _navigable.Count; i++)
+            if (_navigable[i].Target == target) return i;
+        return -1;
+    }
+
+    private static Vector2 Centre(Rect2 r) => r.Center;
 
     private void DropDeadTargets()
     {

@@ -3,12 +3,13 @@ using Pebblegap.Engine.Scenes;
 
 namespace Pebblegap.Engine.Interface;
 
-public enum WidgetKind { Image, Text, Caret }
+public enum WidgetKind { Image, Text, Caret, FocusRing }
 
 /// <summary>
 /// One thing for the backend to draw on a canvas. Rect is in canvas units (see Canvas.CanvasToScreen and
 /// ScaleFactor). Color already carries the alpha of every CanvasGroup above it.
 /// A caret has the field's text label: the backend puts a thin bar after that label's text within Rect.
+/// A focus ring is an outline just outside Rect, around the button the keyboard's focus is on.
 /// </summary>
 public readonly record struct WidgetDraw(WidgetKind Kind, Canvas Canvas, Rect2 Rect, Color Color, UIImage? Image, TextLabel? Label);
 
@@ -32,15 +33,19 @@ public static class InterfaceOrder
         var canvases = t_canvases ??= new List<Canvas>(8);
         Widgets.SortedCanvases(scene, canvases);
         double now = scene.Runtime.Time.TimeAsDouble;
+        var focused = scene.Interface?.FocusedButton;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            Gather(canvas.SceneObject, canvas, 1f, canvas.CanvasRect, now, into);
+            Gather(canvas.SceneObject, canvas, 1f, canvas.CanvasRect, now, focused, into);
         }
         canvases.Clear();
     }
 
-    private static void Gather(SceneObject o, Canvas canvas, float alpha, Rect2 parentRect, double now, List<WidgetDraw> into)
+    /// <summary>The focus ring's colour: light, drawn over a dark edge by the backend so it shows on any background.</summary>
+    public static readonly Color FocusRingColor = new(1f, 0.96f, 0.7f, 1f);
+
+    private static void Gather(SceneObject o, Canvas canvas, float alpha, Rect2 parentRect, double now, Button? focused, List<WidgetDraw> into)
     {
         if (!o.ActiveInHierarchy || o.Destroyed || Widgets.StartsOtherCanvas(o, canvas)) return;
         var rect = Widgets.Any<UIRect>(o) is { } r ? r.Resolve(parentRect) : parentRect;
@@ -66,7 +71,9 @@ public static class InterfaceOrder
             }
         }
         var children = o.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) Gather(children[i].SceneObject, canvas, alpha, rect, now, into);
+        for (int i = 0; i < children.Count; i++) Gather(children[i].SceneObject, canvas, alpha, rect, now, focused, into);
+
+        if (focused != null && focused.SceneObject == o) into.Add(new WidgetDraw(WidgetKind.FocusRing, canvas, rect, Fade(FocusRingColor, alpha), null, null));
 
         // The caret goes over the field's own text, so after its subtree.
         if (field != null && CaretShown(field, now))

@@ -48,6 +48,9 @@ public sealed class Scene
     /// <summary>The enabled interface events of the scene (on its canvas object), if any.</summary>
     public InterfaceEvents? Interface { get; internal set; }
 
+    /// <summary>The button asked to have the keyboard's focus before the scene's interface events were running.</summary>
+    internal Button? PendingFocus { get; set; }
+
     /// <summary>The first active camera, in hierarchy order.</summary>
     public Camera? MainCamera
     {

@@ -150,6 +150,13 @@ namespace Managers
                 case GameState.MainMenu:
                     Runtime.Quit();
                     break;
+                // In a run the back key pauses it, and on the pause panel it goes back into the run.
+                case GameState.Game:
+                    SetState(GameState.Pause);
+                    break;
+                case GameState.Pause:
+                    SetState(GameState.Game);
+                    break;
                 case GameState.GameOver:
                 case GameState.WorldTop:
                 case GameState.UserName:

@@ -1,3 +1,4 @@
+using GUI;
 using Pebblegap.Engine.Input;
 using Pebblegap.Engine.Interface;
 using Pebblegap.Engine.Scenes;
@@ -6,7 +7,8 @@ namespace Managers
 {
     /// <summary>
     /// Turns the frame's touches into one of Jump, SlideStart, Slide or NoInput while a run is on
-    /// (right half: jump, left half: slide), and the back key into navigation in every state.
+    /// (right half: jump, left half: slide), the back key into navigation in every state (in a run it pauses, on the
+    /// pause panel it resumes), the pause key into pause and resume, and the action key into a throw.
     /// </summary>
     public sealed class InputManager : MonoSingleton<InputManager>
     {
@@ -38,6 +40,15 @@ namespace Managers
         {
             var input = Runtime.Input;
             if (input.BackKeyDown) _gameManager.GoBack();
+            else if ((input.Commands & InputCommands.Pause) != 0 && _gameManager.State is GameState.Game or GameState.Pause)
+                _gameManager.GoBack();
+            // The throw key does what the bottle button does, while the button is there to press.
+            if ((input.Commands & InputCommands.Action) != 0 && _gameManager.State == GameState.Game
+                && GUIManager.Instance.HudPanel is { ShotButton.ActiveInHierarchy: true } hud)
+            {
+                hud.OnShotPressed();
+                _gameManager.Shot();
+            }
             // A window that loses the focus mid-run pauses the run, as the pause button would.
             if (input.FocusLost && _gameManager.State == GameState.Game) _gameManager.SetState(GameState.Pause);
             if (_gameManager.State != GameState.Game) return;

@@ -51,11 +51,13 @@ namespace Pebblegap.Scenes
             life.SetActive(false);
             hud.ExtraLifeIcon = life;
 
-            ui.Button(o, "Pause Button", "Hud.Pause", "ui_icon_pause", null, gui.OnPause, round: true);
+            // The run has its own keys for these two (P or Escape, E or X), so the focus never lands on them.
+            ui.Button(o, "Pause Button", "Hud.Pause", "ui_icon_pause", null, gui.OnPause, round: true).Navigable = false;
 
             var shot = ui.At(o, "Shot Button", "Hud.Shot");
             ui.Image(shot, "ui_shot_button");
             var shotButton = shot.AddComponent<Button>();
+            shotButton.Navigable = false;
             shot.AddComponent<Vibration.Vibrator>();
             shotButton.OnClick.AddListener(hud.OnShotPressed);
             shotButton.OnClick.AddListener(Shot);
@@ -170,7 +172,7 @@ namespace Pebblegap.Scenes
             ui.Button(o, "Name", "Menu.Name", "ui_icon_user", gui.OnUserName, out var nameText);
             ui.Label(o, "Name Hint", "Menu.NameHint", "Menu.NameHint", "Small", "Muted");
 
-            ui.Button(o, ButtonNames.Play, "Menu.Play", "ui_icon_play", "Menu.Play", gui.OnStartGame);
+            var play = ui.Button(o, ButtonNames.Play, "Menu.Play", "ui_icon_play", "Menu.Play", gui.OnStartGame);
             ui.Button(o, "World Top", "Menu.WorldTop", "ui_icon_trophy", null, gui.OnWorldTop, round: true);
             ui.Button(o, "Tutorial", "Menu.Tutorial", "ui_icon_help", null, gui.OnTutorial, round: true);
             ui.Label(o, "World Top Caption", "Menu.WorldTopCaption", "Menu.WorldTop", "Small", "Muted");
@@ -178,6 +180,7 @@ namespace Pebblegap.Scenes
             ui.Label(o, "Sound Caption", "Menu.SoundCaption", "Menu.Sound", "Small", "Muted");
 
             var panel = o.AddComponent<MainMenuPanel>();
+            panel.DefaultFocus = play;
             panel.ScoreContainer = scores;
             panel.UsernameText = nameText;
             // The button shown while the sound is on turns it off, and the other way round.
@@ -192,7 +195,7 @@ namespace Pebblegap.Scenes
             var panel = o.AddComponent<PausePanel>();
             panel.ScoreContainer = scores;
             panel.PauseScoreText = RunScore(ui, o, "Pause");
-            ui.Button(o, ButtonNames.Resume, "Pause.Resume", "ui_icon_play", "Pause.Resume", gui.OnStartGame);
+            panel.DefaultFocus = ui.Button(o, ButtonNames.Resume, "Pause.Resume", "ui_icon_play", "Pause.Resume", gui.OnStartGame);
             ui.Button(o, "Menu", "Pause.Menu", "ui_icon_home", "Pause.Menu", gui.OnMainMenu);
             return panel;
         }
@@ -203,7 +206,7 @@ namespace Pebblegap.Scenes
             var panel = o.AddComponent<GameOverPanel>();
             panel.ScoreContainer = scores;
             panel.GameOverScoreText = RunScore(ui, o, "GameOver");
-            ui.Button(o, ButtonNames.Retry, "GameOver.Retry", "ui_icon_play", "GameOver.Retry", gui.OnStartGame);
+            panel.DefaultFocus = ui.Button(o, ButtonNames.Retry, "GameOver.Retry", "ui_icon_play", "GameOver.Retry", gui.OnStartGame);
             ui.Button(o, "Menu", "GameOver.Menu", "ui_icon_home", null, gui.OnMainMenu, round: true);
             ui.Button(o, "World Top", "GameOver.WorldTop", "ui_icon_trophy", null, gui.OnWorldTop, round: true);
             return panel;
@@ -249,7 +252,7 @@ namespace Pebblegap.Scenes
             panel.WorldBestText = ui.Label(ui.Fill(best, "Value"), "", "Small", "InkSoft", TextAlign.Right, bold: true, shadow: false);
             panel.WorldBestRow = best;
 
-            ui.Button(o, "Back", "WorldTop.Back", "ui_icon_home", null, gui.OnMainMenu, round: true);
+            panel.DefaultFocus = ui.Button(o, "Back", "WorldTop.Back", "ui_icon_home", null, gui.OnMainMenu, round: true);
             return panel;
         }
 

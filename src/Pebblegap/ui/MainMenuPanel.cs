@@ -31,6 +31,7 @@ namespace GUI
 
         public void SoundOn()
         {
+            KeepFocus(SoundBtnUnmute, SoundBtnMute);
             SoundBtnMute.SetActive(true);
             SoundBtnUnmute.SetActive(false);
             Runtime.Settings.SetInt(SoundOnKey, 1);
@@ -40,11 +41,19 @@ namespace GUI
 
         public void SoundOff()
         {
+            KeepFocus(SoundBtnMute, SoundBtnUnmute);
             SoundBtnMute.SetActive(false);
             SoundBtnUnmute.SetActive(true);
             Runtime.Settings.SetInt(SoundOnKey, 0);
             Runtime.Settings.Save();
             _soundManager.Mute();
+        }
+
+        /// <summary>The two sound buttons take turns in one place: the keyboard's focus goes over with the switch.</summary>
+        private void KeepFocus(SceneObject from, SceneObject to)
+        {
+            var events = SceneObject.Scene.Interface;
+            if (events != null && events.FocusedButton is { } b && b.SceneObject == from) events.Focus(to.GetComponent<Button>());
         }
     }
 }

@@ -57,7 +57,7 @@ namespace Pebblegap.Scenes
                 ui.Label(page, "Line 2", "Tutorial.Line2", prefix + ".Line2", "Body");
                 ui.Label(page, "Counter", "Tutorial.Counter", "Tutorial.Page" + (i + 1), "Small", "Muted");
                 bool last = i == Steps.Length - 1;
-                ui.Button(page, last ? ButtonNames.Play : ButtonNames.Next, "Tutorial.Next", last ? "ui_icon_play" : null, last ? "Tutorial.Play" : "Tutorial.Next", manager.ShowNext);
+                manager.NextButtons.Add(ui.Button(page, last ? ButtonNames.Play : ButtonNames.Next, "Tutorial.Next", last ? "ui_icon_play" : null, last ? "Tutorial.Play" : "Tutorial.Next", manager.ShowNext));
                 if (!last) ui.Button(page, ButtonNames.Skip, "Tutorial.Skip", null, "Tutorial.Skip", manager.Skip);
                 page.SetActive(false);
                 panel.TutorialPages.Add(page);

@@ -1,4 +1,5 @@
 using GUI;
+using Pebblegap.Engine.Interface;
 using Pebblegap.Engine.Scenes;
 using Pebblegap.Scenes;
 
@@ -9,6 +10,8 @@ namespace Managers
     {
         public List<SceneObject> TutorialScreens = new();
         public TutorialPanel TutorialPanel = null!;
+        /// <summary>Each page's next (or play) button, which takes the keyboard's focus as its page shows.</summary>
+        public List<Button> NextButtons = new();
 
         private int _currentIndex;
 
@@ -26,6 +29,7 @@ namespace Managers
             HideAll();
             TutorialPanel.Show(_currentIndex);
             TutorialScreens[_currentIndex].SetActive(true);
+            if (_currentIndex < NextButtons.Count) InterfaceEvents.Focus(CachedObject.Scene, NextButtons[_currentIndex]);
             _currentIndex += 1;
         }
 

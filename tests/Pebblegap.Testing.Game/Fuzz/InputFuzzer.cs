@@ -126,6 +126,8 @@ namespace Pebblegap.Testing.Fuzz
             // In the main menu the back key quits the game: there it is pressed far less, or the stream would spend
             // its time launching.
             if (_game != null && _game.State == GameState.MainMenu && !Chance(0.05)) return;
+            // In a run it pauses (and on the pause panel resumes): pressed as often as elsewhere, runs would never end.
+            if (_game != null && _game.State is GameState.Game or GameState.Pause && !Chance(0.1)) return;
             input.BackKeyDown = true;
             BackPresses++;
         }

@@ -93,8 +93,8 @@ namespace Pebblegap.Tests.Core
 
         [Theory]
         [InlineData(GameState.MainMenu, null)]
-        [InlineData(GameState.Game, GameState.Game)]
-        [InlineData(GameState.Pause, GameState.Pause)]
+        [InlineData(GameState.Game, GameState.Pause)]
+        [InlineData(GameState.Pause, GameState.Game)]
         [InlineData(GameState.GameOver, GameState.MainMenu)]
         [InlineData(GameState.WorldTop, GameState.MainMenu)]
         [InlineData(GameState.UserName, GameState.MainMenu)]

@@ -12,9 +12,9 @@ namespace Pebblegap.Tests.Fuzz
     public class InputFuzzTests
     {
         [Theory]
-        [InlineData(2)]
         [InlineData(7)]
-        [InlineData(31)]
+        [InlineData(23)]
+        [InlineData(30)]
         public void Random_touches_clicks_keys_and_storms_keep_the_game_on_its_tracks(int seed)
         {
             var result = FuzzSession.Run(seed, frames: 4000);
