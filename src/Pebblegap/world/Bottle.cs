@@ -42,6 +42,7 @@ namespace Entity
 
         public void Throw()
         {
+            if (StartingSpeed.Value == 0 || _speedMaxDelta == 0) WarnDegenerateSpeeds();
             float force = CalcShotForce() * CalcAccelerationCoefficient();
             var direction = Transform.RotateZ(Vector3.UnitX, ThrowBottleAngle.Value);
             _rigidbody.AddImpulse(new Vector2(direction.X, direction.Y) * force);
@@ -50,10 +51,25 @@ namespace Entity
             _soundManager.PlayEffect(SoundType.ThrowBottle);
         }
 
-        private float CalcShotForce() => Speed.Value * ThrowBottleForce.Value / StartingSpeed.Value;
+        // A starting speed of 0 or no speed range (both content data) would divide by zero and make a NaN
+        // bottle that never lands: then the plain force, and no damping.
+        private float CalcShotForce() =>
+            StartingSpeed.Value == 0 ? ThrowBottleForce.Value : Speed.Value * ThrowBottleForce.Value / StartingSpeed.Value;
 
         private float CalcAccelerationCoefficient() =>
-            1 - (Speed.Value - StartingSpeed.Value) * MaxAccelerationCoeffcient / _speedMaxDelta;
+            _speedMaxDelta == 0 ? 1 : 1 - (Speed.Value - StartingSpeed.Value) * MaxAccelerationCoeffcient / _speedMaxDelta;
+
+        /// <summary>Once a runtime: every bottle of the pool shares the same content.</summary>
+        private void WarnDegenerateSpeeds()
+        {
+            if (Runtime.Slots.Get<DegenerateSpeedsWarned>() != null) return;
+            Runtime.Slots.Set(new DegenerateSpeedsWarned());
+            Pebblegap.Engine.Logging.Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "Bottle: with a starting speed of {0} and a top speed of {1} a throw cannot follow the speed; thrown {2}.",
+                StartingSpeed.Value, MAXSpeed.Value, StartingSpeed.Value == 0 ? "with the plain force" : "undamped"));
+        }
+
+        private sealed class DegenerateSpeedsWarned;
 
         protected override void OnTriggerContact(Collider other)
         {

@@ -67,6 +67,35 @@ namespace Pebblegap.Tests.World
         }
 
         [Theory]
+        [InlineData(5, 5, 5, 8)]       // no speed range: no damping
+        [InlineData(0, 15, 10, 6.88)]  // no starting speed: the plain force, damped as the speed grows
+        [InlineData(0, 0, 0, 8)]
+        public void Degenerate_speeds_throw_a_real_bottle_and_warn_once(float starting, float top, float speed, float impulse)
+        {
+            var s = GameSession.Start();
+            s.Asset<FloatVariable>("StartingSpeed").Value = starting;
+            s.Asset<FloatVariable>("MAXSpeed").Value = top;
+            s.Asset<FloatVariable>("ThrowBottleForce").Value = 8;
+            s.Asset<FloatVariable>("ThrowBottleAngle").Value = 30;
+            s.Host.LoadScene(2);
+            s.Frames(2);
+            s.Asset<FloatVariable>("Speed").Value = speed;
+
+            float x = s.Camera.Transform.Position.X;
+            var items = new[] { Drop(s, x - 4, 3), Drop(s, x - 2, 3) };
+            foreach (var item in items)
+            {
+                var body = item.GetComponent<RigidBody2D>()!;
+                item.GetComponent<Bottle>()!.Throw();
+                Assert.Equal(impulse, (body.Velocity * body.Mass).Length(), 2);
+            }
+            s.Frames(30);
+            // A NaN bottle would fly nowhere and never land back in its pool.
+            Assert.All(items, i => Assert.True(float.IsFinite(i.Transform.Position.X) && float.IsFinite(i.Transform.Position.Y), i.Transform.Position.ToString()));
+            Assert.Single(s.Log.Messages(Pebblegap.Engine.Logging.LogLevel.Warning), m => m.StartsWith("Bottle: ", StringComparison.Ordinal));
+        }
+
+        [Theory]
         [InlineData(6f)]
         [InlineData(9.5f)]
         [InlineData(13f)]
