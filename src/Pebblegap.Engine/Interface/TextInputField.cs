@@ -24,6 +24,14 @@ public sealed class TextInputField : Component
     /// <summary>The most characters typing may reach; 0 for no limit. Text set by code is kept whole.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>
+    /// The most UTF-16 units typing may reach, however few characters they make (marks that stack on one letter,
+    /// joiners); 0 for four units a character when there is a character limit, else none.
+    /// </summary>
+    public int UnitLimit { get; set; }
+
+    private int EffectiveUnitLimit => UnitLimit > 0 ? UnitLimit : CharacterLimit > 0 ? CharacterLimit * 4 : 0;
+
     public bool Interactable { get; set; } = true;
 
     public bool IsFocused { get; private set; }
@@ -86,6 +94,7 @@ public sealed class TextInputField : Component
     {
         if (typed.Count == 0) return;
         int length = _text.Length;
+        int unitLimit = EffectiveUnitLimit;
         EnsureWork(length + typed.Count);
         _text.CopyTo(0, _work, 0, length);
         int count = typed.Count;
@@ -107,6 +116,7 @@ public sealed class TextInputField : Component
                 _work[length] = c;
                 units = 1;
             }
+            if (unitLimit > 0 && length + units > unitLimit) break;
             // Counted after appending: a combining mark joins the last character instead of adding one.
             if (CharacterLimit > 0 && CountTextElements(_work.AsSpan(0, length + units)) > CharacterLimit) break;
             length += units;

@@ -13,11 +13,23 @@ namespace Managers
         /// <summary>The service's id for this player; the credential for every later request.</summary>
         public const string UserIdKey = "UserID";
 
+        /// <summary>The address of the service that issued the id: the id is never sent anywhere else.</summary>
+        public const string UserIdAddressKey = "UserIDAddress";
+
+        /// <summary>
+        /// An id stored before ids knew their service, kept when a registration replaces it: which service issued
+        /// it is unknown, so it is never sent.
+        /// </summary>
+        public const string UnboundUserIdKey = "UnboundUserID";
+
         /// <summary>Every key that holds a user id, each masked in the log.</summary>
-        internal static readonly string[] UserIdKeys = { UserIdKey };
+        internal static readonly string[] UserIdKeys = { UserIdKey, UnboundUserIdKey };
 
         /// <summary>The name the service last accepted, so a changed name is sent once.</summary>
         public const string SentUserNameKey = "SentUserName";
+
+        /// <summary>The best the service last accepted, so a best it never got is sent again.</summary>
+        public const string SentHighScoreKey = "SentHighScore";
 
         public ScoreContainer ScoreContainer = null!;
 
@@ -41,25 +53,35 @@ namespace Managers
             for (int i = 0; i < _bonusReveals.Length; i++) _bonusReveals[i].Reset();
         }
 
-        /// <summary>Game scene start: fresh run numbers, the stored best and name, and a user id if we have none.</summary>
+        /// <summary>
+        /// Game scene start: fresh run numbers, the stored best and name; a user id from this service if we have
+        /// none, else the best if the service never got it.
+        /// </summary>
         public void Initialize()
         {
             Reset();
             Load();
-            if (_api.IsOnline && StoredUserId().Length == 0) Registration();
+            if (!_api.IsOnline) return;
+            if (UserId() == null) Registration();
+            else SendUnsentBest();
         }
 
-        /// <summary>Game over: keep the better score and the name; tell the service what changed.</summary>
+        /// <summary>Game over: keep the better score and the name; tell the service what it has not got.</summary>
         public void UpdateHighScore()
         {
-            int earlierBest = ScoreContainer.HighScore;
             ScoreContainer.HighScore = Math.Max(ScoreContainer.HighScore, ScoreContainer.TotalScore);
             Save();
+            SendUnsentName();
+            SendUnsentBest();
+        }
 
-            string userId = StoredUserId();
-            if (!_api.IsOnline || userId.Length == 0) return;
-            if (ScoreContainer.PlayerName != Runtime.Settings.GetString(SentUserNameKey, "")) ChangeUsername(userId, ScoreContainer.PlayerName);
-            if (ScoreContainer.HighScore > earlierBest) SendHighScore(userId, ScoreContainer.HighScore);
+        /// <summary>A name the player applied: kept at once, and sent when the service is there.</summary>
+        public void ApplyName(string name)
+        {
+            ScoreContainer.PlayerName = name;
+            Runtime.Settings.SetString(PlayerNameKey, name);
+            Runtime.Settings.Save();
+            SendUnsentName();
         }
 
         /// <summary>Fetches the world top into the log.</summary>
@@ -94,12 +116,48 @@ namespace Managers
                 _api.HideInLog(data.ID);
                 Log.Info("New user login: " + _api.ForLog(data.Login, LoggedNameLength));
                 Log.Info("New user guid: " + UserIdMask.Mask(data.ID));
+                string stored = StoredUserId();
+                // An id from before ids knew their service is kept aside, never sent, rather than lost.
+                if (stored.Length > 0 && !Runtime.Settings.HasKey(UserIdAddressKey)) Runtime.Settings.SetString(UnboundUserIdKey, stored);
                 Runtime.Settings.SetString(UserIdKey, data.ID);
+                Runtime.Settings.SetString(UserIdAddressKey, _api.BaseUrl!);
+                // A new player to this service: it has neither the best nor the name yet.
+                Runtime.Settings.DeleteKey(SentHighScoreKey);
+                Runtime.Settings.DeleteKey(SentUserNameKey);
                 Runtime.Settings.Save();
+                SendUnsentBest();
             });
         }
 
-        private void SendHighScore(string guid, int hiScore) => _api.SendHighScore(guid, hiScore, _ => GetLeaders());
+        /// <summary>
+        /// The one way a best reaches the service: whenever we are online and registered here and the stored best
+        /// is above the last one the service accepted. A failed send leaves it unsent, for the next chance.
+        /// </summary>
+        private void SendUnsentBest()
+        {
+            string? userId = UserId();
+            int best = ScoreContainer.HighScore;
+            if (userId == null || best <= Runtime.Settings.GetInt(SentHighScoreKey, 0)) return;
+            _api.SendHighScore(userId, best, _ => OnBestAccepted(best));
+        }
+
+        /// <summary>The service has the best: remember it, then fetch the leaders.</summary>
+        private void OnBestAccepted(int best)
+        {
+            if (best > Runtime.Settings.GetInt(SentHighScoreKey, 0))
+            {
+                Runtime.Settings.SetInt(SentHighScoreKey, best);
+                Runtime.Settings.Save();
+            }
+            GetLeaders();
+        }
+
+        private void SendUnsentName()
+        {
+            string? userId = UserId();
+            if (userId == null || ScoreContainer.PlayerName == Runtime.Settings.GetString(SentUserNameKey, "")) return;
+            ChangeUsername(userId, ScoreContainer.PlayerName);
+        }
 
         /// <summary>Keeps the leaders' first score as the world's best; the player's own best is theirs alone.</summary>
         private void GetLeaders()
@@ -125,6 +183,14 @@ namespace Managers
         }
 
         private string StoredUserId() => Runtime.Settings.GetString(UserIdKey, "");
+
+        /// <summary>Our id with this service, if it issued one; an id from another address, or of unknown origin, is not.</summary>
+        private string? UserId()
+        {
+            string id = StoredUserId();
+            if (!_api.IsOnline || id.Length == 0) return null;
+            return Runtime.Settings.GetString(UserIdAddressKey, "") == _api.BaseUrl ? id : null;
+        }
 
         private void Load()
         {

@@ -1,8 +1,26 @@
+using System.Globalization;
+using System.Text;
+using Managers;
 using Pebblegap.Engine.Interface;
 
 namespace GUI
 {
-    /// <summary>Lets the player type a display name; the cleaned name goes into the score record.</summary>
+    /// <summary>Why a typed name was not taken.</summary>
+    public enum NameRefusal
+    {
+        None,
+
+        /// <summary>Fewer than two characters that show.</summary>
+        TooShort,
+
+        /// <summary>Nothing that shows at all: blanks, zero-width or direction characters, lone marks.</summary>
+        NothingVisible,
+    }
+
+    /// <summary>A typed name as it would be kept, and whether it is.</summary>
+    public readonly record struct NameCheck(string Name, NameRefusal Refusal);
+
+    /// <summary>Lets the player type a display name; the cleaned name is the player's at once.</summary>
     public sealed class UserNamePanel : GUIPanel
     {
         private const int MinLength = 2;
@@ -12,18 +30,68 @@ namespace GUI
         public TextInputField InputField = null!;
         public int MaxLength = 12;
 
+        /// <summary>Why the last name applied was refused; None when it was taken.</summary>
+        public NameRefusal LastRefusal { get; private set; }
+
         public override void Show()
         {
             base.Show();
             InputField.CharacterLimit = MaxLength;
+            // The name is cut in 16-bit units: the field never holds more than is kept.
+            InputField.UnitLimit = MaxLength;
             InputField.ActivateInputField();
         }
 
         public void OnNameChangeApply()
         {
-            string name = TruncateInput(RemoveSymbols(NameEntered.Text));
-            if (name.Length >= MinLength) ScoreContainer.PlayerName = name;
+            var check = CheckName(NameEntered.Text);
+            LastRefusal = check.Refusal;
+            if (check.Refusal != NameRefusal.None) return;
+            ScoreManager.Instance.ApplyName(check.Name);
         }
+
+        /// <summary>Every rule a name must meet, in one place: cleaned, cut, capitalised, then judged by what shows.</summary>
+        public NameCheck CheckName(string typed)
+        {
+            string name = TruncateInput(RemoveSymbols(typed ?? ""));
+            int visible = VisibleLength(name);
+            if (visible == 0) return new NameCheck(name, NameRefusal.NothingVisible);
+            return new NameCheck(name, visible < MinLength ? NameRefusal.TooShort : NameRefusal.None);
+        }
+
+        /// <summary>Characters that show: a letter with its marks is one, a joiner or a direction mark none.</summary>
+        internal static int VisibleLength(string text)
+        {
+            int count = 0;
+            var elements = StringInfo.GetTextElementEnumerator(text);
+            while (elements.MoveNext())
+                if (Shows(elements.GetTextElement())) count++;
+            return count;
+        }
+
+        private static bool Shows(string element)
+        {
+            foreach (var rune in element.EnumerateRunes())
+            {
+                if (Rune.IsWhiteSpace(rune) || IsBlank(rune.Value)) continue;
+                switch (Rune.GetUnicodeCategory(rune))
+                {
+                    case UnicodeCategory.Control:
+                    case UnicodeCategory.Format:
+                    case UnicodeCategory.NonSpacingMark:
+                    case UnicodeCategory.EnclosingMark:
+                    case UnicodeCategory.SpacingCombiningMark:
+                    case UnicodeCategory.OtherNotAssigned:
+                        continue;
+                    default:
+                        return true;
+                }
+            }
+            return false;
+        }
+
+        /// <summary>Letters and symbols that draw nothing (Hangul fillers, the blank braille cell).</summary>
+        private static bool IsBlank(int code) => code is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800;
 
         private static string RemoveSymbols(string text) =>
             text.Replace(" ", "").Replace(",", "").Replace(":", "").Replace(";", "");

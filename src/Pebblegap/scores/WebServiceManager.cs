@@ -33,6 +33,9 @@ namespace Managers
 
         public bool IsOnline => _settings.IsOnline;
 
+        /// <summary>The service's base address; null when offline.</summary>
+        public string? BaseUrl => _settings.BaseUrl;
+
         /// <summary>Requests sent and not yet released.</summary>
         internal int RequestsInFlight => _inFlight.Count;
 

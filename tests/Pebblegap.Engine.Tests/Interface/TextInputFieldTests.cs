@@ -61,6 +61,23 @@ public class TextInputFieldTests
         Assert.Equal(expected, form.Shown.Text);
     }
 
+    [Theory]
+    [InlineData(3, 0, 12)]   // four units a character when only the character limit is set
+    [InlineData(3, 5, 5)]
+    public void Marks_and_joiners_on_one_character_stop_at_the_unit_cap(int limit, int unitLimit, int units)
+    {
+        var form = NameForm(limit);
+        form.Field.UnitLimit = unitLimit;
+        form.Field.ActivateInputField();
+        TypeFrame(form, "e" + new string('\u0301', 20_000) + "xy");
+        Assert.Equal("e" + new string('\u0301', units - 1), form.Field.Text);
+
+        form.Field.Text = "";
+        TypeFrame(form, "\U0001F469" + string.Concat(Enumerable.Repeat("\u200D\U0001F469", 5_000)));
+        Assert.InRange(form.Field.Text.Length, 1, units);
+        Assert.False(char.IsHighSurrogate(form.Field.Text[^1]));
+    }
+
     [Fact]
     public void Lone_surrogate_halves_are_dropped()
     {

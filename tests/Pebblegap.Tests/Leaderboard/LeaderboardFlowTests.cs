@@ -14,6 +14,10 @@ namespace Pebblegap.Tests.Leaderboard
             _ => (200, "{\"Status\":\"ok\"}"),
         };
 
+        /// <summary>Settings of a player this server registered, with more values.</summary>
+        private static Engine.Storage.SettingsSnapshot Registered(LeaderboardServer server, params (string Key, object Value)[] more) =>
+            Board.Stored(more.Prepend((ScoreManager.UserIdAddressKey, server.BaseUrl)).Prepend((ScoreManager.UserIdKey, UserId)).ToArray());
+
         private static string[] Methods(LeaderboardServer server) =>
             server.Received.Select(r => r.Path[(r.Path.LastIndexOf('/') + 1)..]).ToArray();
 
@@ -38,6 +42,7 @@ namespace Pebblegap.Tests.Leaderboard
             Assert.Equal(new[] { "registration" }, Methods(server));
             Assert.Equal("{\"Login\":\"\"}", server.Received[0].Body);
             Assert.Equal(UserId, board.Settings.Saved.Strings[ScoreManager.UserIdKey]);
+            Assert.Equal(server.BaseUrl, board.Settings.Saved.Strings[ScoreManager.UserIdAddressKey]);
             var lines = board.Lines.ToList();
             int login = lines.IndexOf("New user login: guest-81");
             Assert.True(login >= 0 && lines[login + 1] == "New user guid: u-…", string.Join("\n", lines));
@@ -66,7 +71,7 @@ namespace Pebblegap.Tests.Leaderboard
         public void A_new_best_is_sent_then_the_leaders_fetched_and_the_own_best_stays(int worldFirst)
         {
             using var server = new LeaderboardServer(r => Answer(r, worldFirst));
-            var stored = Board.Stored((ScoreManager.UserIdKey, UserId), (ScoreManager.HighScoreStoreKey, 300),
+            var stored = Registered(server, (ScoreManager.HighScoreStoreKey, 300), (ScoreManager.SentHighScoreKey, 300),
                 (ScoreManager.PlayerNameKey, "ACE"), (ScoreManager.SentUserNameKey, "ACE"));
             var board = Board.Game(server.BaseUrl, stored);
 
@@ -84,7 +89,7 @@ namespace Pebblegap.Tests.Leaderboard
         public void A_run_below_the_best_sends_nothing()
         {
             using var server = new LeaderboardServer(r => Answer(r));
-            var stored = Board.Stored((ScoreManager.UserIdKey, UserId), (ScoreManager.HighScoreStoreKey, 300),
+            var stored = Registered(server, (ScoreManager.HighScoreStoreKey, 300), (ScoreManager.SentHighScoreKey, 300),
                 (ScoreManager.PlayerNameKey, "ACE"), (ScoreManager.SentUserNameKey, "ACE"));
             var board = Board.Game(server.BaseUrl, stored);
 
@@ -98,7 +103,7 @@ namespace Pebblegap.Tests.Leaderboard
         public void A_failed_send_stops_the_chain()
         {
             using var server = new LeaderboardServer(r => r.Path.EndsWith("sendhiscore") ? (500, "{}") : Answer(r));
-            var stored = Board.Stored((ScoreManager.UserIdKey, UserId), (ScoreManager.PlayerNameKey, "ACE"), (ScoreManager.SentUserNameKey, "ACE"));
+            var stored = Registered(server, (ScoreManager.PlayerNameKey, "ACE"), (ScoreManager.SentUserNameKey, "ACE"));
             var board = Board.Game(server.BaseUrl, stored);
 
             PlayRun(board, 40);
@@ -112,7 +117,7 @@ namespace Pebblegap.Tests.Leaderboard
         public void Empty_leaders_change_nothing()
         {
             using var server = new LeaderboardServer(r => r.Path.EndsWith("getworldtop") ? (200, "{\"Data\":[]}") : Answer(r));
-            var stored = Board.Stored((ScoreManager.UserIdKey, UserId), (ScoreManager.PlayerNameKey, "ACE"), (ScoreManager.SentUserNameKey, "ACE"));
+            var stored = Registered(server, (ScoreManager.PlayerNameKey, "ACE"), (ScoreManager.SentUserNameKey, "ACE"));
             var board = Board.Game(server.BaseUrl, stored);
             board.Scores.WorldBest = 0;
 
@@ -128,7 +133,7 @@ namespace Pebblegap.Tests.Leaderboard
         public void A_changed_name_is_sent_once()
         {
             using var server = new LeaderboardServer(r => Answer(r));
-            var stored = Board.Stored((ScoreManager.UserIdKey, UserId), (ScoreManager.HighScoreStoreKey, 500), (ScoreManager.PlayerNameKey, "ACE"));
+            var stored = Registered(server, (ScoreManager.HighScoreStoreKey, 500), (ScoreManager.SentHighScoreKey, 500), (ScoreManager.PlayerNameKey, "ACE"));
             var board = Board.Game(server.BaseUrl, stored);
 
             PlayRun(board, 3);
@@ -145,7 +150,7 @@ namespace Pebblegap.Tests.Leaderboard
         public void The_world_top_panel_fetches_the_top_into_the_log_only()
         {
             using var server = new LeaderboardServer(r => Answer(r, 900));
-            var stored = Board.Stored((ScoreManager.UserIdKey, UserId), (ScoreManager.HighScoreStoreKey, 42));
+            var stored = Registered(server, (ScoreManager.HighScoreStoreKey, 42), (ScoreManager.SentHighScoreKey, 42));
             var board = Board.Game(server.BaseUrl, stored);
             board.Scores.WorldBest = 0;
 
@@ -185,5 +190,86 @@ namespace Pebblegap.Tests.Leaderboard
             Assert.Single(board.Lines, l => l.StartsWith("Leaderboard: ", StringComparison.Ordinal) && l.Contains("refused"));
             Assert.DoesNotContain(board.Lines, l => l.StartsWith("params: ", StringComparison.Ordinal) || l == "Registration:");
         }
-    }
+    
+        private const string OtherId = "old-7731-aa90";
+
+        public static TheoryData<string> NotThisServicesId => new() { "issued elsewhere", "of unknown origin" };
+
+        [Theory]
+        [MemberData(nameof(NotThisServicesId))]
+        public void An_id_this_service_did_not_issue_is_never_sent_to_it_and_the_game_registers_anew(string which)
+        {
+            using var server = new LeaderboardServer(r => Answer(r));
+            var stored = Board.Stored((ScoreManager.UserIdKey, OtherId), (ScoreManager.HighScoreStoreKey, 80),
+                (ScoreManager.PlayerNameKey, "ACE"), (ScoreManager.SentUserNameKey, "ACE"));
+            if (which == "issued elsewhere") stored.Strings[ScoreManager.UserIdAddressKey] = "https://old-board.example";
+            var board = Board.Game(server.BaseUrl, stored);
+            board.Settle();
+            PlayRun(board, 120);
+            board.Settle();
+
+            Assert.Equal("registration", Methods(server)[0]);
+            Assert.DoesNotContain(server.Received, r => r.Body.Contains(OtherId));
+            Assert.Contains(server.Received, r => r.Body == "{\"HighScore\":120,\"UserID\":\"" + UserId + "\"}");
+            var saved = board.Settings.Saved.Strings;
+            Assert.Equal((UserId, server.BaseUrl), (saved[ScoreManager.UserIdKey], saved[ScoreManager.UserIdAddressKey]));
+            // The old id of unknown origin is kept, never sent; one from a known service gave way to this one's.
+            Assert.Equal(which == "of unknown origin", saved.TryGetValue(ScoreManager.UnboundUserIdKey, out var kept) && kept == OtherId);
+            Assert.DoesNotContain(board.Lines, l => l.Contains(OtherId));
+        }
+
+        [Fact]
+        public void A_best_the_service_never_got_is_sent_at_the_next_game_scene_start()
+        {
+            using var server = new LeaderboardServer(r => Answer(r, 900));
+            // A best of 300 made offline, or while the service failed; the service has 120.
+            var stored = Registered(server, (ScoreManager.HighScoreStoreKey, 300), (ScoreManager.SentHighScoreKey, 120),
+                (ScoreManager.PlayerNameKey, "ACE"), (ScoreManager.SentUserNameKey, "ACE"));
+            var board = Board.Game(server.BaseUrl, stored);
+            board.Settle();
+
+            Assert.Equal(new[] { "sendhiscore", "getworldtop" }, Methods(server));
+            Assert.Equal("{\"HighScore\":300,\"UserID\":\"" + UserId + "\"}", server.Received[0].Body);
+            Assert.Equal(300, board.Settings.Saved.Ints[ScoreManager.SentHighScoreKey]);
+            Assert.Equal(900, board.Scores.WorldBest);
+
+            Board.Game(server.BaseUrl, board.Settings.Saved).Settle();
+            Assert.Equal(2, server.Received.Count);
+        }
+
+        [Fact]
+        public void A_best_whose_send_failed_is_sent_after_the_next_game_over_even_below_it()
+        {
+            int sends = 0;
+            using var server = new LeaderboardServer(r => r.Path.EndsWith("sendhiscore") && Interlocked.Increment(ref sends) == 1 ? (500, "{}") : Answer(r));
+            var board = Board.Game(server.BaseUrl, Registered(server, (ScoreManager.PlayerNameKey, "ACE"), (ScoreManager.SentUserNameKey, "ACE")));
+
+            PlayRun(board, 40);
+            board.Settle();
+            Assert.False(board.Settings.Saved.Ints.ContainsKey(ScoreManager.SentHighScoreKey));
+            PlayRun(board, 10);
+            board.Settle();
+
+            Assert.Equal(new[] { "sendhiscore", "sendhiscore", "getworldtop" }, Methods(server));
+            Assert.All(server.Received.Take(2), r => Assert.Equal("{\"HighScore\":40,\"UserID\":\"" + UserId + "\"}", r.Body));
+            Assert.Equal(40, board.Settings.Saved.Ints[ScoreManager.SentHighScoreKey]);
+        }
+
+        [Fact]
+        public void A_name_applied_in_the_panel_is_stored_and_sent_at_once()
+        {
+            using var server = new LeaderboardServer(r => Answer(r));
+            var board = Board.Game(server.BaseUrl, Registered(server, (ScoreManager.PlayerNameKey, "ACE"), (ScoreManager.SentUserNameKey, "ACE")));
+            var panel = board.Runtime.Scenes.Active!.FindFirst<GUI.UserNamePanel>(includeInactive: true)!;
+
+            panel.InputField.Text = "zed";
+            panel.OnNameChangeApply();
+            board.Settle();
+
+            Assert.Equal("ZED", board.Settings.Saved.Strings[ScoreManager.PlayerNameKey]);
+            Assert.Equal(new[] { "changeusername" }, Methods(server));
+            Assert.Equal("{\"UserID\":\"" + UserId + "\",\"UserName\":\"ZED\"}", server.Received[0].Body);
+            Assert.Equal("ZED", board.Settings.Saved.Strings[ScoreManager.SentUserNameKey]);
+        }
+}
 }

@@ -29,6 +29,13 @@ namespace Pebblegap.Tests.Scores
         [InlineData("", Earlier)]
         [InlineData(" ; : , ", Earlier)]
         [InlineData("ábc日本", "ÁBC日本")]
+        [InlineData("\u200B\u200B\u200B", Earlier)]                  // zero-width spaces only
+        [InlineData("a\u200B\u200C\uFEFF", Earlier)]                 // one letter that shows
+        [InlineData("\u202E\u2066\u200F", Earlier)]                  // direction controls only
+        [InlineData("\u3164\u3164\u00A0\u2800", Earlier)]           // blank letters and spaces
+        [InlineData("\U0001F600", Earlier)]                           // one emoji is one character
+        [InlineData("\U0001F600\U0001F600", "\U0001F600\U0001F600")]
+        [InlineData("a\u200Db", "A\u200DB")]
         public void Typed_names_are_cleaned_capitalised_and_refused_when_too_short(string typed, string expected)
         {
             var session = OpenPanel();
@@ -69,7 +76,7 @@ namespace Pebblegap.Tests.Scores
         }
 
         [Fact]
-        public void The_new_name_shows_in_the_menu_and_is_stored_at_the_next_game_over_only()
+        public void The_new_name_shows_in_the_menu_and_is_stored_at_once()
         {
             var session = OpenPanel();
             session.Host.Type("zed");
@@ -78,7 +85,8 @@ namespace Pebblegap.Tests.Scores
 
             var menu = session.Find<MainMenuPanel>()!;
             Assert.Equal("ZED", menu.UsernameText.Text);
-            Assert.Equal(Earlier, session.Settings.Saved.Strings["PlayerName"]);
+            // Quitting now, or opening the tutorial, keeps it.
+            Assert.Equal("ZED", session.Settings.Saved.Strings["PlayerName"]);
 
             session.Gui.OnStartGame();
             session.Frames(1);
@@ -99,5 +107,38 @@ namespace Pebblegap.Tests.Scores
 
             Assert.Equal("REX", session.ScoreContainer.PlayerName);
         }
-    }
+    
+        [Theory]
+        [InlineData(20_000)]
+        [InlineData(30)]
+        public void Marks_stacked_on_one_letter_fill_the_field_only_to_the_name_s_length_and_make_no_name(int marks)
+        {
+            var session = OpenPanel();
+            var panel = session.Find<UserNamePanel>()!;
+            session.Host.Type("e" + new string('\u0301', marks) + "x");
+            session.Frames(1);
+
+            Assert.Equal("e" + new string('\u0301', panel.MaxLength - 1), panel.InputField.Text);
+            session.Press("Save");
+            Assert.Equal(Earlier, session.ScoreContainer.PlayerName);
+            Assert.Equal(Earlier, session.Settings.Saved.Strings["PlayerName"]);
+        }
+
+        [Theory]
+        [InlineData("ab", NameRefusal.None)]
+        [InlineData("a", NameRefusal.TooShort)]
+        [InlineData("e\u0301\u0301\u200B", NameRefusal.TooShort)]
+        [InlineData(" ;\u200B\u202E ", NameRefusal.NothingVisible)]
+        [InlineData("", NameRefusal.NothingVisible)]
+        public void A_refused_name_says_why(string typed, NameRefusal why)
+        {
+            var session = OpenPanel();
+            var panel = session.Find<UserNamePanel>()!;
+
+            Assert.Equal(why, panel.CheckName(typed).Refusal);
+            panel.InputField.Text = typed;
+            panel.OnNameChangeApply();
+            Assert.Equal(why, panel.LastRefusal);
+        }
+}
 }
