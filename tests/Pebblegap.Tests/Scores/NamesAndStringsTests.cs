@@ -58,6 +58,20 @@ namespace Pebblegap.Tests.Scores
             Assert.InRange(NameGenerator.IntFromSting("8d2f7a4c-93be-4f0e-b4a1-6c0d5e9f1a27"), 0, 2147483646);
         }
 
+        [Fact]
+        public void The_default_name_is_the_device_of_the_current_runtime()
+        {
+            // Two runtimes for two devices in one process (as a service re-running runs does): each keeps its own.
+            var first = new HeadlessHost(new HeadlessOptions { Device = new Device("abc") });
+            var second = new HeadlessHost(new HeadlessOptions { Device = new Device("") });
+            first.Runtime.MakeCurrent();
+            Assert.Equal(NameGenerator.GetName(611403, true), NameGenerator.Name);
+            second.Runtime.MakeCurrent();
+            Assert.Equal(NameGenerator.GetName(345, true), NameGenerator.Name);
+            first.Runtime.MakeCurrent();
+            Assert.Equal(NameGenerator.GetName(611403, true), NameGenerator.Name);
+        }
+
         [Theory]
         [InlineData("ABCDEFGHIJKLMNOP", 12, "ABCDEFGHIJKL")]
         [InlineData("SHORT", 12, "SHORT")]
