@@ -26,7 +26,7 @@ internal static class ConcurrentBench
     }
 
     private sealed record Level(int Threads, int Runs, double WallSeconds, double RunsPerSecond, double RunsPerSecondPerThread,
-        double Scaling, double CpuSecondsPerRun, double StartMs, double FramesMs, double PilotMs, double ReplayRunsPerSecondPerThread, bool SameOutcomes);
+        double Scaling, double CpuSecondsPerRun, double GcPauseMs, int Collections, double StartMs, double FramesMs, double PilotMs, double ReplayRunsPerSecondPerThread, bool SameOutcomes);
 
     public static int Run(Args args)
     {
@@ -44,9 +44,9 @@ internal static class ConcurrentBench
         string load = LoadAverage();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"concurrent: {minutes} min of game time ({frames} frames) a run, seeds {seeds[0]}..{seeds[^1]} on every thread, {Environment.ProcessorCount} cores, {(GCSettings.IsServerGC ? "server" : "workstation")} GC{(GCSettings.LatencyMode == GCLatencyMode.Batch ? " (non-concurrent)" : "")}, load average {load}"));
-        // Compiled code and the content files in the file cache before anything is timed.
-        FrameLoop.WarmUp(seed);
-        PlayOne(seeds[0], FrameLoop.Frames(20));
+        // Compiled code (tiered up, so the compiler's own threads are quiet) and the content files in the file cache
+        // before anything is timed: the seeds once through on this thread.
+        foreach (int s in seeds) PlayOne(s, frames);
 
         var levels = new List<Level>();
         Dictionary<int, string>? reference = null;
@@ -74,12 +74,17 @@ internal static class ConcurrentBench
                 workers[t].Start();
             }
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            var pause0 = GC.GetTotalPauseDuration();
+            int gc0 = GC.CollectionCount(0);
             start.SignalAndWait();
             var wall = Stopwatch.StartNew();
             foreach (var w in workers) w.Join();
             wall.Stop();
             // Process CPU time per run: flat while runs per thread fall means the threads waited for a core, not for each other.
             double cpuPerRun = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / (threads * seeds.Length);
+            // Every thread stands still while the collector runs: its pauses are time no thread plays.
+            double pauseMs = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
+            int collections = GC.CollectionCount(0) - gc0;
             if (failures.FirstOrDefault(f => f != null) is { } failure)
             {
                 Console.Error.WriteLine("a run failed: " + failure);
@@ -95,11 +100,11 @@ internal static class ConcurrentBench
             double framesMs = Ms(all.Average(c => (double)c.FrameTicks));
             double pilotMs = Ms(all.Average(c => (double)c.PilotTicks));
             var level = new Level(threads, all.Length, seconds, rate, rate / threads,
-                levels.Count == 0 ? 1 : rate / threads / levels[0].RunsPerSecondPerThread, cpuPerRun,
+                levels.Count == 0 ? 1 : rate / threads / levels[0].RunsPerSecondPerThread, cpuPerRun, pauseMs, collections,
                 startMs, framesMs, pilotMs, 1000 / (startMs + framesMs), same);
             levels.Add(level);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {threads,2} threads: {all.Length,3} runs in {seconds,6:F2} s = {rate,6:F2} runs/s, {level.RunsPerSecondPerThread,5:F2} per thread, scaling {level.Scaling:F2}, {cpuPerRun:F3} CPU s a run ({cpuPerRun * all.Length / seconds:F1} cores busy); a run: start {startMs:F1} ms, frames {framesMs:F0} ms, autopilot {pilotMs:F0} ms -> {level.ReplayRunsPerSecondPerThread:F2} replay-like runs/s per thread; outcomes {(same ? "identical to one thread" : "DIFFERENT")}"));
+                $"  {threads,2} threads: {all.Length,3} runs in {seconds,6:F2} s = {rate,6:F2} runs/s, {level.RunsPerSecondPerThread,5:F2} per thread, scaling {level.Scaling:F2}, {cpuPerRun:F3} CPU s a run ({cpuPerRun * all.Length / seconds:F1} cores busy), {collections} collections pausing {pauseMs:F0} ms; a run: start {startMs:F1} ms, frames {framesMs:F0} ms, autopilot {pilotMs:F0} ms -> {level.ReplayRunsPerSecondPerThread:F2} replay-like runs/s per thread; outcomes {(same ? "identical to one thread" : "DIFFERENT")}"));
         }
 
         object? process = null;
@@ -126,7 +131,8 @@ internal static class ConcurrentBench
                     threads = l.Threads, runs = l.Runs, wall_s = Math.Round(l.WallSeconds, 3),
                     runs_per_s = Math.Round(l.RunsPerSecond, 3), runs_per_s_per_thread = Math.Round(l.RunsPerSecondPerThread, 3),
                     scaling = Math.Round(l.Scaling, 3), cpu_s_per_run = Math.Round(l.CpuSecondsPerRun, 3),
-                    cores_busy = Math.Round(l.CpuSecondsPerRun * l.Runs / l.WallSeconds, 2), start_ms = Math.Round(l.StartMs, 2), frames_ms = Math.Round(l.FramesMs, 1),
+                    cores_busy = Math.Round(l.CpuSecondsPerRun * l.Runs / l.WallSeconds, 2),
+                    collections = l.Collections, gc_pause_ms = Math.Round(l.GcPauseMs, 1), start_ms = Math.Round(l.StartMs, 2), frames_ms = Math.Round(l.FramesMs, 1),
                     autopilot_ms = Math.Round(l.PilotMs, 1), replay_runs_per_s_per_thread = Math.Round(l.ReplayRunsPerSecondPerThread, 3),
                     same_outcomes = l.SameOutcomes,
                 }),
