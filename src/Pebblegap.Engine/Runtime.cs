@@ -5,6 +5,7 @@ using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Platform;
 using Pebblegap.Engine.Platform.Bridge;
 using Pebblegap.Engine.Rendering;
+using Pebblegap.Engine.Replays;
 using Pebblegap.Engine.Scenes;
 using Pebblegap.Engine.Storage;
 using Pebblegap.Engine.Time;
@@ -56,6 +57,15 @@ public sealed class Runtime
     public Device Device { get; }
     public AssetStore Assets { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>Records the frames of a run while it is recording; see <see cref="ReplayRecorder"/>.</summary>
+    public ReplayRecorder Recorder { get; } = new();
+
+    /// <summary>While set, every frame's frame time and input come from this replay instead of the host.</summary>
+    public ReplayPlayback? Playback { get; set; }
+
+    /// <summary>A frame is running (from the clock's advance to the end of the frame's destroys).</summary>
+    public bool InFrame { get; private set; }
 
     /// <summary>One object per type that the game keeps for this runtime (its managers' instances, its content).</summary>
     public TypeSlots Slots { get; } = new();
@@ -110,6 +120,19 @@ public sealed class Runtime
 
     internal void OnSceneLoading(Scene scene) => SceneLoading?.Invoke(scene);
 
+    private readonly List<Action> _atBoundary = new();
+
+    /// <summary>
+    /// Runs the action between two frames: now when no frame is running, else right after this frame's destroys, before
+    /// <see cref="FrameEnded"/>. What starts there starts at a frame's edge, where a replay can start it again.
+    /// </summary>
+    public void AtFrameBoundary(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (InFrame) _atBoundary.Add(action);
+        else action();
+    }
+
     /// <summary>Makes this the runtime of the calling thread.</summary>
     public void MakeCurrent() => t_current = this;
 
@@ -138,6 +161,10 @@ public sealed class Runtime
     public void Frame(float deltaTime, float? smoothDeltaTime = null)
     {
         t_current = this;
+        // The frame's input is complete here: the host's, or the replay's in its place; this is what the game sees.
+        if (Playback != null) deltaTime = Playback.Next(Input, deltaTime);
+        Recorder.Capture(deltaTime, Input);
+        InFrame = true;
         Time.Advance(deltaTime, smoothDeltaTime);
         Scenes.ProcessPendingLoad();
         var scene = Scenes.Active;
@@ -149,6 +176,9 @@ public sealed class Runtime
             scene.RunAfterFrame();
             scene.RunDestroys();
         }
+        InFrame = false;
+        for (int i = 0; i < _atBoundary.Count; i++) _atBoundary[i]();
+        _atBoundary.Clear();
         FrameEnded?.Invoke();
     }
 }

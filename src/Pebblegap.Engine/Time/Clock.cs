@@ -25,11 +25,14 @@ public sealed class Clock
 
     public int FrameCount { get; private set; }
 
+    /// <summary>The frame time a frame given this much is counted as: never negative, at most <see cref="MaximumDeltaTime"/>.</summary>
+    public static float Counted(float deltaTime) =>
+        deltaTime < 0 || float.IsNaN(deltaTime) ? 0 : deltaTime > MaximumDeltaTime ? MaximumDeltaTime : deltaTime;
+
     /// <summary>Advances one frame; a host may dictate the smoothed value (tests of code that reads it).</summary>
     public void Advance(float deltaTime, float? smoothDeltaTime = null)
     {
-        if (deltaTime < 0) deltaTime = 0;
-        if (deltaTime > MaximumDeltaTime) deltaTime = MaximumDeltaTime;
+        deltaTime = Counted(deltaTime);
         DeltaTime = deltaTime;
         SmoothDeltaTime = smoothDeltaTime ?? (FrameCount == 0 ? deltaTime : SmoothDeltaTime + (deltaTime - SmoothDeltaTime) * SmoothingFactor);
         _time += deltaTime;
@@ -37,4 +40,19 @@ public sealed class Clock
     }
 
     internal void MarkSceneLoaded() => _sceneStart = _time;
+
+    /// <summary>Everything the clock carries from frame to frame, so a replay can start from where its run started.</summary>
+    public ClockState Capture() => new(_time, _sceneStart, DeltaTime, SmoothDeltaTime, FrameCount);
+
+    public void Restore(in ClockState state)
+    {
+        _time = state.Time;
+        _sceneStart = state.SceneStart;
+        DeltaTime = state.DeltaTime;
+        SmoothDeltaTime = state.SmoothDeltaTime;
+        FrameCount = state.FrameCount;
+    }
 }
+
+/// <summary>The clock between two frames: game time, the scene's load time, the last and the smoothed frame time, the frame count.</summary>
+public readonly record struct ClockState(double Time, double SceneStart, float DeltaTime, float SmoothDeltaTime, int FrameCount);

@@ -1,0 +1,98 @@
+using Pebblegap.Engine.Input;
+using Pebblegap.Engine.Time;
+
+namespace Pebblegap.Engine.Replays;
+
+/// <summary>
+/// Records a run while it plays: every frame's frame time and input, as the runtime hands them to the simulation
+/// (<see cref="Runtime.Frame"/> calls <see cref="Capture"/> before the clock moves), and the ghost samples the game
+/// takes. Buffers are kept from run to run and grow by doubling, so a frame allocates nothing.
+/// </summary>
+public sealed class ReplayRecorder
+{
+    private readonly FrameTimeWriter _frameTimes = new();
+    private readonly InputCodec _input = new();
+    private readonly ByteSink _ghostCodes = new(1024);
+    private readonly GhostTrack _ghost = new();
+    private GridChannel _ghostX, _ghostY;
+    private long _ghostDeltaX, _ghostDeltaY;
+    private int _lastGhostFrame;
+    private double _nextSample;
+    private ReplayHeader? _header;
+
+    public bool IsRecording { get; private set; }
+
+    /// <summary>Frames recorded so far in this run.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>The run's game time so far: its frame times as the clock counts them.</summary>
+    public double RunTime { get; private set; }
+
+    public ReplayHeader? Header => _header;
+
+    /// <summary>Starts a run's recording; the next frame is its first.</summary>
+    public void Begin(ReplayHeader header)
+    {
+        _header = header ?? throw new ArgumentNullException(nameof(header));
+        _frameTimes.Clear();
+        _input.Clear();
+        _ghostCodes.Clear();
+        _ghost.Clear();
+        _ghostX.Reset();
+        _ghostY.Reset();
+        _ghostDeltaX = _ghostDeltaY = 0;
+        _lastGhostFrame = -1;
+        _nextSample = 0;
+        FrameCount = 0;
+        RunTime = 0;
+        IsRecording = true;
+    }
+
+    /// <summary>One frame: the frame time the simulation is given and its input, as it will read them.</summary>
+    public void Capture(float frameTime, InputState input)
+    {
+        if (!IsRecording) return;
+        _frameTimes.Add(frameTime);
+        _input.Write(FrameCount, input);
+        FrameCount++;
+        RunTime += Clock.Counted(frameTime);
+    }
+
+    /// <summary>Whether a ghost sample is due after this frame (one every <see cref="ReplayFile.GhostInterval"/> s of run time).</summary>
+    public bool SampleDue => IsRecording && FrameCount > 0 && RunTime >= _nextSample;
+
+    /// <summary>Takes a ghost sample for the frame just played, if one is due: the runner's position and sprite.</summary>
+    public void Sample(float x, float y, string? sprite)
+    {
+        if (!SampleDue) return;
+        int frame = FrameCount - 1;
+        var sink = _ghostCodes;
+        sink.Varint((ulong)(frame - _lastGhostFrame - 1));
+        _lastGhostFrame = frame;
+        long gx = _ghostX.WriteRounded(sink, x, ReplayFile.GhostGrid, ref _ghostDeltaX, predict: true);
+        long gy = _ghostY.WriteRounded(sink, y, ReplayFile.GhostGrid, ref _ghostDeltaY, predict: false);
+        byte index = _ghost.SpriteIndex(sprite);
+        byte check = GhostTrack.Check(x, y);
+        sink.Byte(index);
+        sink.Byte(check);
+        _ghost.Add(frame, (float)RunTime, gx / ReplayFile.GhostGrid, gy / ReplayFile.GhostGrid, index, check);
+        while (_nextSample <= RunTime) _nextSample += ReplayFile.GhostInterval;
+    }
+
+    /// <summary>Ends the recording with the run's outcome and returns the replay (this allocates, once a run).</summary>
+    public Replay Finish(ReplayOutcome outcome)
+    {
+        if (!IsRecording || _header == null) throw new InvalidOperationException("No run is being recorded.");
+        IsRecording = false;
+        _frameTimes.Flush();
+        var ghost = new GhostTrack();
+        ghost.SpriteNames.AddRange(_ghost.SpriteNames);
+        for (int i = 0; i < _ghost.Count; i++)
+            ghost.Add(_ghost.Frames[i], _ghost.Times[i], _ghost.X[i], _ghost.Y[i], _ghost.Sprites[i], _ghost.Checks[i]);
+        ghost.Codes = _ghostCodes.ToArray();
+        return new Replay(_header, FrameCount, _frameTimes.Sink.ToArray(), _input.Sink.ToArray(), outcome with { Frames = FrameCount }, ghost);
+    }
+
+    /// <summary>Drops the run (it was left, not finished).</summary>
+    public void Cancel() => IsRecording = false;
+}
