@@ -16,4 +16,7 @@ public sealed record LaunchOptions
     public bool Mute { get; init; }
     public string? Screenshot { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
+
+    /// <summary>Record no replays in this session (--no-replays).</summary>
+    public bool NoReplays { get; init; }
 }

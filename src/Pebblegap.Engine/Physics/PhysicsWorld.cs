@@ -17,17 +17,14 @@ public sealed partial class PhysicsWorld
     internal const float Deg2Rad = MathF.PI / 180f;
     internal const float Rad2Deg = 180f / MathF.PI;
 
-    private readonly World _world;
+    private World _world;
     private readonly uint[] _collides = new uint[32];
     private bool _discarded;
 
     internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
-        // Gravity is applied per body so it can be scaled.
-        _world = new World(AVector2.Zero);
-        _world.ContactManager.BeginContact = OnBeginContact;
-        _world.ContactManager.PreSolve = OnPreSolve;
+        _world = NewWorld();
         _collectCandidate = CollectCandidate;
         Array.Fill(_collides, uint.MaxValue);
     }
@@ -76,6 +73,30 @@ public sealed partial class PhysicsWorld
     private static void CheckLayer(int layer)
     {
         if ((uint)layer >= 32) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0..31.");
+    }
+
+    private World NewWorld()
+    {
+        // Gravity is applied per body so it can be scaled.
+        var world = new World(AVector2.Zero);
+        world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.PreSolve = OnPreSolve;
+        return world;
+    }
+
+    /// <summary>
+    /// Starts the simulation afresh with the bodies now in it, as a scene just loaded with them would: a new simulation
+    /// world that they enter in the order they were registered, keeping their motion. Otherwise the broad phase's ids
+    /// and so the order of contacts carry the scene's history; after this, what happens next depends only on the bodies.
+    /// A game calls it where a run starts, so a replay of the run can start it the same way in a fresh scene.
+    /// </summary>
+    public void Restart()
+    {
+        if (_discarded) return;
+        for (int i = _active.Count - 1; i >= 0; i--) SetInWorld(_active[i], false);
+        _world = NewWorld();
+        _pending.Clear();
+        SyncStructure();
     }
 
     // ---- scene lifetime --------------------------------------------------------------------

@@ -83,8 +83,8 @@ public readonly record struct ReplayOutcome(int Frames, float Distance, int Scor
 }
 
 /// <summary>
-/// The runner's track, sampled every <see cref="ReplayFile.GhostInterval"/> seconds of run time: the frame, the position
-/// (rounded to 1/64 unit), the sprite shown and a check byte of the exact position.
+/// The runner's track, sampled about every <see cref="ReplayFile.GhostInterval"/> seconds of run time: the frame, the run
+/// time (to 1/1024 s), the position (to 1/64 unit), the sprite shown and a check byte of the exact position.
 /// </summary>
 public sealed class GhostTrack
 {
@@ -101,11 +101,14 @@ public sealed class GhostTrack
 
     public int FrameAt(int sample) => Frames[sample];
 
-    /// <summary>Run time of the sample: the frame times up to and including its frame.</summary>
+    /// <summary>Run time of the sample, as the game counted it.</summary>
     public float TimeAt(int sample) => Times[sample];
 
     public float XAt(int sample) => X[sample];
     public float YAt(int sample) => Y[sample];
+
+    /// <summary>The check byte of the exact position.</summary>
+    public byte CheckAt(int sample) => Checks[sample];
 
     /// <summary>The name of the sprite the runner showed, or null.</summary>
     public string? SpriteAt(int sample) => Sprites[sample] == 0 ? null : SpriteNames[Sprites[sample] - 1];

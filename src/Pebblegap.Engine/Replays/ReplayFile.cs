@@ -22,9 +22,12 @@ public static class ReplayFile
     /// <summary>Ghost positions are kept to 1/64 of a world unit.</summary>
     public const float GhostGrid = 64;
 
+    /// <summary>Ghost sample times are kept to 1/1024 s.</summary>
+    public const float GhostTimeGrid = 1024;
+
     internal const int MaxGhostSprites = 255;
     private const int MaxString = 256;
-    private const int MaxInherited = 256;
+    internal const int MaxInherited = 4096;
     private const int MaxSection = 1 << 28;
     private static ReadOnlySpan<byte> Magic => "PGRP"u8;
 
@@ -124,7 +127,7 @@ public static class ReplayFile
         var inputCodes = input.Rest();
         var outcome = ReadOutcome(ref outcomeSection);
         if (outcome.Frames != frameCount) throw outcomeSection.Corrupt($"it says {outcome.Frames} frames, the replay holds {frameCount}");
-        var ghost = ReadGhost(ref ghostSection, frameCodes, frameCount);
+        var ghost = ReadGhost(ref ghostSection, frameCount);
         CheckStreams(frameCodes, inputCodes, frameCount);
         return new Replay(header, frameCount, frameCodes, inputCodes, outcome, ghost);
     }
@@ -173,36 +176,28 @@ public static class ReplayFile
         return o;
     }
 
-    private static GhostTrack ReadGhost(ref ByteSource s, byte[] frameCodes, int frameCount)
+    private static GhostTrack ReadGhost(ref ByteSource s, int frameCount)
     {
         var ghost = new GhostTrack();
         int names = s.Count(MaxGhostSprites, "sprite names");
         for (int i = 0; i < names; i++) ghost.SpriteNames.Add(s.String(MaxString, "a sprite name"));
         int count = s.Count(frameCount, "samples");
         int codesStart = s.Position;
-        // Sample times come from the frame times: the run time at the end of each sample's frame.
-        var times = new FrameTimeReader(frameCodes, frameCount);
-        double runTime = 0;
-        int played = 0;
-        GridChannel gx = default, gy = default;
-        long dx = 0, dy = 0;
+        GridChannel gt = default, gx = default, gy = default;
+        long dt = 0, dx = 0, dy = 0;
         int frame = -1;
         for (int i = 0; i < count; i++)
         {
             ulong gap = s.Varint();
             if (gap >= (ulong)frameCount || frame + 1 + (long)gap >= frameCount) throw s.Corrupt("a sample lies past the last frame");
             frame += 1 + (int)gap;
-            while (played <= frame)
-            {
-                runTime += Clock.Counted(times.Next());
-                played++;
-            }
+            long t = gt.ReadRounded(ref s, ref dt, predict: true);
             long x = gx.ReadRounded(ref s, ref dx, predict: true);
             long y = gy.ReadRounded(ref s, ref dy, predict: false);
             byte sprite = s.Byte();
             if (sprite > names) throw s.Corrupt("a sample shows a sprite it never named");
             byte check = s.Byte();
-            ghost.Add(frame, (float)runTime, x / GhostGrid, y / GhostGrid, sprite, check);
+            ghost.Add(frame, t / GhostTimeGrid, x / GhostGrid, y / GhostGrid, sprite, check);
         }
         if (!s.AtEnd) throw s.Corrupt("it is longer than its samples");
         ghost.Codes = s.Copy(codesStart);

@@ -1,5 +1,4 @@
 using Pebblegap.Engine.Input;
-using Pebblegap.Engine.Time;
 
 namespace Pebblegap.Engine.Replays;
 
@@ -14,19 +13,15 @@ public sealed class ReplayRecorder
     private readonly InputCodec _input = new();
     private readonly ByteSink _ghostCodes = new(1024);
     private readonly GhostTrack _ghost = new();
-    private GridChannel _ghostX, _ghostY;
-    private long _ghostDeltaX, _ghostDeltaY;
+    private GridChannel _ghostTime, _ghostX, _ghostY;
+    private long _ghostDeltaTime, _ghostDeltaX, _ghostDeltaY;
     private int _lastGhostFrame;
-    private double _nextSample;
     private ReplayHeader? _header;
 
     public bool IsRecording { get; private set; }
 
     /// <summary>Frames recorded so far in this run.</summary>
     public int FrameCount { get; private set; }
-
-    /// <summary>The run's game time so far: its frame times as the clock counts them.</summary>
-    public double RunTime { get; private set; }
 
     public ReplayHeader? Header => _header;
 
@@ -38,13 +33,12 @@ public sealed class ReplayRecorder
         _input.Clear();
         _ghostCodes.Clear();
         _ghost.Clear();
+        _ghostTime.Reset();
         _ghostX.Reset();
         _ghostY.Reset();
-        _ghostDeltaX = _ghostDeltaY = 0;
+        _ghostDeltaTime = _ghostDeltaX = _ghostDeltaY = 0;
         _lastGhostFrame = -1;
-        _nextSample = 0;
         FrameCount = 0;
-        RunTime = 0;
         IsRecording = true;
     }
 
@@ -55,28 +49,27 @@ public sealed class ReplayRecorder
         _frameTimes.Add(frameTime);
         _input.Write(FrameCount, input);
         FrameCount++;
-        RunTime += Clock.Counted(frameTime);
     }
 
-    /// <summary>Whether a ghost sample is due after this frame (one every <see cref="ReplayFile.GhostInterval"/> s of run time).</summary>
-    public bool SampleDue => IsRecording && FrameCount > 0 && RunTime >= _nextSample;
-
-    /// <summary>Takes a ghost sample for the frame just played, if one is due: the runner's position and sprite.</summary>
-    public void Sample(float x, float y, string? sprite)
+    /// <summary>
+    /// A ghost sample for the frame just played: the run time as the game counts it (seconds), the runner's position and
+    /// the sprite it shows. At most one a frame; the game decides how often (every <see cref="ReplayFile.GhostInterval"/> s).
+    /// </summary>
+    public void Sample(float runTime, float x, float y, string? sprite)
     {
-        if (!SampleDue) return;
         int frame = FrameCount - 1;
+        if (!IsRecording || frame < 0 || frame == _lastGhostFrame) return;
         var sink = _ghostCodes;
         sink.Varint((ulong)(frame - _lastGhostFrame - 1));
         _lastGhostFrame = frame;
+        long gt = _ghostTime.WriteRounded(sink, runTime, ReplayFile.GhostTimeGrid, ref _ghostDeltaTime, predict: true);
         long gx = _ghostX.WriteRounded(sink, x, ReplayFile.GhostGrid, ref _ghostDeltaX, predict: true);
         long gy = _ghostY.WriteRounded(sink, y, ReplayFile.GhostGrid, ref _ghostDeltaY, predict: false);
         byte index = _ghost.SpriteIndex(sprite);
         byte check = GhostTrack.Check(x, y);
         sink.Byte(index);
         sink.Byte(check);
-        _ghost.Add(frame, (float)RunTime, gx / ReplayFile.GhostGrid, gy / ReplayFile.GhostGrid, index, check);
-        while (_nextSample <= RunTime) _nextSample += ReplayFile.GhostInterval;
+        _ghost.Add(frame, gt / ReplayFile.GhostTimeGrid, gx / ReplayFile.GhostGrid, gy / ReplayFile.GhostGrid, index, check);
     }
 
     /// <summary>Ends the recording with the run's outcome and returns the replay (this allocates, once a run).</summary>

@@ -8,6 +8,9 @@ public abstract class Component
     private bool _enabled = true;
     internal bool Created;
     internal bool Started;
+
+    /// <summary>Its before-the-first-frame callback has run (it has been active in a frame at least once).</summary>
+    public bool HasStarted => Started;
     internal bool IsDestroyed;
     internal bool EnabledCalled;
     private List<Routine>? _routines;

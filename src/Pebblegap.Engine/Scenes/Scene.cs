@@ -140,6 +140,13 @@ public sealed class Scene
 
     // ---- frame phases ---------------------------------------------------
 
+    /// <summary>Runs, now and between frames, the before-the-first-frame callbacks still waiting for the next frame.</summary>
+    public void StartWaiting()
+    {
+        if (Runtime.InFrame) throw new InvalidOperationException("Components start by themselves during a frame.");
+        RunStarts();
+    }
+
     internal void RunStarts()
     {
         // Components enabled during these callbacks start in the next frame's pass.

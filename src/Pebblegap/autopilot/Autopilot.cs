@@ -269,13 +269,7 @@ namespace Pebblegap.Autopilot
         }
 
         /// <summary>"3-Monk" → "monk": the pool's name without its ordering prefix.</summary>
-        internal static string? Describe(string? objectName)
-        {
-            if (objectName == null) return null;
-            int dash = objectName.IndexOf('-');
-            var name = dash >= 0 && dash + 1 < objectName.Length ? objectName[(dash + 1)..] : objectName;
-            return name.ToLowerInvariant();
-        }
+        internal static string? Describe(string? objectName) => objectName == null ? null : GameManager.Describe(objectName);
 
         // ---- throwing ------------------------------------------------------
 

@@ -35,6 +35,31 @@ namespace Managers
         public GameState State { get; private set; } = GameState.MainMenu;
 
         private bool _isFirstRun;
+        private bool _startPending;
+        private GameState _startFrom;
+        private Action _startAtBoundary = null!;
+
+        /// <summary>Records and keeps the runs' replays and shows the best one's ghost; set by the scene's composition.</summary>
+        public Pebblegap.Replays.RunReplays? Replays;
+
+        /// <summary>The next run's seed, instead of one drawn from the session's random source (a replay sets it).</summary>
+        public int? NextRunSeed { get; set; }
+
+        /// <summary>The seed the current (or last) run's random source was reseeded with at its start.</summary>
+        public int RunSeed { get; private set; }
+
+        /// <summary>Extra lives the current (or last) run spent on obstacles.</summary>
+        public int LivesUsed { get; private set; }
+
+        /// <summary>What ended the last run ("totem", "monk", ...), or null while it lives.</summary>
+        public string? Cause { get; private set; }
+
+        /// <summary>The first run after the scene's load plays the intro.</summary>
+        internal bool IntroPending
+        {
+            get => _isFirstRun;
+            set => _isFirstRun = value;
+        }
 
         /// <summary>The player of the current run while it lives.</summary>
         public PlayerController? Player => HasLivePlayer ? _player : null;
@@ -44,6 +69,7 @@ namespace Managers
         protected override void OnCreated()
         {
             _isFirstRun = true;
+            _startAtBoundary = StartAtBoundary;
             Runtime.Display.VSyncCount = 1;
             Runtime.Display.TargetFrameRate = 60;
             _guiManager = GUIManager.Instance;
@@ -80,11 +106,23 @@ namespace Managers
 
         public void SetState(GameState value)
         {
+            if (value == GameState.Game && State != GameState.Pause && Runtime.InFrame)
+            {
+                // A run starts at a frame's edge, where its replay starts it again: the old runner goes with this frame,
+                // the new run begins once the frame is over.
+                if (_startPending) return;
+                _startPending = true;
+                _startFrom = State;
+                DestroyPlayer();
+                Runtime.AtFrameBoundary(_startAtBoundary);
+                return;
+            }
             var previous = State;
             State = value;
             switch (value)
             {
                 case GameState.MainMenu:
+                    Replays?.RunLeft();
                     _soundManager.PlayMenuMusic();
                     DestroyPlayer();
                     break;
@@ -102,8 +140,26 @@ namespace Managers
             _onGameStateChanged.Invoke();
         }
 
+        private void StartAtBoundary()
+        {
+            _startPending = false;
+            if (!IsAlive) return;
+            if (State == _startFrom) SetState(GameState.Game);
+            // The frame moved on to another panel after the start was asked for: the run starts behind that panel, as
+            // it did when a start took effect at once and the later move came after it.
+            else if (State != GameState.Game) StartGame();
+        }
+
         private void StartGame()
         {
+            // Whatever the run takes over from earlier runs is read before anything changes; then the run gets its own seed.
+            Replays?.RunStarting();
+            RunSeed = NextRunSeed ?? Runtime.Random.Range(int.MinValue, int.MaxValue);
+            NextRunSeed = null;
+            Runtime.Random.Reseed(RunSeed);
+            Replays?.BeginRecording(RunSeed);
+            LivesUsed = 0;
+            Cause = null;
             IsRunning.Value = true;
             _onGameStart.Invoke();
             _groundManager.SetPlayerTransform(_player!.CachedTransform);
@@ -114,6 +170,8 @@ namespace Managers
             if (_isFirstRun) IntroText.Initialize();
             else _spawnManager.StopIntro(true);
             _isFirstRun = false;
+            // The run's physics starts from its bodies alone, not from the runs before it, as its replay's does.
+            CachedObject.Scene.Physics.Restart();
         }
 
         private void SetPause(bool isPause)
@@ -188,16 +246,27 @@ namespace Managers
         }
 
         /// <summary>An obstacle touched the player.</summary>
-        public void PlayerCollision()
+        public void PlayerCollision(string? obstacle = null)
         {
             if (!HasLivePlayer) return;
             if (ScoreContainer.LifeAmount <= 0)
             {
                 _player!.Die();
+                if (!_player.IsSimulating && Cause == null) Cause = Describe(obstacle);
                 return;
             }
             _player!.OnCollision();
             ScoreContainer.RemoveLife();
+            LivesUsed++;
+        }
+
+        /// <summary>"3-Monk" → "monk": a pooled obstacle's name without its ordering prefix.</summary>
+        public static string Describe(string? objectName)
+        {
+            if (string.IsNullOrEmpty(objectName)) return "unknown";
+            int dash = objectName.IndexOf('-');
+            var name = dash >= 0 && dash + 1 < objectName.Length ? objectName[(dash + 1)..] : objectName;
+            return name.ToLowerInvariant();
         }
 
         /// <summary>Puts the world back for a new run.</summary>

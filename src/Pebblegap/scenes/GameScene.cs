@@ -32,6 +32,7 @@ namespace Pebblegap.Scenes
             SceneryComposer.Compose(scene);
             WorldComposer.Compose(scene);
             game.IntroText = InterfaceComposer.ComposeGame(scene);
+            Pebblegap.Replays.ReplaysComposer.Compose(scene, game);
 
             // The run position is the game manager's x: riding on the camera, it advances with the runner.
             var camera = scene.FindFirst<Camera>();

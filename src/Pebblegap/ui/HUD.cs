@@ -23,6 +23,20 @@ namespace GUI
         private int _frameCount;
         private bool _showPanels;
         private bool _showTapToShot;
+
+        /// <summary>The counter of the every-few-frames refresh, which runs on from run to run.</summary>
+        internal int RefreshFrame
+        {
+            get => _frameCount;
+            set => _frameCount = value;
+        }
+
+        /// <summary>The control hints are still to be shown (the first run's HUD shows them).</summary>
+        internal bool HintsPending
+        {
+            get => _showPanels;
+            set => _showPanels = value;
+        }
         private float _timer;
 
         protected override void OnCreated()

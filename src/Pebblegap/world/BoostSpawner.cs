@@ -8,6 +8,13 @@ namespace Entity
         private readonly float[] _positionsY = { 1.5f, 3.5f, 5.5f };
         private int _lastPositionIndex;
 
+        /// <summary>The height used last, which the next one must differ from.</summary>
+        internal int LastPositionIndex
+        {
+            get => _lastPositionIndex;
+            set => _lastPositionIndex = value;
+        }
+
         public override Spawnable? SpawnAtX(int positionX)
         {
             int index;

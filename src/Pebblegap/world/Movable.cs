@@ -16,6 +16,9 @@ namespace Entity
         private Vector3 _startPosition;
         public BooleanVariable GameIsRunning = null!;
 
+        /// <summary>A new run: the walker waits again until the run comes near.</summary>
+        public void StopWalking() => _isMoving = false;
+
         protected override void OnEnabled()
         {
             if (!_isInitialized)

@@ -21,7 +21,7 @@ namespace Entity
         protected override void OnTriggerContact(Collider other)
         {
             if (_isActivated || other.Tag != Tags.Player) return;
-            GameManager.PlayerCollision();
+            GameManager.PlayerCollision(CachedObject.Name);
             _isActivated = true;
         }
 

@@ -10,6 +10,13 @@ namespace Entity
         private SpawnManager _spawnManager = null!;
         private bool _spawnHardObstacles;
 
+        /// <summary>Once the hard obstacles are in the choice they stay in it, run after run.</summary>
+        internal bool HardObstaclesUnlocked
+        {
+            get => _spawnHardObstacles;
+            set => _spawnHardObstacles = value;
+        }
+
         protected override void OnCreated()
         {
             Initialize();

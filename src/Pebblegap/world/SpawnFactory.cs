@@ -24,6 +24,42 @@ namespace Entity
         /// <summary>Items created so far (free and in use).</summary>
         public int Count => _spawns?.Count ?? 0;
 
+        internal FactoryItem ItemAt(int index) => _spawns![index];
+
+        /// <summary>
+        /// Whether the item has been out in a frame: its components have had their first-frame callbacks, so in the
+        /// frame it is next handed out they already run (a new item's wait for the next frame).
+        /// </summary>
+        internal bool HasBeenOut(int index)
+        {
+            var item = _spawns![index];
+            if (!item.HasStarted) return false;
+            _starters.Clear();
+            item.SceneObject.GetComponentsInChildren(_starters, includeInactive: true);
+            bool started = true;
+            for (int i = 0; i < _starters.Count; i++) started &= _starters[i].HasStarted;
+            _starters.Clear();
+            return started;
+        }
+
+        /// <summary>Gives a fresh item its first-frame callbacks, as an item that has been out has had them: out and back at once.</summary>
+        internal void StartItem(int index)
+        {
+            var item = _spawns![index];
+            item.IsUsed = true;
+            item.SceneObject.SetActive(true);
+            CachedObject.Scene.StartWaiting();
+            PutBack(item);
+        }
+
+        private readonly List<Component> _starters = new();
+
+        /// <summary>Fills as a dry pool would, until it holds at least this many items.</summary>
+        internal void GrowTo(int count)
+        {
+            while (Count < count) Generate();
+        }
+
         protected override void OnCreated()
         {
             if (_spawns != null) return;
@@ -65,10 +101,20 @@ namespace Entity
             item.OnPutBack.Invoke();
         }
 
+        /// <summary>
+        /// A run's reset: every item comes back as it was made, upright and with a walker not yet walking, so a run
+        /// starts the same whatever the runs before it left in the pool.
+        /// </summary>
         public void PutBackAll()
         {
             if (_spawns == null) return;
-            for (int i = 0; i < _spawns.Count; i++) PutBack(_spawns[i]);
+            for (int i = 0; i < _spawns.Count; i++)
+            {
+                var item = _spawns[i];
+                PutBack(item);
+                item.CachedTransform.LocalRotation = 0;
+                item.GetComponent<Movable>()?.StopWalking();
+            }
         }
 
         private FactoryItem? FindFree()

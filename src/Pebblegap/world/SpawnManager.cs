@@ -29,6 +29,13 @@ namespace Managers
         /// <summary>Game time at the end of the intro or at the last reset.</summary>
         public float StopIntroTime { get; private set; }
 
+        /// <summary>The every-tenth-frame counter, which runs on from run to run.</summary>
+        internal int SpawnFrame
+        {
+            get => _frame;
+            set => _frame = value;
+        }
+
         private int SpawnDistanceCeil => Maths.CeilToInt(_spawnDistance);
 
         internal float SpawnDistance => _spawnDistance;

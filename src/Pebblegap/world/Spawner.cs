@@ -10,6 +10,16 @@ namespace Entity
         protected SpawnFactory[] Factories = Array.Empty<SpawnFactory>();
         protected int CurrentFactoryIndex;
 
+        /// <summary>The pool handed out from last, which the next choice looks at; it runs on from run to run.</summary>
+        internal int LastFactoryIndex
+        {
+            get => CurrentFactoryIndex;
+            set => CurrentFactoryIndex = value;
+        }
+
+        /// <summary>The pools, in name order.</summary>
+        internal IReadOnlyList<SpawnFactory> Pools => Factories;
+
         private static readonly Comparison<SpawnFactory> s_byName =
             static (a, b) => string.CompareOrdinal(a.CachedObject.Name, b.CachedObject.Name);
 

@@ -1,0 +1,97 @@
+using System.Globalization;
+using Pebblegap.Engine.Logging;
+using Pebblegap.Engine.Platform;
+using Pebblegap.Engine.Replays;
+
+namespace Pebblegap.Replays
+{
+    /// <summary>
+    /// The replays folder in the data folder, readable by its owner only: <c>best.pgr</c>, the best run's replay,
+    /// replaced atomically when a best is beaten, and the last <see cref="KeptRuns"/> runs as <c>run-*.pgr</c>.
+    /// </summary>
+    public sealed class ReplayStore
+    {
+        public const string FolderName = "replays";
+        public const string BestFile = "best" + ReplayFile.Extension;
+        public const int KeptRuns = 20;
+        private const string RunPrefix = "run-";
+
+        public ReplayStore(string dataDir) => Folder = Path.Combine(dataDir, FolderName);
+
+        public string Folder { get; }
+
+        public string BestPath => Path.Combine(Folder, BestFile);
+
+        /// <summary>The best run's replay, or null when there is none (an unreadable one is said in the log and left alone).</summary>
+        public Replay? LoadBest()
+        {
+            if (!File.Exists(BestPath)) return null;
+            try
+            {
+                return ReplayFile.Load(BestPath);
+            }
+            catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The best run's replay {BestPath} is unusable ({e.Message}); no ghost.");
+                return null;
+            }
+        }
+
+        /// <summary>Keeps a finished run (and, if it is the new best, as the best); returns the run's file, or null if it could not be written.</summary>
+        public string? Save(Replay replay, bool best)
+        {
+            try
+            {
+                DataFolder.EnsurePrivate(Folder);
+                var bytes = replay.ToBytes();
+                var stamp = DateTimeOffset.FromUnixTimeSeconds(replay.Header.RecordedAt).UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+                var path = Path.Combine(Folder, RunPrefix + stamp + ReplayFile.Extension);
+                for (int n = 2; File.Exists(path); n++) path = Path.Combine(Folder, $"{RunPrefix}{stamp}-{n}{ReplayFile.Extension}");
+                WriteAtomically(path, bytes);
+                if (best) WriteAtomically(BestPath, bytes);
+                Prune();
+                return path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("The run's replay could not be saved: " + e.Message);
+                return null;
+            }
+        }
+
+        /// <summary>The kept runs, oldest first.</summary>
+        public string[] Runs()
+        {
+            if (!Directory.Exists(Folder)) return Array.Empty<string>();
+            var runs = Directory.GetFiles(Folder, RunPrefix + "*" + ReplayFile.Extension);
+            // Oldest first by the time written; the names' stamps break ties.
+            Array.Sort(runs, (a, b) =>
+            {
+                int c = File.GetLastWriteTimeUtc(a).CompareTo(File.GetLastWriteTimeUtc(b));
+                return c != 0 ? c : string.CompareOrdinal(a, b);
+            });
+            return runs;
+        }
+
+        private void Prune()
+        {
+            var runs = Runs();
+            for (int i = 0; i < runs.Length - KeptRuns; i++) File.Delete(runs[i]);
+        }
+
+        /// <summary>Written beside the target and renamed over it, so a reader never sees half a file.</summary>
+        private static void WriteAtomically(string path, byte[] bytes)
+        {
+            var temp = path + ".tmp";
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(temp, path, overwrite: true);
+        }
+    }
+}
