@@ -6,8 +6,8 @@ namespace Pebblegap.Engine.Replays;
 /// <summary>One frame's input as the game saw it, in arrays that grow rarely.</summary>
 internal sealed class InputFrame
 {
-    public const byte Held = 1, Pressed = 2, Released = 4, Back = 8, FocusLost = 16, Submit = 32;
-    public const byte AllFlags = Held | Pressed | Released | Back | FocusLost | Submit;
+    public const byte Held = 1, Back = 8, FocusLost = 16, Submit = 32;
+    public const byte AllFlags = Held | Back | FocusLost | Submit;
 
     public Touch[] Touches = new Touch[10];
     public int TouchCount;
@@ -16,9 +16,14 @@ internal sealed class InputFrame
     public char[] Typed = new char[16];
     public int TypedCount;
     public int Backspaces;
+    public PointerButton[] Buttons = new PointerButton[4];
+    public int ButtonCount;
+    public InputCommands Commands;
 
     public void Clear()
     {
+        ButtonCount = 0;
+        Commands = InputCommands.None;
         TouchCount = 0;
         Pointer = new Vector2(-1, -1);
         Flags = 0;
@@ -31,8 +36,12 @@ internal sealed class InputFrame
         TouchCount = 0;
         for (int i = 0; i < input.TouchCount; i++) AddTouch(input.GetTouch(i));
         Pointer = input.PointerPosition;
-        Flags = (byte)((input.PointerHeld ? Held : 0) | (input.PointerPressed ? Pressed : 0) | (input.PointerReleased ? Released : 0)
-            | (input.BackKeyDown ? Back : 0) | (input.FocusLost ? FocusLost : 0) | (input.SubmitPressed ? Submit : 0));
+        Flags = (byte)((input.PointerHeld ? Held : 0) | (input.BackKeyDown ? Back : 0) | (input.FocusLost ? FocusLost : 0)
+            | (input.SubmitPressed ? Submit : 0));
+        ButtonCount = 0;
+        var buttons = input.PointerButtons;
+        for (int i = 0; i < buttons.Count; i++) AddButton(buttons[i]);
+        Commands = input.Commands;
         TypedCount = 0;
         var typed = input.TypedCharacters;
         for (int i = 0; i < typed.Count; i++) AddTyped(typed[i]);
@@ -46,8 +55,8 @@ internal sealed class InputFrame
         for (int i = 0; i < TouchCount; i++) input.AddTouch(Touches[i]);
         input.PointerPosition = Pointer;
         input.PointerHeld = (Flags & Held) != 0;
-        input.PointerPressed = (Flags & Pressed) != 0;
-        input.PointerReleased = (Flags & Released) != 0;
+        for (int i = 0; i < ButtonCount; i++) input.AddPointerButton(Buttons[i].Down, Buttons[i].Position);
+        input.Commands = Commands;
         input.BackKeyDown = (Flags & Back) != 0;
         input.FocusLost = (Flags & FocusLost) != 0;
         input.SubmitPressed = (Flags & Submit) != 0;
@@ -59,6 +68,20 @@ internal sealed class InputFrame
     {
         if (TouchCount == Touches.Length) Array.Resize(ref Touches, Touches.Length * 2);
         Touches[TouchCount++] = touch;
+    }
+
+    public void AddButton(in PointerButton button)
+    {
+        if (ButtonCount == Buttons.Length) Array.Resize(ref Buttons, Buttons.Length * 2);
+        Buttons[ButtonCount++] = button;
+    }
+
+    public bool SameButtons(InputFrame other)
+    {
+        if (ButtonCount != other.ButtonCount) return false;
+        for (int i = 0; i < ButtonCount; i++)
+            if (Buttons[i].Down != other.Buttons[i].Down || !SameBits(Buttons[i].Position, other.Buttons[i].Position)) return false;
+        return true;
     }
 
     public void AddTyped(char c)
@@ -74,7 +97,7 @@ internal sealed class InputFrame
         {
             ref var a = ref Touches[i];
             ref var b = ref other.Touches[i];
-            if (a.Id != b.Id || a.Phase != b.Phase || !SameBits(a.Position, b.Position)) return false;
+            if (a.Id != b.Id || a.Phase != b.Phase || a.FromKey != b.FromKey || !SameBits(a.Position, b.Position)) return false;
         }
         return true;
     }
@@ -89,13 +112,17 @@ internal sealed class InputFrame
 /// <summary>
 /// Codes the input as changes: a record for each frame that differs from the one before it. A record is a varint of
 /// the frames skipped since the last record, a byte saying which parts changed, then those parts in order: the
-/// touches, the pointer's position, the button and key flags, the typed text, the backspace count.
+/// touches, the pointer's position, the held and key flags, the typed text, the backspace count, the pointer button
+/// presses and releases, the keyboard commands.
 /// </summary>
 internal sealed class InputCodec
 {
-    public const byte TouchesChanged = 1, PointerMoved = 2, FlagsChanged = 4, TypedChanged = 8, BackspacesChanged = 16;
-    private const byte AllParts = TouchesChanged | PointerMoved | FlagsChanged | TypedChanged | BackspacesChanged;
-    private const byte SameId = 8, SamePosition = 16;
+    public const byte TouchesChanged = 1, PointerMoved = 2, FlagsChanged = 4, TypedChanged = 8, BackspacesChanged = 16,
+        ButtonsChanged = 32, CommandsChanged = 64;
+    private const byte AllParts = TouchesChanged | PointerMoved | FlagsChanged | TypedChanged | BackspacesChanged | ButtonsChanged | CommandsChanged;
+    private const byte SameId = 8, SamePosition = 16, FromKey = 32;
+    private const byte ButtonDown = 1, AtPointer = 2;
+    private const int MaxButtons = 256;
     private const float PositionGrid = 16;  // positions on a 1/16-pixel grid code as steps
     private const int MaxTouches = 64;
     private const int MaxTyped = 4096;
@@ -139,6 +166,8 @@ internal sealed class InputCodec
         if (now.Flags != before.Flags) parts |= FlagsChanged;
         if (!now.SameTyped(before)) parts |= TypedChanged;
         if (now.Backspaces != before.Backspaces) parts |= BackspacesChanged;
+        if (!now.SameButtons(before)) parts |= ButtonsChanged;
+        if (now.Commands != before.Commands) parts |= CommandsChanged;
         if (parts != 0)
         {
             var sink = Sink;
@@ -158,6 +187,20 @@ internal sealed class InputCodec
                 for (int i = 0; i < now.TypedCount; i++) sink.Varint(now.Typed[i]);
             }
             if ((parts & BackspacesChanged) != 0) sink.Varint((ulong)Math.Max(0, now.Backspaces));
+            if ((parts & ButtonsChanged) != 0)
+            {
+                sink.Varint((ulong)now.ButtonCount);
+                for (int i = 0; i < now.ButtonCount; i++)
+                {
+                    var b = now.Buttons[i];
+                    bool atPointer = InputFrame.SameBits(b.Position, now.Pointer);
+                    sink.Byte((byte)((b.Down ? ButtonDown : 0) | (atPointer ? AtPointer : 0)));
+                    if (atPointer) continue;
+                    _pointerX.Write(sink, b.Position.X, PositionGrid);
+                    _pointerY.Write(sink, b.Position.Y, PositionGrid);
+                }
+            }
+            if ((parts & CommandsChanged) != 0) sink.Varint((ulong)(uint)now.Commands);
         }
         _previous = now;
         _current = before;
@@ -174,7 +217,7 @@ internal sealed class InputCodec
             bool sameId = hadOne && before.Touches[i].Id == t.Id;
             var reference = hadOne ? before.Touches[i].Position : _lastTouchPosition;
             bool samePosition = InputFrame.SameBits(t.Position, reference);
-            sink.Byte((byte)((int)t.Phase | (sameId ? SameId : 0) | (samePosition ? SamePosition : 0)));
+            sink.Byte((byte)((int)t.Phase | (sameId ? SameId : 0) | (samePosition ? SamePosition : 0) | (t.FromKey ? FromKey : 0)));
             if (!sameId) sink.Signed((long)t.Id - _lastTouchId);
             if (!samePosition)
             {
@@ -240,6 +283,27 @@ internal sealed class InputCodec
         }
         else for (int i = 0; i < before.TypedCount; i++) now.AddTyped(before.Typed[i]);
         now.Backspaces = (parts & BackspacesChanged) != 0 ? source.Count(MaxTyped, "backspaces") : before.Backspaces;
+        now.ButtonCount = 0;
+        if ((parts & ButtonsChanged) != 0)
+        {
+            int n = source.Count(MaxButtons, "pointer buttons");
+            for (int i = 0; i < n; i++)
+            {
+                byte b = source.Byte();
+                if ((b & ~(ButtonDown | AtPointer)) != 0) throw source.Corrupt("a pointer button of unknown kind");
+                var position = (b & AtPointer) != 0 ? now.Pointer
+                    : new Vector2(_pointerX.Read(ref source, PositionGrid), _pointerY.Read(ref source, PositionGrid));
+                now.AddButton(new PointerButton((b & ButtonDown) != 0, position));
+            }
+        }
+        else for (int i = 0; i < before.ButtonCount; i++) now.AddButton(before.Buttons[i]);
+        now.Commands = before.Commands;
+        if ((parts & CommandsChanged) != 0)
+        {
+            ulong commands = source.Varint();
+            if (commands > int.MaxValue) throw source.Corrupt("unknown keyboard commands");
+            now.Commands = (InputCommands)(int)commands;
+        }
         _lastRecord = frame;
         _previous = now;
         _current = before;
@@ -260,7 +324,7 @@ internal sealed class InputCodec
         {
             byte b = source.Byte();
             int phase = b & 7;
-            if (phase > (int)TouchPhase.Canceled || (b & ~(7 | SameId | SamePosition)) != 0) throw source.Corrupt("a touch of unknown phase");
+            if (phase > (int)TouchPhase.Canceled || (b & ~(7 | SameId | SamePosition | FromKey)) != 0) throw source.Corrupt("a touch of unknown phase");
             bool hadOne = i < before.TouchCount;
             int id;
             if ((b & SameId) != 0)
@@ -277,7 +341,7 @@ internal sealed class InputCodec
             Vector2 position;
             if ((b & SamePosition) != 0) position = hadOne ? before.Touches[i].Position : _lastTouchPosition;
             else position = new Vector2(_touchX.Read(ref source, PositionGrid), _touchY.Read(ref source, PositionGrid));
-            now.AddTouch(new Touch(id, position, (TouchPhase)phase));
+            now.AddTouch(new Touch(id, position, (TouchPhase)phase, (b & FromKey) != 0));
             _lastTouchId = id;
             _lastTouchPosition = position;
         }

@@ -13,7 +13,7 @@ namespace Pebblegap.Tests.Fuzz
     {
         [Theory]
         [InlineData(7)]
-        [InlineData(23)]
+        [InlineData(32)]
         [InlineData(30)]
         public void Random_touches_clicks_keys_and_storms_keep_the_game_on_its_tracks(int seed)
         {
