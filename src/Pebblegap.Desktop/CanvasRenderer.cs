@@ -32,11 +32,11 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private bool _recording;
     private uint _lastTexture;
 
-    public CanvasRenderer(Logger log, int canvasWidth, int canvasHeight)
+    public CanvasRenderer(Logger log, int canvasWidth, int canvasHeight, DiskCache? cache = null)
     {
         _canvasWidth = canvasWidth;
         _canvasHeight = canvasHeight;
-        _textures = new SpriteTextures(log);
+        _textures = new SpriteTextures(log, cache);
         _text = new TextRenderer(log);
     }
 
@@ -71,6 +71,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             _recording = stats.RecordNext;
             if (_recording) stats.DrawCount = 0;
         }
+        _textures.Pump();
         if (!_hasTarget)
         {
             Raylib.BeginDrawing();
@@ -80,6 +81,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
         var scene = runtime.Scenes.Active;
         var camera = scene?.MainCamera;
+        if (scene != null && runtime.Scenes.LoadCount != _startedScene)
+        {
+            // A new scene's first frame: what it shows is made at once, in parallel, before the draws wait for it.
+            _startedScene = runtime.Scenes.LoadCount;
+            if (camera != null) StartWorld(scene, camera);
+        }
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(camera != null ? ToRay(camera.Background) : RayColor.Black);
@@ -110,6 +117,62 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
         Raylib.EndDrawing();
     }
+
+    private int _startedScene = -1;
+
+    private float PixelsPerUnit(Camera camera) => _target.Texture.Height / (camera.OrthographicSize * 2f);
+
+    private void StartWorld(Engine.Scenes.Scene scene, Camera camera)
+    {
+        if (camera.OrthographicSize <= 0) return;
+        float ppu = PixelsPerUnit(camera);
+        _sprites.Clear();
+        DrawList.Collect(scene, _sprites);
+        foreach (var d in _sprites)
+            _textures.Prefetch(d.Sprite, ppu * MathF.Max(MathF.Abs(d.Scale.X), MathF.Abs(d.Scale.Y)), urgent: true);
+        _sprites.Clear();
+    }
+
+    /// <summary>
+    /// After a scene's first frame: every sprite it may show later (hidden objects, pooled ones, the library's
+    /// animation frames) is made off the main thread, at the density it is likely drawn with.
+    /// </summary>
+    public void PrefetchScene(Runtime runtime)
+    {
+        var scene = runtime.Scenes.Active;
+        if (scene == null || !_hasTarget) return;
+        var camera = scene.MainCamera;
+        float ppu = camera is { OrthographicSize: > 0 } ? PixelsPerUnit(camera) : _target.Texture.Height / 10f;
+        float canvasScale = _target.Texture.Height / (float)_canvasHeight;
+        var seen = new HashSet<Sprite>();
+        foreach (var r in scene.FindAll<SpriteRenderer>(includeInactive: true))
+        {
+            if (r.Sprite is not { } sprite) continue;
+            seen.Add(sprite);
+            var s = r.Transform.LossyScale;
+            _textures.Prefetch(sprite, ppu * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
+        }
+        foreach (var image in scene.FindAll<UIImage>(includeInactive: true))
+        {
+            if (image.Sprite is not { } sprite || !seen.Add(sprite)) continue;
+            _textures.Prefetch(sprite, canvasScale);
+        }
+        if (runtime.Sprites is { } library)
+        {
+            // Shown by nothing yet (animation frames, say): a world sprite at the camera's density, unless that makes
+            // it larger than the screen, which means it is measured in canvas pixels (an interface picture).
+            float screen = _target.Texture.Height * 1.5f;
+            foreach (var sprite in library.All)
+            {
+                if (!seen.Add(sprite)) continue;
+                float side = MathF.Max(sprite.Size.X, sprite.Size.Y);
+                _textures.Prefetch(sprite, side * ppu <= screen ? ppu : canvasScale);
+            }
+        }
+    }
+
+    /// <summary>Sprites made on the main thread because a frame needed them first, and background work left.</summary>
+    public (int MadeOnMainThread, int Pending) SpriteWork => (_textures.MadeOnMainThread, _textures.PendingCount);
 
     private void DrawWorld(Engine.Scenes.Scene scene, Camera camera)
     {

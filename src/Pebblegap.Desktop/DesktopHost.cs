@@ -42,16 +42,17 @@ public static unsafe class DesktopHost
             windowOpen = true;
             var display = new AppliedDisplay(runtime.Display);
 
+            var cache = options.CacheFolder != null ? new DiskCache(options.CacheFolder, log) : null;
             audioOpen = OpenAudio(log);
             if (audioOpen)
             {
                 if (options.Mute) Raylib.SetMasterVolume(0);
-                audio = new RaylibAudio(log) { Stats = options.Stats };
+                audio = new RaylibAudio(log, cache) { Stats = options.Stats };
                 runtime.Audio = audio;
             }
 
             prepare(runtime);
-            renderer = new CanvasRenderer(log, CanvasWidth, CanvasHeight);
+            renderer = new CanvasRenderer(log, CanvasWidth, CanvasHeight, cache);
             var forget = renderer;
             runtime.SceneLoading += _ => forget.ForgetScene();
             runtime.Scenes.Load(options.EntryScene);
@@ -63,6 +64,7 @@ public static unsafe class DesktopHost
             bool iconDone = false;
             int frames = 0;
             var marks = PresentMarks.FromEnvironment();
+            int prefetched = -1;
             while (!Raylib.WindowShouldClose())
             {
                 renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -84,6 +86,12 @@ public static unsafe class DesktopHost
                 renderer.Draw(runtime, options.Stats);
                 frames++;
                 marks?.Presented(runtime, frames);
+                if (runtime.Scenes.LoadCount != prefetched)
+                {
+                    // The scene's first frame is up: the rest of its sprites are made behind it.
+                    prefetched = runtime.Scenes.LoadCount;
+                    renderer.PrefetchScene(runtime);
+                }
                 if (runtime.QuitRequested || (options.Frames is { } limit && frames >= limit)) break;
             }
 

@@ -19,6 +19,9 @@ public sealed class DesktopOptions
     public string? Screenshot { get; init; }
     public int EntryScene { get; init; }
 
+    /// <summary>Where drawn sprites and rendered sounds are kept between launches; null: made afresh every time.</summary>
+    public string? CacheFolder { get; init; } = DataFolder.Cache("pebblegap");
+
     /// <summary>Runs before every frame, after the window's input is in; tools and tests script input here.</summary>
     public Action<Runtime>? BeforeFrame { get; init; }
 

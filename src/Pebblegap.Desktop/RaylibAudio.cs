@@ -6,9 +6,10 @@ using Raylib_cs;
 namespace Pebblegap.Desktop;
 
 /// <summary>
-/// Plays audio sources on the sound device. Clips are rendered and loaded the first time they play; effects are
-/// loaded sounds played through aliases (so one clip sounds on many sources and one-shots overlap), music streams
-/// from a WAV kept in native memory until it is unloaded.
+/// Plays audio sources on the sound device. Clips are rendered on worker threads from the moment the game says it
+/// may play them (<see cref="Prepare"/>), or else when first played, and kept in the disk cache; effects are loaded
+/// sounds played through aliases (so one clip sounds on many sources and one-shots overlap), music streams from a
+/// WAV kept in native memory until it is unloaded. Music asked for before it is ready starts, fading in, once it is.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -18,15 +19,29 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<Voice> _active = new();
     private readonly List<ClipData> _loaded = new();
+    private readonly List<ClipData> _begun = new();
     private readonly Stack<OneShot> _spareShots = new();
 
-    public RaylibAudio(Logger log) => _log = log;
+    private const string CacheKind = "sounds";
+    private const float FadeInSeconds = 0.4f;
+
+    private readonly DiskCache? _cache;
+    private readonly SemaphoreSlim _workers = new(Math.Max(1, Environment.ProcessorCount - 1));
+
+    public RaylibAudio(Logger log, DiskCache? cache = null)
+    {
+        _log = log;
+        _cache = cache;
+    }
 
     /// <summary>When frames are measured: counts the clips made ready in each.</summary>
     public FrameStats? Stats { get; set; }
 
     private sealed class ClipData
     {
+        public required AudioClip Clip;
+        public Task<byte[]?>? Making;
+        public bool Loaded;
         public bool Failed;
         public bool IsMusic;
         public Sound Sound;
@@ -49,6 +64,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public bool HasAlias;
         public bool Playing;
         public float Elapsed;
+        public bool WaitingForMusic;
+        public float Fade = 1;
         public readonly List<OneShot> Shots = new(4);
     }
 
@@ -58,7 +75,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         StopOwn(voice);
         var clip = source.Clip;
         if (clip == null) return;
-        var data = Load(clip);
+        // An effect is waited for (it was prepared, so it is almost always ready); music never is.
+        var data = Load(clip, wait: !clip.IsMusic);
         if (data == null) return;
         voice.Data = data;
         voice.Elapsed = 0;
@@ -70,10 +88,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             if (data.MusicOwner != null && data.MusicOwner != source && _voices.TryGetValue(data.MusicOwner, out var previous))
                 previous.Playing = false;
             data.MusicOwner = source;
-            data.Music.Looping = source.Loop;
-            Raylib.StopMusicStream(data.Music);
-            Raylib.SetMusicVolume(data.Music, volume);
-            Raylib.PlayMusicStream(data.Music);
+            voice.Fade = 1;
+            voice.WaitingForMusic = !data.Loaded;
+            if (voice.WaitingForMusic) return;
+            StartMusic(voice, data);
         }
         else
         {
@@ -93,7 +111,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
-        var data = Load(clip);
+        if (clip.IsMusic) return;
+        var data = Load(clip, wait: true);
         if (data == null) return;
         if (data.IsMusic)
         {
@@ -113,10 +132,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (!_voices.TryGetValue(source, out var voice)) return;
         float volume = VolumeOf(source);
-        if (voice.Playing && voice.Data is { IsMusic: true } music && music.MusicOwner == source)
+        if (voice.Playing && voice.Data is { IsMusic: true, Loaded: true } music && music.MusicOwner == source && !voice.WaitingForMusic)
         {
             music.Music.Looping = source.Loop;
-            Raylib.SetMusicVolume(music.Music, volume);
+            Raylib.SetMusicVolume(music.Music, volume * voice.Fade);
         }
         if (voice.HasAlias) Raylib.SetSoundVolume(voice.Alias, volume);
         for (int i = 0; i < voice.Shots.Count; i++)
@@ -128,7 +147,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public float GetTime(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out var voice) || !voice.Playing) return 0;
-        if (voice.Data is { IsMusic: true } music) return Raylib.GetMusicTimePlayed(music.Music);
+        if (voice.Data is { IsMusic: true } music) return voice.WaitingForMusic ? 0 : Raylib.GetMusicTimePlayed(music.Music);
         return voice.Elapsed;
     }
 
@@ -168,6 +187,23 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 voice.Playing = false;
                 return;
             }
+            if (voice.WaitingForMusic)
+            {
+                if (data.Making is { IsCompleted: false }) return;
+                if (Load(data.Clip, wait: true) == null)
+                {
+                    voice.Playing = false;
+                    return;
+                }
+                voice.WaitingForMusic = false;
+                voice.Fade = 0;
+                StartMusic(voice, data);
+            }
+            if (voice.Fade < 1)
+            {
+                voice.Fade = MathF.Min(1, voice.Fade + deltaTime / FadeInSeconds);
+                Raylib.SetMusicVolume(data.Music, VolumeOf(voice.Source) * voice.Fade);
+            }
             data.Music.Looping = voice.Source.Loop;
             Raylib.UpdateMusicStream(data.Music);
             if (!Raylib.IsMusicStreamPlaying(data.Music)) voice.Playing = false;
@@ -205,9 +241,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         if (voice.Data is { IsMusic: true } music && music.MusicOwner == voice.Source)
         {
-            Raylib.StopMusicStream(music.Music);
+            if (music.Loaded) Raylib.StopMusicStream(music.Music);
             music.MusicOwner = null;
         }
+        voice.WaitingForMusic = false;
         voice.Playing = false;
         voice.Data = null;
     }
@@ -229,29 +266,62 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         _spareShots.Push(shot);
     }
 
-    private ClipData? Load(AudioClip clip)
+    public void Prepare(AudioClip clip)
     {
-        if (clip.BackendHandle is ClipData known) return known.Failed ? null : known;
-        var data = new ClipData { IsMusic = clip.IsMusic };
+        if (clip.BackendHandle == null) Begin(clip);
+    }
+
+    private void StartMusic(Voice voice, ClipData data)
+    {
+        data.Music.Looping = voice.Source.Loop;
+        Raylib.StopMusicStream(data.Music);
+        Raylib.SetMusicVolume(data.Music, VolumeOf(voice.Source) * voice.Fade);
+        Raylib.PlayMusicStream(data.Music);
+    }
+
+    /// <summary>Starts rendering the clip (or reading it from the cache) on a worker thread.</summary>
+    private ClipData Begin(AudioClip clip)
+    {
+        var data = new ClipData { Clip = clip, IsMusic = clip.IsMusic };
         clip.BackendHandle = data;
-        if (Stats != null) Stats.ClipsLoaded++;
+        if (clip.Render == null || clip.Length <= 0) data.Failed = true;
+        else data.Making = BackgroundWork.Run(_workers, () => MakeWav(clip));
+        _begun.Add(data);
+        return data;
+    }
+
+    /// <summary>The clip's WAV bytes, from the cache or rendered (and then cached). Any thread.</summary>
+    private byte[]? MakeWav(AudioClip clip)
+    {
+        var key = clip.CacheKey;
+        if (key != null && _cache?.Read(CacheKind, key) is { } cached) return cached;
+        var wav = Wav.Encode(clip.Render!());
+        if (key != null) _cache?.Write(CacheKind, key, wav);
+        return wav;
+    }
+
+    /// <summary>The clip loaded on the device; null when it has no sound, or (without waiting) is not made yet.</summary>
+    private ClipData? Load(AudioClip clip, bool wait)
+    {
+        var data = clip.BackendHandle as ClipData ?? Begin(clip);
+        if (data.Failed) return null;
+        if (data.Loaded) return data;
+        if (!wait && data.Making is { IsCompleted: false }) return data;
         try
         {
-            if (clip.Render == null || clip.Length <= 0)
-            {
-                data.Failed = true;
-                return null;
-            }
-            var wav = Wav.Encode(clip.Render());
+            var wav = data.Making!.GetAwaiter().GetResult() ?? throw new InvalidDataException("nothing was rendered.");
+            if (Stats != null) Stats.ClipsLoaded++;
             if (clip.IsMusic) LoadMusic(data, wav);
             else LoadSound(data, wav);
+            data.Loaded = true;
+            _loaded.Add(data);
         }
         catch (Exception e)
         {
             _log.Write(LogLevel.Warning, "The sound '" + clip.Name + "' could not be loaded: " + e.Message);
             data.Failed = true;
         }
-        if (!data.Failed) _loaded.Add(data);
+        data.Making = null;
         return data.Failed ? null : data;
     }
 
@@ -284,6 +354,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        // Rendering under way may finish its cache write, briefly; what is not done by then is made next time.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(1);
+        foreach (var data in _begun)
+            if (data.Making is { } making) try { making.Wait(deadline - DateTime.UtcNow > TimeSpan.Zero ? deadline - DateTime.UtcNow : TimeSpan.Zero); } catch (AggregateException) { }
         foreach (var voice in _active)
         {
             StopOwn(voice);

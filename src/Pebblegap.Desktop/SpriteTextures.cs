@@ -6,77 +6,149 @@ using EngineImage = Pebblegap.Engine.Rendering.Image;
 namespace Pebblegap.Desktop;
 
 /// <summary>
-/// Textures of sprites, made the first time a sprite is drawn at the density it is drawn with and kept in the
-/// sprite's backend handle. A sprite is drawn again only when it is shown much larger than its texture.
+/// Textures of sprites, kept in the sprite's backend handle. A sprite with no texture yet is made when a frame first
+/// draws it (from the disk cache when it is there, else rasterised), or earlier, off the main thread, once
+/// <see cref="Prefetch"/> asks for it; a sprite shown much larger than its texture is drawn again off the main
+/// thread and shown at the old density until the new one is ready. Pixels made are kept in the disk cache.
 /// </summary>
 internal sealed unsafe class SpriteTextures : IDisposable
 {
     private const int MaxSide = 4096;
     private const float RedrawGrowth = 1.5f;
+    private const string CacheKind = "sprites";
+    // Textures taken up per frame from finished background work; each upload is a copy into the GL driver.
+    private const int UploadsPerFrame = 4;
 
     private readonly Logger _log;
+    private readonly DiskCache? _cache;
     private readonly List<Entry> _all = new(128);
+    private readonly List<Entry> _pending = new(64);
+    // Background work is kept to a couple of threads, so drawing the menu keeps most of the machine.
+    private readonly SemaphoreSlim _workers = new(Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
+    // What the frame being drawn needs takes every core.
+    private readonly SemaphoreSlim _urgent = new(Math.Max(1, Environment.ProcessorCount - 1));
 
-    public SpriteTextures(Logger log) => _log = log;
+    public SpriteTextures(Logger log, DiskCache? cache = null)
+    {
+        _log = log;
+        _cache = cache;
+    }
 
     /// <summary>When the frame is measured: counts the sprites rasterised in it.</summary>
     public FrameStats? Stats { get; set; }
 
+    /// <summary>Sprites rasterised on the main thread, because a frame needed them before they were ready.</summary>
+    public int MadeOnMainThread { get; private set; }
+
+    /// <summary>Background work waiting or running.</summary>
+    public int PendingCount => _pending.Count;
+
     private sealed class Entry
     {
+        public required Sprite Sprite;
         public Texture2D Texture;
         public bool HasTexture;
         public float Density;
         public bool Failed;
+        public Job? Job;
+    }
+
+    private sealed class Job
+    {
+        public float Density;
+        public required Task<EngineImage?> Work;
     }
 
     /// <summary>The sprite's texture for drawing at a density (pixels per sprite unit); false when it has no pixels.</summary>
     public bool TryGet(Sprite sprite, float density, out Texture2D texture)
     {
-        var entry = sprite.BackendHandle as Entry;
-        if (entry == null)
-        {
-            entry = new Entry();
-            sprite.BackendHandle = entry;
-            _all.Add(entry);
-        }
+        var entry = EntryOf(sprite);
         texture = entry.Texture;
         if (entry.Failed) return false;
         density = Cap(sprite, density);
         if (entry.HasTexture && density <= entry.Density * RedrawGrowth) return true;
-        Make(sprite, entry, density);
+        if (entry.HasTexture)
+        {
+            // Larger than it was made: drawn again off the main thread, shown as it is until then.
+            if (entry.Job == null || entry.Job.Density * RedrawGrowth < density) Start(entry, density);
+            return true;
+        }
+        if (entry.Job is { } job && job.Density * RedrawGrowth >= density)
+        {
+            // Being made already (the scene's first frame starts them all at once): wait for it.
+            Finish(entry, job, job.Work.GetAwaiter().GetResult());
+        }
+        else
+        {
+            if (Stats != null) Stats.Rasterised++;
+            MadeOnMainThread++;
+            var made = Make(sprite, density);
+            Finish(entry, new Job { Density = density, Work = Task.FromResult(made) }, made);
+        }
         texture = entry.Texture;
         return entry.HasTexture;
     }
 
-    private static float Cap(Sprite sprite, float density)
+    /// <summary>Starts making the sprite at the density off the main thread, unless it has (or is getting) one as good.</summary>
+    public void Prefetch(Sprite sprite, float density, bool urgent = false)
     {
-        float side = MathF.Max(sprite.Size.X, sprite.Size.Y);
-        if (side > 0 && density * side > MaxSide) density = MaxSide / side;
-        return MathF.Max(density, 1e-3f);
+        if (sprite.Rasterize == null) return;
+        var entry = EntryOf(sprite);
+        if (entry.Failed) return;
+        density = Cap(sprite, density);
+        if (entry.HasTexture && density <= entry.Density * RedrawGrowth) return;
+        if (entry.Job != null && density <= entry.Job.Density * RedrawGrowth) return;
+        Start(entry, density, urgent);
     }
 
-    private void Make(Sprite sprite, Entry entry, float density)
+    /// <summary>Takes up background work that has finished: a few textures a frame.</summary>
+    public void Pump()
     {
-        EngineImage? image = null;
-        if (Stats != null) Stats.Rasterised++;
-        try
+        int uploads = 0;
+        for (int i = _pending.Count - 1; i >= 0 && uploads < UploadsPerFrame; i--)
         {
-            var rasterize = sprite.Rasterize;
-            if (rasterize != null) image = rasterize(density);
+            var entry = _pending[i];
+            var job = entry.Job;
+            if (job == null || !job.Work.IsCompleted) continue;
+            Finish(entry, job, job.Work.IsCompletedSuccessfully ? job.Work.Result : null);
+            uploads++;
         }
-        catch (Exception e)
+    }
+
+    private Entry EntryOf(Sprite sprite)
+    {
+        if (sprite.BackendHandle is Entry entry) return entry;
+        entry = new Entry { Sprite = sprite };
+        sprite.BackendHandle = entry;
+        _all.Add(entry);
+        return entry;
+    }
+
+    private void Start(Entry entry, float density, bool urgent = false)
+    {
+        var sprite = entry.Sprite;
+        if (entry.Job == null) _pending.Add(entry);
+        entry.Job = new Job
         {
-            _log.Write(LogLevel.Warning, "The sprite '" + sprite.Name + "' could not be drawn: " + e.Message);
+            Density = density,
+            Work = BackgroundWork.Run(urgent ? _urgent : _workers, () => Make(sprite, density)),
+        };
+    }
+
+    private void Finish(Entry entry, Job job, EngineImage? image)
+    {
+        if (entry.Job == job)
+        {
+            entry.Job = null;
+            _pending.Remove(entry);
         }
         if (image == null)
         {
             // Keep a texture made earlier; a sprite that never drew stays empty.
-            entry.Failed = !entry.HasTexture;
-            entry.Density = float.MaxValue;
+            if (!entry.HasTexture) entry.Failed = true;
             return;
         }
-        BleedColour(image);
+        if (entry.HasTexture && job.Density <= entry.Density) return;
         var texture = Upload(image);
         if (entry.HasTexture)
         {
@@ -86,7 +158,55 @@ internal sealed unsafe class SpriteTextures : IDisposable
         }
         entry.Texture = texture;
         entry.HasTexture = true;
-        entry.Density = density;
+        entry.Density = job.Density;
+    }
+
+    private static float Cap(Sprite sprite, float density)
+    {
+        float side = MathF.Max(sprite.Size.X, sprite.Size.Y);
+        if (side > 0 && density * side > MaxSide) density = MaxSide / side;
+        return MathF.Max(density, 1e-3f);
+    }
+
+    /// <summary>The sprite's pixels at the density, edges bled, from the cache or rasterised (and then cached). Any thread.</summary>
+    private EngineImage? Make(Sprite sprite, float density)
+    {
+        var rasterize = sprite.Rasterize;
+        if (rasterize == null) return null;
+        string? key = sprite.CacheKey == null ? null
+            : sprite.CacheKey + "@" + density.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        if (key != null && _cache?.Read(CacheKind, key) is { } bytes && FromCache(bytes) is { } cached) return cached;
+        EngineImage image;
+        try
+        {
+            image = rasterize(density);
+        }
+        catch (Exception e)
+        {
+            _log.Write(LogLevel.Warning, "The sprite '" + sprite.Name + "' could not be drawn: " + e.Message);
+            return null;
+        }
+        BleedColour(image);
+        if (key != null && _cache != null) _cache.Write(CacheKind, key, ToCache(image));
+        return image;
+    }
+
+    private static byte[] ToCache(EngineImage image)
+    {
+        var bytes = new byte[8 + image.Rgba.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes, image.Width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), image.Height);
+        image.Rgba.CopyTo(bytes, 8);
+        return bytes;
+    }
+
+    private static EngineImage? FromCache(byte[] bytes)
+    {
+        if (bytes.Length < 8) return null;
+        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes);
+        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));
+        if (w <= 0 || h <= 0 || w > MaxSide * 2 || h > MaxSide * 2 || (long)w * h * 4 != bytes.Length - 8) return null;
+        return new EngineImage(w, h, bytes[8..]);
     }
 
     public static Texture2D Upload(EngineImage image)
@@ -158,6 +278,10 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public void Dispose()
     {
+        // Work under way finishes its cache write (each is short); nothing more is uploaded.
+        foreach (var entry in _pending)
+            if (entry.Job is { } job) try { job.Work.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        _pending.Clear();
         foreach (var entry in _all)
         {
             if (entry.HasTexture) Raylib.UnloadTexture(entry.Texture);

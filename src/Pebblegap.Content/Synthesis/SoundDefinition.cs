@@ -11,6 +11,9 @@ public abstract class SoundDefinition
     /// <summary>The file the definition came from, for error messages.</summary>
     [JsonIgnore] public string SourceFile { get; set; } = "";
 
+    /// <summary>The definition's JSON as read, for the cache key of its samples.</summary>
+    [JsonIgnore] public string Source { get; set; } = "";
+
     [JsonIgnore] public abstract bool IsMusic { get; }
 
     /// <summary>Length of the rendered buffer, known without rendering.</summary>
@@ -20,7 +23,14 @@ public abstract class SoundDefinition
     public abstract void Validate();
 
     /// <summary>An engine clip of this sound; its samples are synthesised when a device first asks for them.</summary>
-    public AudioClip ToClip() => new(Name, (float)DurationSeconds) { IsMusic = IsMusic, Render = () => SoundLibrary.Render(this) };
+    public AudioClip ToClip() => new(Name, (float)DurationSeconds) { IsMusic = IsMusic, Render = () => SoundLibrary.Render(this), CacheKey = CacheKey() };
+
+    /// <summary>What the samples depend on, hashed: the synthesiser's version, the kind of sound and its JSON as read.</summary>
+    public string CacheKey()
+    {
+        var text = string.Join('\0', "sound", SoundLibrary.SynthesizerVersion.ToString(System.Globalization.CultureInfo.InvariantCulture), IsMusic ? "music" : "effect", Source);
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
+    }
 }
 
 /// <summary>A definition that cannot be read or rendered; names the file and the sound.</summary>

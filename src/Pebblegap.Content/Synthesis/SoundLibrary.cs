@@ -12,6 +12,9 @@ namespace Pebblegap.Content.Synthesis;
 /// </summary>
 public sealed class SoundLibrary
 {
+    /// <summary>Goes up whenever a change to the synthesis makes any sound differently, so samples cached by an older one are made again.</summary>
+    public const int SynthesizerVersion = 1;
+
     private static readonly JsonSerializerOptions s_json = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -125,6 +128,7 @@ public sealed class SoundLibrary
         if (definition is null) throw new SoundDefinitionException(fileName, entry.Name, "is null.");
         definition.Name = entry.Name;
         definition.SourceFile = fileName;
+        definition.Source = entry.Value.GetRawText();
         try
         {
             definition.Validate();

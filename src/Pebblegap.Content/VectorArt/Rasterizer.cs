@@ -10,6 +10,9 @@ namespace Pebblegap.Content.VectorArt;
 /// </summary>
 public static class Rasterizer
 {
+    /// <summary>Goes up whenever a change here draws any sprite differently, so pictures cached by an older one are made again.</summary>
+    public const int Version = 1;
+
     [ThreadStatic] private static RasterCanvas? t_canvas;
 
     /// <summary>At the definition's own density, or <see cref="SpriteDefinition.DefaultPixelsPerUnit"/>.</summary>

@@ -29,13 +29,17 @@ public sealed class SpriteDefinition
     /// <summary>The file it came from, relative to the art folder.</summary>
     public string File { get; init; } = "";
 
+    /// <summary>The definition's JSON as read, for the cache key of its pixels.</summary>
+    public string Source { get; init; } = "";
+
     /// <summary>The pixel size of the picture at a density.</summary>
     public (int Width, int Height) PixelSize(float pixelsPerUnit) =>
         (Math.Max(1, (int)MathF.Ceiling(Size.X * pixelsPerUnit - 0.001f)),
          Math.Max(1, (int)MathF.Ceiling(Size.Y * pixelsPerUnit - 0.001f)));
 
     /// <summary>An engine sprite with this definition's name, size and pivot; its pixels are drawn when the backend first asks for them.</summary>
-    public Sprite ToSprite() => new(Name, Size) { Pivot = Pivot, Rasterize = pixelsPerUnit => Rasterizer.Rasterize(this, pixelsPerUnit) };
+    public Sprite ToSprite(string? cacheKey = null) =>
+        new(Name, Size) { Pivot = Pivot, Rasterize = pixelsPerUnit => Rasterizer.Rasterize(this, pixelsPerUnit), CacheKey = cacheKey };
 
     public override string ToString() => Name;
 }

@@ -21,9 +21,12 @@ public sealed class VectorArtLibrary
     private readonly Dictionary<string, SpriteDefinition> _byName;
     private readonly List<SpriteDefinition> _sprites;
 
-    private VectorArtLibrary(Palette palette, Dictionary<string, SpriteDefinition> byName, List<SpriteDefinition> sprites)
+    private readonly string _paletteSource;
+
+    private VectorArtLibrary(Palette palette, string paletteSource, Dictionary<string, SpriteDefinition> byName, List<SpriteDefinition> sprites)
     {
         Palette = palette;
+        _paletteSource = paletteSource;
         _byName = byName;
         _sprites = sprites;
     }
@@ -46,7 +49,43 @@ public sealed class VectorArtLibrary
     public void AddSpritesTo(SpriteLibrary library)
     {
         ArgumentNullException.ThrowIfNull(library);
-        foreach (var d in _sprites) library.Add(d.ToSprite());
+        foreach (var d in _sprites) library.Add(d.ToSprite(CacheKey(d)));
+    }
+
+    /// <summary>
+    /// What the sprite's pixels depend on, hashed: the rasteriser's version, the palette, and the definition's own
+    /// JSON with that of every part it includes. The same key always draws the same picture.
+    /// </summary>
+    public string CacheKey(SpriteDefinition definition)
+    {
+        var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        void Add(string text)
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(text));
+            hash.AppendData([0]);
+        }
+        Add("sprite");
+        Add(Rasterizer.Version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Add(_paletteSource);
+        var seen = new HashSet<SpriteDefinition>();
+        void Visit(SpriteDefinition d)
+        {
+            if (!seen.Add(d)) return;
+            Add(d.Name);
+            Add(d.Source);
+            foreach (var shape in d.Shapes) VisitShape(shape);
+        }
+        void VisitShape(Shape shape)
+        {
+            switch (shape)
+            {
+                case IncludeShape { Target: { } t }: Visit(t); break;
+                case LimbShape { End: { } e }: Visit(e); break;
+                case GroupShape g: foreach (var c in g.Children) VisitShape(c); break;
+            }
+        }
+        Visit(definition);
+        return Convert.ToHexString(hash.GetHashAndReset());
     }
 
     /// <summary>Reads an art folder. A bad definition throws <see cref="VectorArtException"/> naming file and sprite.</summary>
@@ -88,7 +127,7 @@ public sealed class VectorArtLibrary
             }
         }
         Link(byName);
-        return new VectorArtLibrary(palette, byName, sprites);
+        return new VectorArtLibrary(palette, paletteJson, byName, sprites);
     }
 
     /// <summary>The file's JSON, or a <see cref="VectorArtException"/> naming the file.</summary>
@@ -261,6 +300,7 @@ public sealed class VectorArtLibrary
                 Shapes = ReadShapes(shapes, "shapes"),
                 IsPart = isPart,
                 File = _file,
+                Source = e.GetRawText(),
             };
             return result;
         }

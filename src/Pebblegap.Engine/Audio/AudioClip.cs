@@ -19,6 +19,12 @@ public sealed class AudioClip
     /// <summary>Makes the samples; called lazily by a backend that has a device.</summary>
     public Func<PcmBuffer>? Render { get; init; }
 
+    /// <summary>
+    /// Names the samples for a cache kept between launches: clips with the same key sound the same (the content sets
+    /// it from a hash of the definition and the synthesiser's version). Null: not cached.
+    /// </summary>
+    public string? CacheKey { get; init; }
+
     /// <summary>Music is streamed and mixed on its own channel by backends that care.</summary>
     public bool IsMusic { get; init; }
 

@@ -25,4 +25,10 @@ public interface IAudioBackend
     float GetTime(AudioSource source);
 
     void Update(float deltaTime);
+
+    /// <summary>
+    /// The clip may be played soon: a backend that makes samples can start on it now, off the main thread, so the
+    /// first play does not wait. Backends without a device ignore it.
+    /// </summary>
+    void Prepare(AudioClip clip) { }
 }

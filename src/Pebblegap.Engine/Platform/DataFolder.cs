@@ -19,6 +19,21 @@ public static class DataFolder
     }
 
     /// <summary>
+    /// Where made things that can be made again (rendered sounds, drawn sprites) are kept between launches:
+    /// $XDG_CACHE_HOME (else ~/.cache), %LOCALAPPDATA% on Windows, ~/Library/Caches on macOS.
+    /// </summary>
+    public static string Cache(string appName)
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), appName);
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appName);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Caches", appName);
+        return Path.Combine(home, ".cache", appName);
+    }
+
+    /// <summary>
     /// Creates the folder, if missing, readable by its owner only; an existing one of ours that others may read
     /// is tightened the same way.
     /// </summary>

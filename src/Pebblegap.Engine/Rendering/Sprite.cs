@@ -26,6 +26,12 @@ public sealed class Sprite
     /// <summary>Makes the pixels for a given density (pixels per world unit); called by the backend.</summary>
     public Func<float, Image>? Rasterize { get; init; }
 
+    /// <summary>
+    /// Names the pixels for a cache kept between launches: sprites with the same key draw the same at the same density
+    /// (the content sets it from a hash of the definition and the rasteriser's version). Null: not cached.
+    /// </summary>
+    public string? CacheKey { get; init; }
+
     /// <summary>Whatever the backend keeps for this sprite (a texture); the engine never reads it.</summary>
     public object? BackendHandle { get; set; }
 

@@ -15,16 +15,21 @@ namespace Pebblegap.Scenes
 
         private sealed class Sounds
         {
+            private readonly Runtime _runtime;
             private readonly SoundLibrary? _library;
             private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
 
-            private Sounds(SoundLibrary? library) => _library = library;
+            private Sounds(Runtime runtime, SoundLibrary? library)
+            {
+                _runtime = runtime;
+                _library = library;
+            }
 
             public static Sounds Of(Runtime runtime)
             {
                 var sounds = runtime.Slots.Get<Sounds>();
                 if (sounds != null) return sounds;
-                sounds = new Sounds(Load(Path.Combine(runtime.Assets.ContentRoot, SoundsFolder)));
+                sounds = new Sounds(runtime, Load(Path.Combine(runtime.Assets.ContentRoot, SoundsFolder)));
                 runtime.Slots.Set(sounds);
                 return sounds;
             }
@@ -48,6 +53,8 @@ namespace Pebblegap.Scenes
                 if (_library != null && _library.TryGet(name, out var definition))
                 {
                     clip = definition.ToClip();
+                    // A device can start making it now, so its first play does not wait (the menu for its music).
+                    _runtime.Audio.Prepare(clip);
                 }
                 else
                 {

@@ -1,0 +1,114 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using System.Security.Cryptography;
+using System.Text;
+using Pebblegap.Engine.Logging;
+using Pebblegap.Engine.Platform;
+
+namespace Pebblegap.Desktop;
+
+/// <summary>
+/// Made things kept between launches (drawn sprites, rendered sounds), one file per entry named by a hash of its key.
+/// An entry holds its key and a checksum of its bytes: anything that does not read back whole and the same is
+/// ignored (and made and written again). Writes go to a temporary file that replaces the entry in one move, so a
+/// reader never sees half an entry. Safe to use from several threads.
+/// </summary>
+internal sealed class DiskCache
+{
+    private static ReadOnlySpan<byte> Magic => "PGCACHE1"u8;
+    private const int HeaderBytes = 8 + 4 + 8 + 8; // magic, key length, payload length, checksum
+    private const long MaxEntryBytes = 256L << 20;
+
+    private readonly Logger _log;
+    private int _warned;
+
+    public DiskCache(string? folder, Logger log)
+    {
+        Folder = folder;
+        _log = log;
+    }
+
+    /// <summary>The user's cache folder for the game; null when the cache is off.</summary>
+    public static DiskCache ForThisUser(Logger log) => new(DataFolder.Cache("pebblegap"), log);
+
+    public string? Folder { get; }
+
+    public int Hits;
+    public int Misses;
+
+    public string? PathOf(string kind, string key)
+    {
+        if (Folder == null) return null;
+        var name = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)), 0, 20).ToLowerInvariant();
+        return Path.Combine(Folder, kind, name + ".bin");
+    }
+
+    /// <summary>The entry's bytes, or null when there is none that reads back whole for this key.</summary>
+    public byte[]? Read(string kind, string key)
+    {
+        var path = PathOf(kind, key);
+        if (path == null) return null;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            if (file.Length < HeaderBytes || file.Length > MaxEntryBytes) return Miss();
+            file.ReadExactly(header);
+            if (!header[..8].SequenceEqual(Magic)) return Miss();
+            int keyLength = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+            long payloadLength = BinaryPrimitives.ReadInt64LittleEndian(header[12..]);
+            ulong checksum = BinaryPrimitives.ReadUInt64LittleEndian(header[20..]);
+            if (keyLength < 0 || payloadLength < 0 || HeaderBytes + (long)keyLength + payloadLength != file.Length) return Miss();
+            var keyBytes = new byte[keyLength];
+            file.ReadExactly(keyBytes);
+            if (!keyBytes.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(key))) return Miss();
+            var payload = GC.AllocateUninitializedArray<byte>((int)payloadLength);
+            file.ReadExactly(payload);
+            if (XxHash3.HashToUInt64(payload) != checksum) return Miss();
+            Interlocked.Increment(ref Hits);
+            return payload;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Miss();
+        }
+    }
+
+    private byte[]? Miss()
+    {
+        Interlocked.Increment(ref Misses);
+        return null;
+    }
+
+    /// <summary>Keeps the bytes under the key; a cache that cannot be written is said once and otherwise left alone.</summary>
+    public void Write(string kind, string key, ReadOnlySpan<byte> payload)
+    {
+        var path = PathOf(kind, key);
+        if (path == null) return;
+        var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            if (!Directory.Exists(folder)) DataFolder.EnsurePrivate(folder);
+            var keyBytes = Encoding.UTF8.GetBytes(key);
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            Magic.CopyTo(header);
+            BinaryPrimitives.WriteInt32LittleEndian(header[8..], keyBytes.Length);
+            BinaryPrimitives.WriteInt64LittleEndian(header[12..], payload.Length);
+            BinaryPrimitives.WriteUInt64LittleEndian(header[20..], XxHash3.HashToUInt64(payload));
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                file.Write(header);
+                file.Write(keyBytes);
+                file.Write(payload);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            if (Interlocked.Exchange(ref _warned, 1) == 0)
+                _log.Write(LogLevel.Warning, "The cache folder " + Folder + " cannot be written (" + e.Message + "); sounds and sprites are made afresh at every launch.");
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using Pebblegap.Desktop;
+using Pebblegap.Engine.Logging;
+
+namespace Pebblegap.Tests.Desktop
+{
+    public sealed class DiskCacheTests : IDisposable
+    {
+        private readonly string _dir = Path.Combine(Path.GetTempPath(), "pebblegap-cache-" + Guid.NewGuid().ToString("N"));
+        private readonly Logger _log = new();
+        private readonly CapturingLogSink _lines = new();
+
+        public DiskCacheTests() => _log.AddSink(_lines);
+
+        public void Dispose()
+        {
+            if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        }
+
+        [Fact]
+        public void An_entry_reads_back_as_written_for_its_key_only_and_leaves_no_temporary_file()
+        {
+            var cache = new DiskCache(_dir, _log);
+            byte[] bytes = [1, 2, 3, 250, 0, 7];
+            cache.Write("sounds", "key one", bytes);
+
+            Assert.Equal(bytes, cache.Read("sounds", "key one"));
+            Assert.Null(cache.Read("sounds", "key two"));
+            Assert.Null(cache.Read("sprites", "key one"));
+            Assert.Single(Directory.GetFiles(Path.Combine(_dir, "sounds")));
+        }
+
+        public static TheoryData<string, Action<string>> Damage => new()
+        {
+            { "cut short", path => { var b = File.ReadAllBytes(path); File.WriteAllBytes(path, b[..^2]); } },
+            { "a byte changed", path => { var b = File.ReadAllBytes(path); b[^1] ^= 0x40; File.WriteAllBytes(path, b); } },
+            { "empty", path => File.WriteAllBytes(path, []) },
+            { "not an entry", path => File.WriteAllText(path, "hello") },
+            { "longer than it says", path => File.AppendAllText(path, "x") },
+        };
+
+        [Theory]
+        [MemberData(nameof(Damage))]
+        public void A_damaged_entry_is_ignored_and_written_anew(string what, Action<string> damage)
+        {
+            var cache = new DiskCache(_dir, _log);
+            byte[] bytes = Enumerable.Range(0, 300).Select(i => (byte)i).ToArray();
+            cache.Write("sprites", "k", bytes);
+            damage(cache.PathOf("sprites", "k")!);
+
+            Assert.True(cache.Read("sprites", "k") == null, what);
+            cache.Write("sprites", "k", bytes);
+            Assert.Equal(bytes, cache.Read("sprites", "k"));
+        }
+
+        [Fact]
+        public void A_cache_that_cannot_be_written_says_so_once_and_the_game_goes_on()
+        {
+            // A file where the cache folder should be.
+            File.WriteAllText(_dir, "not a folder");
+            try
+            {
+                var cache = new DiskCache(_dir, _log);
+                cache.Write("sounds", "a", [1]);
+                cache.Write("sounds", "b", [2]);
+                Assert.Null(cache.Read("sounds", "a"));
+                Assert.Single(_lines.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot be written", StringComparison.Ordinal));
+            }
+            finally
+            {
+                File.Delete(_dir);
+            }
+        }
+    }
+}
