@@ -14,6 +14,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Pebblegap.Leaderboard.Storage;
+using Pebblegap.Leaderboard.Verification;
 
 namespace Pebblegap.Leaderboard;
 
@@ -24,8 +25,10 @@ public sealed class LeaderboardApp : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Task? _poller;
 
-    private LeaderboardApp(WebApplication app, ILeaderboardStore store, WriteQueue writes, WorldTop top, RequestLog log, ServiceOptions options)
+    private LeaderboardApp(WebApplication app, ILeaderboardStore store, WriteQueue writes, WorldTop top, RequestLog log, ServiceOptions options,
+        VerificationQueue? verifications)
     {
+        Verifications = verifications;
         _app = app;
         Store = store;
         Writes = writes;
@@ -40,34 +43,45 @@ public sealed class LeaderboardApp : IAsyncDisposable
     public RequestLog Log { get; }
     public ServiceOptions Options { get; }
 
+    /// <summary>The replays waiting to be re-run and their workers; null when the service verifies none.</summary>
+    public VerificationQueue? Verifications { get; }
+
     /// <summary>The addresses Kestrel listens on, with the real ports (after a port 0).</summary>
     public IReadOnlyList<string> Addresses { get; private set; } = Array.Empty<string>();
 
     /// <summary>What to give the game's --leaderboard-url.</summary>
     public string GameUrl { get; private set; } = "";
 
-    /// <summary>Opens (and migrates) the database, reads the top, and starts listening.</summary>
+    /// <summary>
+    /// Opens (and migrates) the database, reads the top, and starts listening. Each verification worker makes its
+    /// verifier with makeVerifier, on its own thread; without one sendreplay answers 503.
+    /// </summary>
     public static async Task<LeaderboardApp> StartAsync(ServiceOptions options, TextWriter output, TimeProvider? time = null,
-        Func<string, string?>? env = null, ILeaderboardStore? store = null)
+        Func<string, string?>? env = null, ILeaderboardStore? store = null, Func<IReplayVerifier>? makeVerifier = null)
     {
         time ??= TimeProvider.System;
         env ??= Environment.GetEnvironmentVariable;
         store ??= DatabaseTarget.Open(options.ResolveDatabase(env));
         var log = new RequestLog(output, time);
+        VerificationQueue? verifications = null;
         try
         {
             await store.MigrateAsync(CancellationToken.None);
-            var top = new WorldTop(store, options.Top, options.PageTop, time);
+            var top = new WorldTop(store, options.Top, options.PageTop, time, options.VerifiedOnly);
             await top.RefreshAsync(CancellationToken.None);
             var writes = new WriteQueue(store, top, message => log.Message("warning", message));
-            var app = Build(options, store, writes, top, log, time);
-            var service = new LeaderboardApp(app, store, writes, top, log, options);
+            if (makeVerifier != null)
+                verifications = new VerificationQueue(makeVerifier, options.VerifyWorkers, options.VerifyQueue,
+                    TimeSpan.FromSeconds(options.VerifySeconds), message => log.Message("warning", message));
+            var app = Build(options, store, writes, top, log, time, verifications);
+            var service = new LeaderboardApp(app, store, writes, top, log, options, verifications);
             await app.StartAsync();
             service.Started();
             return service;
         }
         catch
         {
+            verifications?.Dispose();
             await log.DisposeAsync();
             await store.DisposeAsync();
             throw;
@@ -114,7 +128,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(ServiceOptions options, ILeaderboardStore store, WriteQueue writes, WorldTop top, RequestLog log, TimeProvider time)
+    private static WebApplication Build(ServiceOptions options, ILeaderboardStore store, WriteQueue writes, WorldTop top, RequestLog log, TimeProvider time,
+        VerificationQueue? verifications)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -175,6 +190,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
 
         var app = builder.Build();
         var calls = new GameCalls(options, writes, top, time);
+        var replays = new ReplayCalls(options, store as IReplayStore, verifications, top, time);
 
         // First of all, so every request gets its line, the refused ones included.
         app.Use(async (context, next) =>
@@ -210,6 +226,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
         app.MapPost(GameCalls.Path + "sendhiscore", calls.SendHiScore);
         app.MapPost(GameCalls.Path + "getworldtop", calls.GetWorldTop);
         app.MapPost(GameCalls.Path + "changeusername", calls.ChangeUsername);
+        app.MapPost(GameCalls.Path + ReplayCalls.SendReplay, replays.Send);
+        app.MapGet("/replay/{id}", replays.Get);
         app.MapGet("/", (HttpContext context) =>
         {
             var page = top.Current.Page;
@@ -282,6 +300,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         await _app.StopAsync();
         if (_poller != null) await _poller;
         await Writes.DisposeAsync();
+        Verifications?.Dispose();
         await _app.DisposeAsync();
         await Log.DisposeAsync();
         await Store.DisposeAsync();

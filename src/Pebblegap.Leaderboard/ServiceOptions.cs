@@ -51,6 +51,24 @@ public sealed class ServiceOptions
 
     public bool Help { get; set; }
 
+    /// <summary>The world top and the page carry verified bests only.</summary>
+    public bool VerifiedOnly { get; set; }
+
+    /// <summary>Threads re-running replays, each with its own game runtime.</summary>
+    public int VerifyWorkers { get; set; } = Verification.VerificationQueue.DefaultWorkers;
+
+    /// <summary>Replays waiting for a worker before sendreplay answers 503.</summary>
+    public int VerifyQueue { get; set; } = 64;
+
+    /// <summary>Longest wall time one re-run may take.</summary>
+    public double VerifySeconds { get; set; } = 10;
+
+    /// <summary>Largest sendreplay body (the replay, in base64).</summary>
+    public int ReplayBodyCap { get; set; } = 256 * 1024;
+
+    /// <summary>Replays a minute for one user (0: no limit).</summary>
+    public int ReplayRate { get; set; } = 6;
+
     public static string DefaultDataDir(Func<string, string?> env)
     {
         if (OperatingSystem.IsWindows())
@@ -93,6 +111,10 @@ public sealed class ServiceOptions
           --header-timeout S     seconds a client has to send its request headers (default 10)
           --behind-proxy         take the client address from X-Forwarded-For (behind your own load balancer only)
           --quiet                no line per request
+          --verified-only        the world top and the page carry verified bests only
+          --verify-workers N     threads re-running replays (default: cores minus one)
+          --verify-queue N       replays waiting for a worker before sendreplay answers 503 (default 64)
+          --verify-seconds S     longest a re-run may take (default 10)
           --help                 this text
 
         Give the game the address it prints: --leaderboard-url URL.
@@ -143,6 +165,10 @@ public sealed class ServiceOptions
                 case "--header-timeout": o.HeaderTimeoutSeconds = Number(arg, Value(), 1, 600); break;
                 case "--behind-proxy": o.BehindProxy = true; break;
                 case "--quiet": o.Quiet = true; break;
+                case "--verified-only": o.VerifiedOnly = true; break;
+                case "--verify-workers": o.VerifyWorkers = Int(arg, Value(), 1, 1024); break;
+                case "--verify-queue": o.VerifyQueue = Int(arg, Value(), 1, 100_000); break;
+                case "--verify-seconds": o.VerifySeconds = Number(arg, Value(), 0.001, 3600); break;
                 default: throw new ArgumentException("unknown option " + arg + " (see --help)");
             }
         }

@@ -51,6 +51,8 @@ public static class TopPage
         .badge { display: inline-block; min-width: 2rem; padding: .1rem .35rem; border-radius: 1rem; text-align: center;
                  color: #fffaf0; background: var(--round); border: 2px solid var(--round-edge); font-size: .9rem; }
         tr.first .badge { background: var(--gold); border-color: var(--gold-shade); color: var(--ink); }
+        a.verified { display: inline-block; margin-left: .3rem; padding: 0 .3rem; border-radius: .6rem; text-decoration: none;
+                     color: #fffaf0; background: var(--grass-dark); border: 2px solid var(--round-edge); font-size: .85rem; }
         .empty { text-align: center; color: var(--ink-soft); padding: 1rem 0; }
         footer { text-align: center; color: var(--ink-soft); font-size: .8rem; margin-top: 1rem; }
         .ground { margin-top: auto; width: 100%; height: 2.2rem; background: linear-gradient(var(--grass) 0 40%, var(--grass-dark) 40% 55%, var(--earth) 55%); }
@@ -81,7 +83,12 @@ public static class TopPage
                 page.Append(i == 0 ? "<tr class=\"first\">" : "<tr>")
                     .Append("<td class=\"rank\"><span class=\"badge\">").Append(i + 1).Append("</span></td>")
                     .Append("<td class=\"name\">").Append(Html.Encode(e.Name)).Append("</td>")
-                    .Append("<td class=\"score\">").Append(e.Score.ToString("N0", CultureInfo.InvariantCulture)).Append("</td></tr>\n");
+                    .Append("<td class=\"score\">").Append(e.Score.ToString("N0", CultureInfo.InvariantCulture));
+                // A verified best: its replay re-ran to this score here; the tick downloads it.
+                if (e.Verified)
+                    page.Append(" <a class=\"verified\" href=\"/replay/").Append(e.Id.ToString(CultureInfo.InvariantCulture))
+                        .Append("\" title=\"Verified: download the replay\" download>&#x2713;</a>");
+                page.Append("</td></tr>\n");
             }
             page.Append("</tbody>\n</table>\n");
         }

@@ -17,11 +17,13 @@ public sealed class WorldTop
     private readonly ILeaderboardStore _store;
     private readonly int _apiCount, _pageCount;
     private readonly TimeProvider _time;
+    private readonly bool _verifiedOnly;
     private readonly SemaphoreSlim _refreshing = new(1, 1);
     private Snapshot _current;
 
-    public WorldTop(ILeaderboardStore store, int apiCount, int pageCount, TimeProvider time)
+    public WorldTop(ILeaderboardStore store, int apiCount, int pageCount, TimeProvider time, bool verifiedOnly = false)
     {
+        _verifiedOnly = verifiedOnly;
         _store = store;
         _apiCount = apiCount;
         _pageCount = pageCount;
@@ -45,7 +47,7 @@ public sealed class WorldTop
         await _refreshing.WaitAsync(cancel);
         try
         {
-            var entries = await _store.ReadTopAsync(Depth, cancel);
+            var entries = await _store.ReadTopAsync(Depth, _verifiedOnly, cancel);
             Volatile.Write(ref _current, Build(entries));
         }
         finally

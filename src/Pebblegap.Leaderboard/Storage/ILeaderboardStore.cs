@@ -27,12 +27,16 @@ public interface ILeaderboardStore : IAsyncDisposable
     /// <summary>The best scores, highest first, ties by who made theirs first.</summary>
     Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, CancellationToken cancel);
 
+    /// <summary>The same, of verified bests only when asked (a store that keeps no verification has none).</summary>
+    Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, bool verifiedOnly, CancellationToken cancel) =>
+        verifiedOnly ? Task.FromResult<IReadOnlyList<TopEntry>>(Array.Empty<TopEntry>()) : ReadTopAsync(count, cancel);
+
     /// <summary>Throws unless the database answers.</summary>
     Task CheckAsync(CancellationToken cancel);
 }
 
 /// <summary>One row of the world top.</summary>
-public sealed record TopEntry(long Id, string Name, int Score, long AtMicros);
+public sealed record TopEntry(long Id, string Name, int Score, long AtMicros, bool Verified = false);
 
 public enum WriteResult
 {

@@ -8,7 +8,7 @@ namespace Pebblegap.Leaderboard.Storage;
 /// writes goes over in one round trip and one transaction; each write is a single statement that locks its
 /// user's row, so instances writing at once stay consistent.
 /// </summary>
-public sealed class PostgresStore : ILeaderboardStore
+public sealed partial class PostgresStore : ILeaderboardStore
 {
     // Advisory lock key that serialises migrations of instances starting together.
     private const long MigrationLock = 0x5065_6262_6c65;
@@ -17,7 +17,7 @@ public sealed class PostgresStore : ILeaderboardStore
 
     private const string RaiseBest =
         "WITH u AS (SELECT id, best_score FROM users WHERE secret_hash = $1 FOR UPDATE), " +
-        "up AS (UPDATE users SET best_score = $2, best_at = $3 FROM u WHERE users.id = u.id AND (u.best_score IS NULL OR u.best_score < $2) RETURNING users.id) " +
+        "up AS (UPDATE users SET best_score = $2, best_at = $3, verified = FALSE FROM u WHERE users.id = u.id AND (u.best_score IS NULL OR u.best_score < $2) RETURNING users.id) " +
         "SELECT u.id, EXISTS (SELECT 1 FROM up) FROM u";
 
     private const string Rename =
@@ -115,14 +115,16 @@ public sealed class PostgresStore : ILeaderboardStore
         }
     }
 
-    public async Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, CancellationToken cancel)
+    public Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, CancellationToken cancel) => ReadTopAsync(count, false, cancel);
+
+    public async Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, bool verifiedOnly, CancellationToken cancel)
     {
-        await using var command = _source.CreateCommand(Schema.Top.Replace("@count", "$1", StringComparison.Ordinal));
+        await using var command = _source.CreateCommand((verifiedOnly ? Schema.VerifiedTop : Schema.Top).Replace("@count", "$1", StringComparison.Ordinal));
         command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = count });
         var top = new List<TopEntry>(count);
         await using var reader = await command.ExecuteReaderAsync(cancel);
         while (await reader.ReadAsync(cancel))
-            top.Add(new TopEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3)));
+            top.Add(new TopEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), reader.GetBoolean(4)));
         return top;
     }
 

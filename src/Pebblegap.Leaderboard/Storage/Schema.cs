@@ -37,6 +37,28 @@ public static class Schema
             );
             CREATE INDEX users_top ON users (best_score DESC, best_at, id) WHERE best_score IS NOT NULL;
             """),
+        // Verified bests: the flag on the user (reset whenever the best is raised), the replay that proved it beside.
+        new(2,
+            """
+            ALTER TABLE users ADD COLUMN verified INTEGER NOT NULL DEFAULT 0;
+            CREATE INDEX users_verified_top ON users (best_score DESC, best_at, id) WHERE best_score IS NOT NULL AND verified;
+            CREATE TABLE replays (
+                user_id     INTEGER PRIMARY KEY REFERENCES users (id),
+                score       INTEGER NOT NULL,
+                verified_at INTEGER NOT NULL,
+                replay      BLOB    NOT NULL
+            );
+            """,
+            """
+            ALTER TABLE users ADD COLUMN verified BOOLEAN NOT NULL DEFAULT FALSE;
+            CREATE INDEX users_verified_top ON users (best_score DESC, best_at, id) WHERE best_score IS NOT NULL AND verified;
+            CREATE TABLE replays (
+                user_id     BIGINT  PRIMARY KEY REFERENCES users (id),
+                score       INTEGER NOT NULL,
+                verified_at BIGINT  NOT NULL,
+                replay      BYTEA   NOT NULL
+            );
+            """),
     };
 
     public const string CreateMigrationsTable =
@@ -46,7 +68,7 @@ public static class Schema
     public const string Register = "INSERT INTO users (secret_hash, created_at) VALUES (@hash, @at) RETURNING id";
 
     public const string RaiseBest =
-        "UPDATE users SET best_score = @score, best_at = @at WHERE secret_hash = @hash AND (best_score IS NULL OR best_score < @score) RETURNING id";
+        "UPDATE users SET best_score = @score, best_at = @at, verified = FALSE WHERE secret_hash = @hash AND (best_score IS NULL OR best_score < @score) RETURNING id";
 
     public const string FindUser = "SELECT id FROM users WHERE secret_hash = @hash";
 
@@ -54,8 +76,13 @@ public static class Schema
         "UPDATE users SET name = @name WHERE secret_hash = @hash AND (name IS NULL OR name <> @name) RETURNING id";
 
     public const string Top =
-        "SELECT id, COALESCE(name, '" + DefaultNamePrefix + "' || CAST(id AS TEXT)), best_score, best_at FROM users " +
+        "SELECT id, COALESCE(name, '" + DefaultNamePrefix + "' || CAST(id AS TEXT)), best_score, best_at, verified FROM users " +
         "WHERE best_score IS NOT NULL ORDER BY best_score DESC, best_at ASC, id ASC LIMIT @count";
+
+    /// <summary>The top of verified bests only (--verified-only).</summary>
+    public const string VerifiedTop =
+        "SELECT id, COALESCE(name, '" + DefaultNamePrefix + "' || CAST(id AS TEXT)), best_score, best_at, verified FROM users " +
+        "WHERE best_score IS NOT NULL AND verified ORDER BY best_score DESC, best_at ASC, id ASC LIMIT @count";
 
     public static string DefaultName(long id) => DefaultNamePrefix + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

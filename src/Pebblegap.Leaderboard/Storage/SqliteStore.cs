@@ -7,7 +7,7 @@ namespace Pebblegap.Leaderboard.Storage;
 /// client has reached the disk. One connection writes (batches come from the one write queue); reads of the
 /// top use pooled connections of their own and never wait for the writer.
 /// </summary>
-public sealed class SqliteStore : ILeaderboardStore
+public sealed partial class SqliteStore : ILeaderboardStore
 {
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
@@ -172,16 +172,18 @@ public sealed class SqliteStore : ILeaderboardStore
         return value is DBNull ? null : value;
     }
 
-    public Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, CancellationToken cancel)
+    public Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, CancellationToken cancel) => ReadTopAsync(count, false, cancel);
+
+    public Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, bool verifiedOnly, CancellationToken cancel)
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
-        command.CommandText = Schema.Top;
+        command.CommandText = verifiedOnly ? Schema.VerifiedTop : Schema.Top;
         command.Parameters.AddWithValue("@count", count);
         var top = new List<TopEntry>(count);
         using var reader = command.ExecuteReader();
         while (reader.Read())
-            top.Add(new TopEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3)));
+            top.Add(new TopEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), reader.GetBoolean(4)));
         return Task.FromResult<IReadOnlyList<TopEntry>>(top);
     }
 

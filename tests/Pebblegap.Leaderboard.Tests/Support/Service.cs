@@ -50,7 +50,8 @@ public sealed class Service : IAsyncDisposable
 
     public string BaseUrl => App.GameUrl;
 
-    public static async Task<Service> Start(string kind, Action<ServiceOptions>? configure = null, Func<ILeaderboardStore, ILeaderboardStore>? wrap = null)
+    public static async Task<Service> Start(string kind, Action<ServiceOptions>? configure = null, Func<ILeaderboardStore, ILeaderboardStore>? wrap = null,
+        Func<Pebblegap.Leaderboard.Verification.IReplayVerifier>? verifier = null)
     {
         string folder = Directory.CreateTempSubdirectory("pebblegap-lb-").FullName;
         string database = kind == Postgres ? SharedPostgres.NewDatabase() : Path.Combine(folder, "leaderboard.db");
@@ -60,7 +61,7 @@ public sealed class Service : IAsyncDisposable
         var clock = new ManualClock();
         database = options.Database!;
         var store = DatabaseTarget.Open(database);
-        var app = await LeaderboardApp.StartAsync(options, TextWriter.Synchronized(log), clock, _ => null, wrap == null ? store : wrap(store));
+        var app = await LeaderboardApp.StartAsync(options, TextWriter.Synchronized(log), clock, _ => null, wrap == null ? store : wrap(store), verifier);
         return new Service(app, log, folder, clock, database);
     }
 

@@ -1,0 +1,55 @@
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Pebblegap.Leaderboard.Storage;
+
+public sealed partial class PostgresStore : IReplayStore
+{
+    private static readonly string FindBest = ReplaySql.FindBest.Replace("@hash", "$1", StringComparison.Ordinal);
+    private static readonly string MarkVerified = ReplaySql.MarkVerified.Replace("@hash", "$1", StringComparison.Ordinal).Replace("@score", "$2", StringComparison.Ordinal);
+    private static readonly string KeepReplay = ReplaySql.KeepReplay.Replace("@id", "$1", StringComparison.Ordinal)
+        .Replace("@score", "$2", StringComparison.Ordinal).Replace("@at", "$3", StringComparison.Ordinal).Replace("@replay", "$4", StringComparison.Ordinal);
+    private static readonly string ReadReplay = ReplaySql.ReadReplay.Replace("@id", "$1", StringComparison.Ordinal);
+
+    private static NpgsqlParameter<byte[]> Bytes(byte[] value) => new() { TypedValue = value, NpgsqlDbType = NpgsqlDbType.Bytea };
+
+    public async Task<(long Id, int? Best)?> FindBestAsync(byte[] secretHash, CancellationToken cancel)
+    {
+        await using var command = _source.CreateCommand(FindBest);
+        command.Parameters.Add(Bytes(secretHash));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel)) return null;
+        return (reader.GetInt64(0), reader.IsDBNull(1) ? null : reader.GetInt32(1));
+    }
+
+    public async Task<bool> MarkVerifiedAsync(byte[] secretHash, int score, byte[] replay, long atMicros, CancellationToken cancel)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancel);
+        await using var tx = await connection.BeginTransactionAsync(cancel);
+        long id;
+        await using (var mark = new NpgsqlCommand(MarkVerified, connection, tx))
+        {
+            mark.Parameters.Add(Bytes(secretHash));
+            mark.Parameters.Add(new NpgsqlParameter<int> { TypedValue = score });
+            if (await mark.ExecuteScalarAsync(cancel) is not long marked) return false;
+            id = marked;
+        }
+        await using (var keep = new NpgsqlCommand(KeepReplay, connection, tx))
+        {
+            keep.Parameters.Add(new NpgsqlParameter<long> { TypedValue = id });
+            keep.Parameters.Add(new NpgsqlParameter<int> { TypedValue = score });
+            keep.Parameters.Add(new NpgsqlParameter<long> { TypedValue = atMicros });
+            keep.Parameters.Add(Bytes(replay));
+            await keep.ExecuteNonQueryAsync(cancel);
+        }
+        await tx.CommitAsync(cancel);
+        return true;
+    }
+
+    public async Task<byte[]?> ReadReplayAsync(long id, CancellationToken cancel)
+    {
+        await using var command = _source.CreateCommand(ReadReplay);
+        command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = id });
+        return await command.ExecuteScalarAsync(cancel) as byte[];
+    }
+}

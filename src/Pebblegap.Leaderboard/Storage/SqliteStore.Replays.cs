@@ -1,0 +1,63 @@
+using Microsoft.Data.Sqlite;
+
+namespace Pebblegap.Leaderboard.Storage;
+
+public sealed partial class SqliteStore : IReplayStore
+{
+    public Task<(long Id, int? Best)?> FindBestAsync(byte[] secretHash, CancellationToken cancel)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = ReplaySql.FindBest;
+        command.Parameters.AddWithValue("@hash", secretHash);
+        using var reader = command.ExecuteReader();
+        (long, int?)? found = reader.Read() ? (reader.GetInt64(0), reader.IsDBNull(1) ? null : reader.GetInt32(1)) : null;
+        return Task.FromResult(found);
+    }
+
+    public async Task<bool> MarkVerifiedAsync(byte[] secretHash, int score, byte[] replay, long atMicros, CancellationToken cancel)
+    {
+        var writer = _writer ?? throw new InvalidOperationException("MigrateAsync first");
+        // The one writer connection, shared with the write queue's batches.
+        await _writeLock.WaitAsync(cancel);
+        try
+        {
+            using var tx = writer.BeginTransaction(deferred: false);
+            long id;
+            using (var mark = writer.CreateCommand())
+            {
+                mark.Transaction = tx;
+                mark.CommandText = ReplaySql.MarkVerified;
+                mark.Parameters.AddWithValue("@hash", secretHash);
+                mark.Parameters.AddWithValue("@score", score);
+                if (mark.ExecuteScalar() is not long marked) return false;
+                id = marked;
+            }
+            using (var keep = writer.CreateCommand())
+            {
+                keep.Transaction = tx;
+                keep.CommandText = ReplaySql.KeepReplay;
+                keep.Parameters.AddWithValue("@id", id);
+                keep.Parameters.AddWithValue("@score", score);
+                keep.Parameters.AddWithValue("@at", atMicros);
+                keep.Parameters.Add(new SqliteParameter("@replay", SqliteType.Blob) { Value = replay });
+                keep.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return true;
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public Task<byte[]?> ReadReplayAsync(long id, CancellationToken cancel)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = ReplaySql.ReadReplay;
+        command.Parameters.AddWithValue("@id", id);
+        return Task.FromResult(command.ExecuteScalar() as byte[]);
+    }
+}

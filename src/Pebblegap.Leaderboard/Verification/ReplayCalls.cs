@@ -1,0 +1,215 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Pebblegap.Leaderboard.Storage;
+
+namespace Pebblegap.Leaderboard.Verification;
+
+/// <summary>
+/// The fifth call, sendreplay {"UserID":"…","Replay":"&lt;base64&gt;"}: the replay of the user's best is re-run by
+/// the verification workers, and when it ends exactly as recorded with the score the user holds, that best is
+/// marked verified and its replay kept. Answers {} when verified; 422 with the reason when the replay is refused
+/// or diverges (sending it again changes nothing); 409 when there is no such best; 503 with Retry-After when the
+/// queue is full. And GET /replay/{id}: a verified best's replay, for anyone to play with --replay.
+/// </summary>
+public sealed class ReplayCalls
+{
+    public const string SendReplay = "sendreplay";
+
+    private readonly ServiceOptions _options;
+    private readonly IReplayStore? _store;
+    private readonly VerificationQueue? _queue;
+    private readonly WorldTop _top;
+    private readonly TimeProvider _time;
+    private readonly PartitionedRateLimiter<string>? _perUser;
+
+    public ReplayCalls(ServiceOptions options, IReplayStore? store, VerificationQueue? queue, WorldTop top, TimeProvider time)
+    {
+        _options = options;
+        _store = store;
+        _queue = queue;
+        _top = top;
+        _time = time;
+        if (options.ReplayRate > 0) _perUser = GameCalls.PerMinute(options.ReplayRate);
+    }
+
+    public async Task Send(HttpContext context)
+    {
+        // The one call whose body may be larger than the game's other calls allow.
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = _options.ReplayBodyCap;
+        var (buffer, length) = await RequestBody.ReadAsync(context, _options.ReplayBodyCap);
+        if (buffer == null) return;
+        ReplayBody body;
+        try
+        {
+            body = ReplayBody.Parse(buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        if (body.Error != null) { await Responses.Error(context, 400, body.Error); return; }
+        if (body.UserID == null) { await Responses.Error(context, 400, "UserID is missing"); return; }
+        if (body.Replay == null) { await Responses.Error(context, 400, "Replay is missing"); return; }
+        if (body.UserID.Length == 0 || body.UserID.Length > Secrets.MaxLength) { await Unknown(context); return; }
+        if (_store == null || _queue == null) { await Unavailable(context, "this service does not verify replays", 3600); return; }
+
+        byte[] hash = Secrets.Hash(body.UserID);
+        if (_perUser != null)
+        {
+            using var lease = _perUser.AttemptAcquire(Convert.ToHexString(hash));
+            if (!lease.IsAcquired)
+            {
+                context.Response.Headers.RetryAfter = "60";
+                await Responses.Error(context, 429, "too many replays for this user; try again later");
+                return;
+            }
+        }
+        if (await _store.FindBestAsync(hash, context.RequestAborted) is not { } user) { await Unknown(context); return; }
+        context.Items[RequestLog.UserItem] = user.Id;
+        if (user.Best is not int best) { await Responses.Error(context, 409, "there is no best to verify yet; send the score first"); return; }
+
+        var job = _queue.TryEnqueue(body.Replay, context.RequestAborted);
+        if (job == null) { await Unavailable(context, "the replay queue is full; try again later", RetryAfterSeconds()); return; }
+        Verdict verdict;
+        try
+        {
+            verdict = await job;
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+
+        switch (verdict.Kind)
+        {
+            case VerdictKind.Refused:
+                await Responses.Error(context, 422, "the replay is refused: " + verdict.Reason);
+                return;
+            case VerdictKind.Diverged:
+                await Responses.Error(context, 422, "the replay does not hold: " + verdict.Reason);
+                return;
+        }
+        if (verdict.Score != best)
+        {
+            await Responses.Error(context, 422, string.Create(CultureInfo.InvariantCulture,
+                $"the replay's run scores {verdict.Score}; the best held for this user is {best}"));
+            return;
+        }
+        if (!await _store.MarkVerifiedAsync(hash, best, body.Replay, Now(), context.RequestAborted))
+        {
+            await Responses.Error(context, 409, "the best changed while its replay was checked; send the new best's replay");
+            return;
+        }
+        // Rare next to the game's calls: re-read the top every time rather than work out whether the tick shows.
+        await _top.RefreshAsync(context.RequestAborted);
+        await Responses.Json(context, Responses.Empty);
+    }
+
+    public async Task Get(HttpContext context, string id)
+    {
+        if (!long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out long userId) || userId <= 0)
+        {
+            await Responses.Error(context, 404, "no such replay");
+            return;
+        }
+        byte[]? replay = _store == null ? null : await _store.ReadReplayAsync(userId, context.RequestAborted);
+        if (replay == null)
+        {
+            await Responses.Error(context, 404, "no verified best with this id");
+            return;
+        }
+        var response = context.Response;
+        response.ContentType = "application/octet-stream";
+        response.ContentLength = replay.Length;
+        response.Headers.ContentDisposition = "attachment; filename=\"pebblegap-" + userId.ToString(CultureInfo.InvariantCulture) + ".pgr\"";
+        response.Headers.XContentTypeOptions = "nosniff";
+        response.Headers.CacheControl = "no-cache";
+        await response.Body.WriteAsync(replay, context.RequestAborted);
+    }
+
+    /// <summary>How long until a worker is likely free: the backlog over the workers at the mean re-run time, at least a second.</summary>
+    private int RetryAfterSeconds()
+    {
+        var queue = _queue!;
+        long done = Interlocked.Read(ref queue.Verified);
+        double mean = done == 0 ? 0.5 : Interlocked.Read(ref queue.TicksSpent) / (double)System.Diagnostics.Stopwatch.Frequency / done;
+        double wait = (queue.Waiting + queue.Busy) * mean / queue.Workers;
+        return (int)Math.Clamp(Math.Ceiling(wait), 1, 300);
+    }
+
+    private static Task Unavailable(HttpContext context, string why, int retryAfter)
+    {
+        context.Response.Headers.RetryAfter = retryAfter.ToString(CultureInfo.InvariantCulture);
+        return Responses.Error(context, 503, why);
+    }
+
+    private static Task Unknown(HttpContext context) => Responses.Error(context, 401, "unknown user");
+
+    private long Now() => (_time.GetUtcNow().UtcTicks - DateTime.UnixEpoch.Ticks) / 10;
+}
+
+/// <summary>sendreplay's body: one flat JSON object with UserID and Replay (base64), as the other calls' bodies are read.</summary>
+public sealed class ReplayBody
+{
+    public string? UserID;
+    public byte[]? Replay;
+    public string? Error;
+
+    public static ReplayBody Parse(ReadOnlySpan<byte> json)
+    {
+        var body = new ReplayBody();
+        if (json.StartsWith("\xEF\xBB\xBF"u8)) json = json[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(json)) return body.Fail("the body is not valid UTF-8");
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = RequestBody.MaxDepth });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return body.Fail("the body must be a JSON object");
+            bool seenUser = false, seenReplay = false;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                bool user = reader.ValueTextEquals("UserID"u8), replay = !user && reader.ValueTextEquals("Replay"u8);
+                if (!reader.Read()) return body.Fail("the body is not valid JSON");
+                if (!user && !replay)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                if ((user && seenUser) || (replay && seenReplay)) return body.Fail("a field is given twice");
+                if (reader.TokenType != JsonTokenType.String) return body.Fail(user ? "UserID must be a string" : "Replay must be a string");
+                if (user)
+                {
+                    seenUser = true;
+                    body.UserID = reader.GetString();
+                }
+                else
+                {
+                    seenReplay = true;
+                    if (!reader.TryGetBytesFromBase64(out var bytes)) return body.Fail("Replay must be base64");
+                    if (bytes.Length == 0) return body.Fail("Replay is empty");
+                    body.Replay = bytes;
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) return body.Fail("the body is not valid JSON");
+            if (reader.Read()) return body.Fail("the body holds more than one JSON value");
+        }
+        catch (JsonException)
+        {
+            return body.Fail("the body is not valid JSON");
+        }
+        catch (InvalidOperationException)
+        {
+            return body.Fail("the body is not valid JSON");
+        }
+        return body;
+    }
+
+    private ReplayBody Fail(string why)
+    {
+        Error = why;
+        return this;
+    }
+}
