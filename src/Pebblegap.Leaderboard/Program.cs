@@ -21,7 +21,8 @@ var stdout = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8
 LeaderboardApp service;
 try
 {
-    service = await LeaderboardApp.StartAsync(options, TextWriter.Synchronized(stdout));
+    // Each verification worker re-runs replays in a game runtime of its own, made on its thread.
+    service = await LeaderboardApp.StartAsync(options, TextWriter.Synchronized(stdout), makeVerifier: () => new Pebblegap.Leaderboard.Verification.GameReplayVerifier());
 }
 catch (Exception error)
 {

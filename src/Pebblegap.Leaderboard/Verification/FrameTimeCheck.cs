@@ -52,6 +52,8 @@ public static class FrameTimeCheck
     {
         if (end <= start) return null;
         double period = frameTimes[start];
+        // Stalls are counted on their own.
+        if (period > Longest) return null;
         double seconds = period * (end - start);
         if (seconds < SteadySeconds) return null;
         double rate = 1 / period;

@@ -1,0 +1,34 @@
+using Managers;
+using Pebblegap.Engine.Hosting;
+using Pebblegap.Engine.Replays;
+using Pebblegap.Scenes;
+using Pilot = Pebblegap.Autopilot.Autopilot;
+
+namespace Pebblegap.Leaderboard.Tests.Support;
+
+/// <summary>Real runs of the game, headless: the autopilot plays a seed and lets go after some seconds, so the run ends and its replay is kept.</summary>
+public static class RecordedRuns
+{
+    private static readonly Dictionary<(int, float, float), byte[]> s_made = new();
+
+    /// <summary>The replay file of one autoplayed run at a steady frame time (made once per seed, length and frame time in this test process).</summary>
+    public static byte[] Record(int seed, float giveUpAfter, float frameTime = 1f / 60)
+    {
+        lock (s_made)
+        {
+            if (s_made.TryGetValue((seed, giveUpAfter, frameTime), out var made)) return made;
+            var host = new HeadlessHost(new HeadlessOptions { Seed = seed, FrameTime = frameTime });
+            host.Runtime.Slots.Set(LeaderboardSettings.Offline);
+            GameScenes.Register(host.Runtime);
+            host.LoadScene(GameScenes.Game);
+            host.Step();
+            Replay? done = null;
+            GameManager.Instance.Replays!.RunFinished = r => done = r;
+            var pilot = new Pilot { GiveUpAfterSeconds = giveUpAfter };
+            host.BeforeFrame = pilot.BeforeFrame;
+            GameManager.Instance.SetState(GameState.Game);
+            Assert.True(host.RunUntil(() => done != null, (int)(900 / frameTime)), "the run never ended");
+            return s_made[(seed, giveUpAfter, frameTime)] = done!.ToBytes();
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Buffers.Binary;
+
+namespace Pebblegap.Leaderboard.Tests.Support;
+
+/// <summary>
+/// Forged replay files, checksum made good again, so only what the file claims is wrong: the layout of
+/// docs/replays.md (magic, version, the header section, the frame count, frame times, input, outcome, ghost, CRC-32).
+/// </summary>
+public static class ReplayForge
+{
+    /// <summary>The same run, its outcome claiming another score.</summary>
+    public static byte[] WithOutcomeScore(byte[] file, int score)
+    {
+        int at = 4;
+        Varint(file, ref at); // format version
+        Skip(file, ref at); // header
+        Varint(file, ref at); // frame count
+        Skip(file, ref at); // frame times
+        Skip(file, ref at); // input
+        int sectionStart = at;
+        int length = (int)Varint(file, ref at);
+        int content = at, end = at + length;
+        Varint(file, ref at); // frames
+        at += 4; // distance
+        int scoreStart = at;
+        Varint(file, ref at);
+        var outcome = new List<byte>();
+        outcome.AddRange(file[content..scoreStart]);
+        WriteVarint(outcome, (ulong)((score << 1) ^ (score >> 31)));
+        outcome.AddRange(file[at..end]);
+        var forged = new List<byte>(file[..sectionStart]);
+        WriteVarint(forged, (ulong)outcome.Count);
+        forged.AddRange(outcome);
+        forged.AddRange(file[end..^4]);
+        return Seal(forged.ToArray());
+    }
+
+    /// <summary>The same run, claiming to have been made against other rules.</summary>
+    public static byte[] WithRulesHash(byte[] file, byte[] hash)
+    {
+        var copy = file[..^4];
+        int at = 4;
+        Varint(copy, ref at); // format version
+        Varint(copy, ref at); // header length
+        int version = (int)Varint(copy, ref at); // the game version string
+        hash.CopyTo(copy, at + version);
+        return Seal(copy);
+    }
+
+    /// <summary>The same file under another format version.</summary>
+    public static byte[] WithVersion(byte[] file, byte version)
+    {
+        var copy = file[..^4];
+        copy[4] = version;
+        return Seal(copy);
+    }
+
+    private static byte[] Seal(byte[] body)
+    {
+        var sealedFile = new byte[body.Length + 4];
+        body.CopyTo(sealedFile, 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(sealedFile.AsSpan(body.Length), Crc32(body));
+        return sealedFile;
+    }
+
+    private static void Skip(byte[] file, ref int at)
+    {
+        int length = (int)Varint(file, ref at);
+        at += length;
+    }
+
+    private static ulong Varint(byte[] file, ref int at)
+    {
+        ulong value = 0;
+        for (int shift = 0; ; shift += 7)
+        {
+            byte b = file[at++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return value;
+        }
+    }
+
+    private static void WriteVarint(List<byte> to, ulong value)
+    {
+        while (value >= 0x80)
+        {
+            to.Add((byte)(value | 0x80));
+            value >>= 7;
+        }
+        to.Add((byte)value);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in bytes)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFFu;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Text.Json;
+using Pebblegap.Engine.Replays;
+using Pebblegap.Leaderboard.Tests.Support;
+using Pebblegap.Leaderboard.Verification;
+
+namespace Pebblegap.Leaderboard.Tests.Verification;
+
+/// <summary>
+/// Real replays, recorded by the game headless and re-run by the service's workers with the game's rules: the
+/// honest one is verified end to end, everything else is refused with its reason.
+/// </summary>
+[Collection(GameCollection.Name)]
+public class GameReplayVerificationTests
+{
+    private static Task<Service> Start(string database, Action<ServiceOptions>? configure = null) =>
+        Service.Start(database, o => { o.VerifyWorkers = 2; o.ReplayRate = 0; configure?.Invoke(o); }, verifier: () => new GameReplayVerifier());
+
+    private static Task<Answer> SendReplay(Service service, User user, byte[] replay) =>
+        service.Call("sendreplay", "{\"UserID\":" + JsonSerializer.Serialize(user.Secret) + ",\"Replay\":\"" + Convert.ToBase64String(replay) + "\"}");
+
+    [SkippableTheory]
+    [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
+    public async Task A_recorded_run_is_verified_end_to_end_and_served_back(string database)
+    {
+        byte[] replay = RecordedRuns.Record(seed: 7, giveUpAfter: 20);
+        int score = ReplayFile.Read(replay).Outcome.Score;
+        await using var service = await Start(database);
+        var user = await service.Register();
+        Assert.Equal(200, (await service.SendHiScore(user, score)).Status);
+
+        var answer = await SendReplay(service, user, replay);
+        Assert.Equal((200, "{}"), (answer.Status, answer.Body));
+        Assert.Contains("href=\"/replay/" + user.Id + "\"", await service.Get("/"));
+        using var http = new HttpClient();
+        Assert.Equal(replay, await http.GetByteArrayAsync(service.BaseUrl + "/replay/" + user.Id));
+    }
+
+    [Fact]
+    public void One_warm_runtime_verifies_replay_after_replay()
+    {
+        var runs = new[] { RecordedRuns.Record(7, 20), RecordedRuns.Record(8, 10), RecordedRuns.Record(7, 20) };
+        using var verifier = new GameReplayVerifier();
+        foreach (var run in runs)
+        {
+            var verdict = verifier.Verify(run, CancellationToken.None);
+            Assert.True(verdict.Kind == VerdictKind.Verified, verdict.Reason);
+            Assert.Equal(ReplayFile.Read(run).Outcome.Score, verdict.Score);
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_claimed_score_the_replay_does_not_make_is_refused()
+    {
+        byte[] replay = RecordedRuns.Record(seed: 7, giveUpAfter: 20);
+        int score = ReplayFile.Read(replay).Outcome.Score;
+        await using var service = await Start(Service.Sqlite);
+        var user = await service.Register();
+        await service.SendHiScore(user, score + 500);
+        var answer = await SendReplay(service, user, replay);
+        Assert.Equal(422, answer.Status);
+        Assert.Equal("the replay's run scores " + score + "; the best held for this user is " + (score + 500), answer.Error);
+        Assert.DoesNotContain("class=\"verified\"", await service.Get("/"));
+    }
+
+    [Fact]
+    public void Replays_that_prove_nothing_are_refused_or_diverge_with_their_reason()
+    {
+        byte[] honest = RecordedRuns.Record(seed: 7, giveUpAfter: 20);
+        var replay = ReplayFile.Read(honest);
+        int frames = replay.FrameCount;
+        using var verifier = new GameReplayVerifier();
+
+        var cases = new (string Why, byte[] Bytes, VerdictKind Kind, string Reason)[]
+        {
+            ("a tampered score", ReplayForge.WithOutcomeScore(honest, replay.Outcome.Score + 1000), VerdictKind.Diverged, "score " + replay.Outcome.Score + " against " + (replay.Outcome.Score + 1000) + " recorded"),
+            ("foreign rules", ReplayForge.WithRulesHash(honest, new byte[32]), VerdictKind.Refused, "the replay was made against other rules"),
+            ("a tampered byte, checksum left", Flip(honest, honest.Length / 2), VerdictKind.Refused, "its checksum does not match"),
+            ("garbage", "this is no replay at all"u8.ToArray(), VerdictKind.Refused, "not a replay"),
+            ("truncated", honest[..(honest.Length / 3)], VerdictKind.Refused, "truncated"),
+            ("another format version", ReplayForge.WithVersion(honest, 99), VerdictKind.Refused, "format version 99"),
+            ("a varint that never ends", VarintBomb(), VerdictKind.Refused, "corrupt"),
+        };
+        foreach (var (why, bytes, kind, reason) in cases)
+        {
+            var verdict = verifier.Verify(bytes, CancellationToken.None);
+            Assert.True(verdict.Kind == kind, why + ": " + verdict.Kind + " " + verdict.Reason);
+            Assert.True(verdict.Reason.Contains(reason, StringComparison.Ordinal), why + ": " + verdict.Reason);
+        }
+        // Still the honest one verifies on the same runtime after all that.
+        Assert.Equal(VerdictKind.Verified, verifier.Verify(honest, CancellationToken.None).Kind);
+        Assert.True(frames > 600);
+    }
+
+    [Fact]
+    public void Runs_whose_frame_times_no_display_gives_are_refused_with_the_reason()
+    {
+        using var verifier = new GameReplayVerifier();
+        var tooFast = verifier.Verify(RecordedRuns.Record(seed: 7, giveUpAfter: 3, frameTime: 1f / 1000), CancellationToken.None);
+        Assert.Equal(VerdictKind.Refused, tooFast.Kind);
+        Assert.StartsWith("implausible frame times: frame 0 lasted 1 ms, shorter than 1/500 s", tooFast.Reason);
+        var steady15 = verifier.Verify(RecordedRuns.Record(seed: 7, giveUpAfter: 3, frameTime: 1f / 15), CancellationToken.None);
+        Assert.Equal(VerdictKind.Refused, steady15.Kind);
+        Assert.Matches(@"^implausible frame times: a steady 15 Hz for \d+(\.\d)? s from frame 0; no display refreshes at that rate$", steady15.Reason);
+    }
+
+    [Theory]
+    [InlineData("steady 60 Hz, ten minutes", null)]
+    [InlineData("steady 144 Hz with a one-second stall", null)]
+    [InlineData("jittery 1/240 to 1/20 s", null)]
+    [InlineData("steady 59.94 Hz", null)]
+    [InlineData("a zero frame time", "implausible frame times: frame 10 lasted 0 ms, shorter than 1/500 s")]
+    [InlineData("one in ten frames a stall", "implausible frame times: 12 frames of 1000 lasted longer than 1/10 s (frame 110: 250 ms)")]
+    [InlineData("steady 37 Hz for two seconds", "implausible frame times: a steady 37 Hz for 2 s from frame 60; no display refreshes at that rate")]
+    public void Frame_times_are_judged_as_a_display_would_give_them(string run, string? problem)
+    {
+        var rng = new Random(5);
+        float[] times = run switch
+        {
+            "steady 60 Hz, ten minutes" => Enumerable.Repeat(1f / 60, 36_000).ToArray(),
+            "steady 144 Hz with a one-second stall" => Enumerable.Repeat(1f / 144, 5000).Append(1f).Concat(Enumerable.Repeat(1f / 144, 5000)).ToArray(),
+            "jittery 1/240 to 1/20 s" => Enumerable.Range(0, 20_000).Select(_ => (float)(1.0 / 240 + rng.NextDouble() * (1.0 / 20 - 1.0 / 240))).ToArray(),
+            "steady 59.94 Hz" => Enumerable.Repeat((float)(1 / 59.94), 6000).ToArray(),
+            "a zero frame time" => Enumerable.Repeat(1f / 60, 10).Append(0f).Concat(Enumerable.Repeat(1f / 60, 10)).ToArray(),
+            "one in ten frames a stall" => Enumerable.Range(0, 1000).Select(i => i % 10 == 0 ? 0.25f : 1f / 60).ToArray(),
+            "steady 37 Hz for two seconds" => Enumerable.Repeat(1f / 60, 60).Concat(Enumerable.Repeat(1f / 37, 74)).Concat(Enumerable.Repeat(1f / 60, 60)).ToArray(),
+            _ => throw new ArgumentException(run),
+        };
+        Assert.Equal(problem, FrameTimeCheck.Problem(times));
+    }
+
+    [SkippableFact]
+    public async Task A_re_run_past_its_time_limit_is_stopped_by_it()
+    {
+        byte[] replay = RecordedRuns.Record(seed: 7, giveUpAfter: 60);
+        await using var service = await Start(Service.Sqlite, o => o.VerifySeconds = 0.005);
+        var user = await service.Register();
+        await service.SendHiScore(user, ReplayFile.Read(replay).Outcome.Score);
+        var answer = await SendReplay(service, user, replay);
+        Assert.Equal(422, answer.Status);
+        Assert.Equal("the replay is refused: the re-run took longer than 0.005 s, its time limit", answer.Error);
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x5A;
+        return copy;
+    }
+
+    /// <summary>The magic, version 1, then a section length whose varint continues for 64 KiB.</summary>
+    private static byte[] VarintBomb()
+    {
+        var bytes = new byte[6 + 65536];
+        "PGRP"u8.CopyTo(bytes);
+        bytes[4] = 1;
+        for (int i = 5; i < bytes.Length; i++) bytes[i] = 0xFF;
+        return bytes;
+    }
+}
