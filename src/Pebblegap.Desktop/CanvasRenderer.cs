@@ -283,7 +283,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         float gap = 6f * scale;
         var outer = new Rectangle(box.X - gap - line, box.Y - gap - line, box.Width + 2 * (gap + line), box.Height + 2 * (gap + line));
         var inner = new Rectangle(box.X - gap, box.Y - gap, box.Width + 2 * gap, box.Height + 2 * gap);
-        float roundness = MathF.Min(1f, MathF.Min(box.Width, box.Height) / MathF.Max(box.Width, box.Height));
+        // The buttons are pills and circles: fully rounded ends follow both.
+        const float roundness = 1f;
         Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, line, ToRay(new EngineColor(0.1f, 0.08f, 0.12f, 0.85f * w.Color.A)));
         Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 12, line, ToRay(w.Color));
     }

@@ -83,6 +83,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         if (text.Utf8.Length <= 1 || size <= 0) return 0;
         var font = text.Face!.Font;
         atlas = font.Texture.Id;
+        size = Fit(label, text, box, size);
         float width = text.WidthPerSize * size;
         float x = label.Align switch
         {
@@ -103,10 +104,17 @@ internal sealed unsafe class TextRenderer : IDisposable
         return label.Shadow ? 2 : 1;
     }
 
+    /// <summary>The size the label is drawn at in the box: smaller than asked when it would not fit and may shrink.</summary>
+    private static float Fit(TextLabel label, LabelText text, Rectangle box, float size)
+    {
+        float width = text.WidthPerSize * size;
+        return label.ShrinkToFit && width > box.Width && box.Width > 0 ? size * (box.Width / width) : size;
+    }
+
     /// <summary>Where the label's text ends, for a caret after it.</summary>
     public float EndOf(TextLabel label, Rectangle box, float size)
     {
-        float width = Width(label, size);
+        float width = Width(label, Fit(label, Prepare(label), box, size));
         return label.Align switch
         {
             TextAlign.Left => box.X + width,

@@ -22,6 +22,12 @@ public sealed class TextLabel : Component, IAlphaTarget
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Bold { get; set; }
 
+    /// <summary>
+    /// A text wider than its rect is drawn smaller until it fits (on by default: a long name or a translated line
+    /// must not run over what lies beside it).
+    /// </summary>
+    public bool ShrinkToFit { get; set; } = true;
+
     /// <summary>A dark copy drawn slightly below and to the right, for text over busy backgrounds.</summary>
     public bool Shadow { get; set; }
 

@@ -39,6 +39,8 @@ namespace GUI
             InputField.CharacterLimit = MaxLength;
             // The name is cut in 16-bit units: the field never holds more than is kept.
             InputField.UnitLimit = MaxLength;
+            // The field starts from the name in use, not from what an earlier visit left typed in it.
+            InputField.Text = ScoreContainer.PlayerName;
             InputField.ActivateInputField();
         }
 

@@ -15,6 +15,9 @@ namespace Pebblegap.Tests.Desktop
             var desk = new DesktopDriver(GameSession.Start());
             desk.Frames(2).QuickClick("Name").Frames(1);
             Assert.Equal(GameState.UserName, desk.Session.State);
+            // It opens holding the name in use.
+            Assert.Equal(desk.Session.ScoreContainer.PlayerName, Field(desk).Text);
+            Field(desk).Text = "";
             return desk;
         }
 
@@ -46,6 +49,8 @@ namespace Pebblegap.Tests.Desktop
             Assert.Equal(before, desk.Session.ScoreContainer.PlayerName);
 
             desk.QuickClick("Name").Frames(1);
+            // What was typed before Escape is gone.
+            Assert.Equal(before, Field(desk).Text);
             Field(desk).Text = "";
             desk.Type("ross").Key(DesktopKeys.Enter);
             Assert.Equal(GameState.MainMenu, desk.Session.State);

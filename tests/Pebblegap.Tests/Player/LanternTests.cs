@@ -1,4 +1,5 @@
 using Entity;
+using Pebblegap.Engine.Physics;
 using Pebblegap.Tests.Support;
 
 namespace Pebblegap.Tests.Player
@@ -6,7 +7,7 @@ namespace Pebblegap.Tests.Player
     public class LanternTests
     {
         /// <summary>A run with one lantern placed ahead; true when the runner got past it without a hit.</summary>
-        private static bool PassesALantern(bool slide, float speed)
+        private static bool PassesALantern(bool slide, float speed, bool throwUnderIt = false)
         {
             var s = GameSession.Start();
             s.Game.SetState(GameState.Game);
@@ -22,6 +23,15 @@ namespace Pebblegap.Tests.Player
             if (slide)
             {
                 s.HoldLeft();
+                if (throwUnderIt)
+                {
+                    // The bottle goes just before the lantern: the throw lasts while the runner passes under it.
+                    Assert.True(s.Until(() => runner.Transform.Position.X > at - 1.2f, 3));
+                    s.Asset<BooleanVariable>("HasBottle").Value = true;
+                    s.Game.Shot();
+                    s.Frames(2);
+                    Assert.True(runner.GetComponent<BoxCollider2D>()!.Size.Y < 1, "the throw stood the runner up");
+                }
                 Assert.True(s.Until(() => runner.Transform.Position.X > at + 1.5f, 3));
                 s.Release();
             }
@@ -36,6 +46,14 @@ namespace Pebblegap.Tests.Player
         {
             Assert.True(PassesALantern(slide: true, speed));
             Assert.False(PassesALantern(slide: false, speed));
+        }
+
+        [Theory]
+        [InlineData(6f)]
+        [InlineData(13f)]
+        public void A_throw_during_a_slide_keeps_the_slide_s_low_box(float speed)
+        {
+            Assert.True(PassesALantern(slide: true, speed, throwUnderIt: true));
         }
     }
 }

@@ -16,6 +16,11 @@ namespace Pebblegap.Tests.Scores
             var session = GameSession.Start(settings: new MemorySettingsBackend(snapshot));
             session.Press("Name");
             Assert.Equal(GameState.UserName, session.State);
+            // The field opens holding the name in use; the player erases it to type another.
+            Assert.Equal(Earlier, session.Find<UserNamePanel>()!.InputField.Text);
+            session.Host.Backspace(Earlier.Length);
+            session.Frames(1);
+            Assert.Equal("", session.Find<UserNamePanel>()!.InputField.Text);
             return session;
         }
 
