@@ -13,6 +13,8 @@ internal static class Program
           concurrent [--minutes M] [--threads 1,2,4,7] [--runs-per-thread K] [--seed N] [--dll PATH [--process-runs R]] [--json FILE]
                                                       autoplayed runs on several threads in one process (a runtime each); fresh process vs warm runtime
           smooth [--minutes 10] [--seed N] [--json FILE]   windowed autoplay at 60 Hz: frames over 20 and 33 ms, the longest (run under xvfb-run)
+          hostile [--seconds S] [--seed N]            autoplay in real time against hostile loopback leaderboards: frames, memory, log, user id
+          hostile-serve NAME SECONDS                  one hostile service on loopback, for bench/hostile-cli.sh
           launch --dll PATH | --exe PATH [--runs R] [--first-runs F] [--json FILE]
                                                       launch to the first presented menu frame: first and later launches, and a bare window
         """;
@@ -38,6 +40,8 @@ internal static class Program
                 "concurrent" => ConcurrentBench.Run(new Args(args, 1)),
                 "bare-window" => LaunchBench.BareWindow(),
                 "smooth" => SmoothBench.Run(new Args(args, 1)),
+                "hostile" => HostileRun.Run(new Args(args, 1)),
+                "hostile-serve" => HostileRun.Serve(args),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }
