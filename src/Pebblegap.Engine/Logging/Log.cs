@@ -22,8 +22,6 @@ public sealed class Logger
         return this;
     }
 
-    public IReadOnlyList<ILogSink> Sinks => _sinks;
-
     /// <summary>
     /// Writes to every sink. A sink that fails (a full disk, a closed console) is dropped for the rest of the run,
     /// and the others say once why: the log never stops the game.
