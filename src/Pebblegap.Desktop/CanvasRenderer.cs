@@ -72,6 +72,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             if (_recording) stats.DrawCount = 0;
         }
         _textures.Pump();
+        _text.Pump();
         if (!_hasTarget)
         {
             Raylib.BeginDrawing();
@@ -86,6 +87,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             // A new scene's first frame: what it shows is made at once, in parallel, before the draws wait for it.
             _startedScene = runtime.Scenes.LoadCount;
             if (camera != null) StartWorld(scene, camera);
+            _text.StartScene(scene);
         }
 
         Raylib.BeginTextureMode(_target);

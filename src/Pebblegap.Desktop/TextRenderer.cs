@@ -7,9 +7,11 @@ using Raylib_cs;
 namespace Pebblegap.Desktop;
 
 /// <summary>
-/// Draws labels with a TrueType font loaded large (so big text stays crisp) for the letters of European
-/// scripts, and reloaded with any other letter a label comes to hold. Each label's UTF-8 bytes and width are
-/// kept until its text changes, so a frame of text allocates nothing.
+/// Draws labels with a TrueType font loaded large (so big text stays crisp). The atlas starts with the printable
+/// ASCII letters and those of the scene's labels, made at once; the letters of the other European scripts, and any
+/// other letter a label comes to hold, are added by remaking the atlas on a worker thread (until then such a letter
+/// shows as the font's fallback). Each label's UTF-8 bytes and width are kept until its text changes, so a frame of
+/// text allocates nothing.
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
@@ -54,6 +56,18 @@ internal sealed unsafe class TextRenderer : IDisposable
         public bool IsBuiltIn;
         public int Version;
         public readonly HashSet<int> CodePoints = new();
+        public Task<Atlas?>? Growing;
+        public bool GrowAgain;
+        public byte[]? FileData;
+    }
+
+    /// <summary>A font's glyphs and atlas image, made off the main thread; the texture is made from it on the main thread.</summary>
+    private sealed class Atlas
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Image;
+        public int Count;
     }
 
     private sealed class LabelText
@@ -67,6 +81,38 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     /// <summary>Forgets the labels of the scene that is going away.</summary>
     public void ForgetLabels() => _labels.Clear();
+
+    /// <summary>A scene's first frame: the atlases start with the letters its labels hold, hidden ones too.</summary>
+    public void StartScene(Engine.Scenes.Scene scene)
+    {
+        if (_regular.Loaded && _bold.Loaded) return;
+        var letters = new HashSet<int>();
+        foreach (var label in scene.FindAll<TextLabel>(includeInactive: true))
+            foreach (var rune in (label.Text ?? "").EnumerateRunes())
+                if (rune.Value >= 0x20) letters.Add(rune.Value);
+        EnsureLoaded(_regular, letters);
+        EnsureLoaded(_bold, letters);
+    }
+
+    /// <summary>Takes up an atlas made on a worker thread, and starts the next one if more letters were asked for.</summary>
+    public void Pump()
+    {
+        Pump(_regular);
+        if (_bold != _regular) Pump(_bold);
+    }
+
+    private void Pump(Face face)
+    {
+        if (face.Growing is not { IsCompleted: true } growing) return;
+        face.Growing = null;
+        var atlas = growing.IsCompletedSuccessfully ? growing.Result : null;
+        if (atlas != null) Install(face, ToFont(atlas));
+        if (face.GrowAgain)
+        {
+            face.GrowAgain = false;
+            Grow(face);
+        }
+    }
 
     /// <summary>The width of the label's text at a font size in pixels.</summary>
     public float Width(TextLabel label, float size) => Prepare(label).WidthPerSize * size;
@@ -140,8 +186,8 @@ internal sealed unsafe class TextRenderer : IDisposable
             var bytes = new byte[Encoding.UTF8.GetByteCount(source) + 1];
             Encoding.UTF8.GetBytes(source, bytes);
             text.Utf8 = bytes;
-            EnsureLoaded(face);
-            if (AddMissing(face, source)) Reload(face);
+            EnsureLoaded(face, null);
+            if (AddMissing(face, source)) Grow(face);
         }
         if (changed || text.FaceVersion != face.Version)
         {
@@ -154,13 +200,119 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     private static float BaseSizeOf(Face face) => face.Font.BaseSize > 0 ? face.Font.BaseSize : BaseSize;
 
-    private void EnsureLoaded(Face face)
+    private void EnsureLoaded(Face face, HashSet<int>? letters)
     {
         if (face.Loaded) return;
         face.Loaded = true;
+        if (face.Path != null)
+        {
+            try
+            {
+                face.FileData = File.ReadAllBytes(face.Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Write(LogLevel.Warning, "The font " + face.Path + " could not be read (" + e.Message + "); text uses raylib's built-in font.");
+            }
+        }
+        if (face.FileData == null)
+        {
+            Install(face, default);
+            return;
+        }
+        for (int c = 0x20; c <= 0x7E; c++) face.CodePoints.Add(c);
+        if (letters != null) face.CodePoints.UnionWith(letters);
+        Install(face, ToFont(Build(face.FileData, Sorted(face.CodePoints))));
+        // The rest of the European scripts come behind the first frame.
         foreach (var (first, last) in s_initialRanges)
             for (int c = first; c <= last; c++) face.CodePoints.Add(c);
-        Reload(face);
+        Grow(face);
+    }
+
+    private static int[] Sorted(HashSet<int> codePoints)
+    {
+        var list = new int[codePoints.Count];
+        codePoints.CopyTo(list);
+        Array.Sort(list);
+        return list;
+    }
+
+    /// <summary>Remakes the face's atlas with all its letters on a worker thread (or after the one under way).</summary>
+    private static void Grow(Face face)
+    {
+        if (face.IsBuiltIn || face.FileData == null) return;
+        if (face.Growing != null)
+        {
+            face.GrowAgain = true;
+            return;
+        }
+        var data = face.FileData;
+        var codePoints = Sorted(face.CodePoints);
+        face.Growing = Task.Run(() => Build(data, codePoints));
+    }
+
+    /// <summary>The glyphs rasterised and packed into one image, as raylib's font loading does; no GPU work. Any thread.</summary>
+    private static Atlas? Build(byte[] fileData, int[] codePoints)
+    {
+        var atlas = new Atlas { Count = codePoints.Length };
+        fixed (byte* data = fileData)
+        fixed (int* points = codePoints)
+            atlas.Glyphs = Raylib.LoadFontData(data, fileData.Length, BaseSize, points, codePoints.Length, FontType.Default);
+        if (atlas.Glyphs == null) return null;
+        Rectangle* recs = null;
+        atlas.Image = Raylib.GenImageFontAtlas(atlas.Glyphs, &recs, atlas.Count, BaseSize, GlyphPadding, 0);
+        atlas.Recs = recs;
+        if (atlas.Image.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(atlas.Glyphs, atlas.Count);
+            if (recs != null) Raylib.MemFree(recs);
+            return null;
+        }
+        return atlas;
+    }
+
+    // What raylib pads its glyphs with when it loads a font itself.
+    private const int GlyphPadding = 4;
+
+    private static Font ToFont(Atlas? atlas)
+    {
+        if (atlas == null) return default;
+        var texture = Raylib.LoadTextureFromImage(atlas.Image);
+        Raylib.UnloadImage(atlas.Image);
+        return new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = atlas.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = atlas.Recs,
+            Glyphs = atlas.Glyphs,
+        };
+    }
+
+    /// <summary>Makes the font the face's, in place of the one it had; a font that did not load falls back to raylib's own.</summary>
+    private void Install(Face face, Font font)
+    {
+        if (face.FileData != null && (font.GlyphCount == 0 || font.Texture.Id == 0))
+        {
+            _log.Write(LogLevel.Warning, "The font " + face.Path + " could not be loaded; text uses raylib's built-in font.");
+            face.FileData = null;
+        }
+        if (face.FileData == null || font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            if (font.Texture.Id != 0) Raylib.UnloadFont(font);
+            font = Raylib.GetFontDefault();
+            face.IsBuiltIn = true;
+        }
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (face.Font.Texture.Id != 0 && !IsDefault(face.Font))
+        {
+            // Text drawn earlier this frame still points at the old atlas.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(face.Font);
+        }
+        face.Font = font;
+        face.Version++;
     }
 
     /// <summary>Adds the text's letters the font lacks; true when there were any.</summary>
@@ -174,40 +326,6 @@ internal sealed unsafe class TextRenderer : IDisposable
             if (rune.Value >= 0x20 && face.CodePoints.Add(rune.Value)) added = true;
         }
         return added;
-    }
-
-    private void Reload(Face face)
-    {
-        if (face.Path == null)
-        {
-            face.Font = Raylib.GetFontDefault();
-            face.IsBuiltIn = true;
-            face.Version++;
-            return;
-        }
-        var list = new int[face.CodePoints.Count];
-        face.CodePoints.CopyTo(list);
-        Array.Sort(list);
-        var path = Encoding.UTF8.GetBytes(face.Path + "\0");
-        Font font;
-        fixed (byte* file = path)
-        fixed (int* codePoints = list)
-            font = Raylib.LoadFontEx((sbyte*)file, BaseSize, codePoints, list.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
-        {
-            _log.Write(LogLevel.Warning, "The font " + face.Path + " could not be loaded; text uses raylib's built-in font.");
-            font = Raylib.GetFontDefault();
-            face.IsBuiltIn = true;
-        }
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        if (face.Font.Texture.Id != 0 && !IsDefault(face.Font))
-        {
-            // Text drawn earlier this frame still points at the old atlas.
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadFont(face.Font);
-        }
-        face.Font = font;
-        face.Version++;
     }
 
     private static bool IsDefault(Font font) => font.Texture.Id == Raylib.GetFontDefault().Texture.Id;
@@ -229,6 +347,21 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var face in new[] { _regular, _bold })
+        {
+            if (face.Growing is not { } growing) continue;
+            face.Growing = null;
+            try
+            {
+                if (growing.Wait(TimeSpan.FromSeconds(2)) && growing.Result is { } atlas)
+                {
+                    Raylib.UnloadImage(atlas.Image);
+                    Raylib.UnloadFontData(atlas.Glyphs, atlas.Count);
+                    Raylib.MemFree(atlas.Recs);
+                }
+            }
+            catch (AggregateException) { }
+        }
         Unload(_regular);
         if (_bold != _regular) Unload(_bold);
         _labels.Clear();
