@@ -115,6 +115,12 @@ public sealed class Runtime
     /// <summary>Raised when a new scene is created, before it is composed (the scene keeps its own facilities).</summary>
     public event Action<Scene>? SceneLoading;
 
+    /// <summary>
+    /// Raised as every frame starts, before its input is read (recorded, or replaced by a replay's): the last moment to
+    /// write into the input, for a program that plays the way a person does.
+    /// </summary>
+    public event Action<Runtime>? FrameStarting;
+
     /// <summary>Raised after the frame's callbacks and destroys, before drawing.</summary>
     public event Action? FrameEnded;
 
@@ -161,6 +167,7 @@ public sealed class Runtime
     public void Frame(float deltaTime, float? smoothDeltaTime = null)
     {
         t_current = this;
+        FrameStarting?.Invoke(this);
         // The frame's input is complete here: the host's, or the replay's in its place; this is what the game sees.
         if (Playback != null) deltaTime = Playback.Next(Input, deltaTime);
         Recorder.Capture(deltaTime, Input);

@@ -16,7 +16,16 @@ internal static class GameLauncher
 
     public static int Run(LaunchOptions options, bool autoplay = false, string? report = null)
     {
-        var pilot = autoplay ? new Autopilot.Autopilot() : null;
+        var pilot = autoplay ? new Autopilot.Autopilot { GiveUpAfterSeconds = (float?)options.GiveUp } : null;
+        if (options.Replay != null && options.Headless)
+        {
+            // A check changes nothing: no settings, log file or replays folder of the player's are touched.
+            var quiet = new Logger { MinimumLevel = LogLevel.Error }.AddSink(new ConsoleLogSink());
+            return Replays.ReplayCommand.RunHeadless(options.Replay, report, Console.Out, Console.Error, quiet);
+        }
+        Engine.Replays.Replay? watched = null;
+        if (options.Replay != null && (watched = Replays.ReplayCommand.Load(options.Replay, Engine.Assets.AssetStore.DefaultContentRoot, Console.Error)) == null)
+            return Replays.ReplayCommand.Unplayable;
         string? folderProblem = DataFolder.Prepare(options.DataDir);
         string logPath = Path.Combine(options.DataDir, "pebblegap.log");
         using var fileLog = folderProblem == null ? FileLogSink.TryOpen(logPath, out folderProblem) : null;
@@ -41,7 +50,12 @@ internal static class GameLauncher
                 Fullscreen = options.Fullscreen,
                 Mute = options.Mute,
                 Screenshot = options.Screenshot,
-            }, runtime => Prepare(runtime, options, pilot));
+                EntryScene = watched != null ? GameScenes.Game : GameScenes.Entry,
+            }, runtime =>
+            {
+                Prepare(runtime, options, pilot);
+                if (watched != null) Replays.ReplayCommand.AttachToWindow(runtime, watched);
+            });
             if (pilot != null) Autopilot.AutoplayCommand.Finish(pilot.Run ?? Autopilot.RunRecord.None(), report);
             return code;
         }

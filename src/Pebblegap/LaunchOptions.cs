@@ -19,4 +19,10 @@ public sealed record LaunchOptions
 
     /// <summary>Record no replays in this session (--no-replays).</summary>
     public bool NoReplays { get; init; }
+
+    /// <summary>With autoplay: seconds of play after which the autopilot lets go (--give-up).</summary>
+    public double? GiveUp { get; init; }
+
+    /// <summary>A replay file to play instead of the player (--replay).</summary>
+    public string? Replay { get; init; }
 }

@@ -34,7 +34,20 @@ internal static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "After the last frame, save the game canvas as a PNG.", HelpName = "FILE" };
         var logLevel = new Option<string?>("--log-level") { Description = "Lowest level written to the log: info, warning or error.", HelpName = "LEVEL" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play one run, until game over (or --frames), and print how it went." };
-        var report = new Option<string?>("--report") { Description = "With --autoplay: write the run's figures to FILE as JSON.", HelpName = "FILE" };
+        var report = new Option<string?>("--report") { Description = "With --autoplay or --replay: write the run's figures to FILE as JSON.", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play a replay file: in the window (Escape leaves), or with --headless check it (exit 0: same end, 3: diverged, 2: not a playable replay).", HelpName = "FILE" };
+        var noReplays = new Option<bool>("--no-replays") { Description = "Record no replays in this session." };
+        var giveUp = new Option<double?>("--give-up")
+        {
+            Description = "With --autoplay: let go of the controls after SECONDS of play, so the run ends in a game over.", HelpName = "SECONDS",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0 && s <= 1e6) return s;
+                r.AddError($"--give-up must be a number of seconds from 0 to 1000000, not '{text}'.");
+                return null;
+            },
+        };
 
         window.Validators.Add(r =>
         {
@@ -47,11 +60,13 @@ internal static class Program
 
         var root = new RootCommand("Pebblegap: an endless runner. Jump, double-jump and slide past obstacles, catch bottles and throw them into houses.")
         {
-            headless, frames, seed, dataDir, leaderboard, window, fullscreen, mute, screenshot, logLevel, autoplay, report,
+            headless, frames, seed, dataDir, leaderboard, window, fullscreen, mute, screenshot, logLevel, autoplay, report, replay, noReplays, giveUp,
         };
         root.Validators.Add(r =>
         {
-            if (r.GetValue(report) != null && !r.GetValue(autoplay)) r.AddError("--report needs --autoplay.");
+            if (r.GetValue(report) != null && !r.GetValue(autoplay) && r.GetValue(replay) == null) r.AddError("--report needs --autoplay or --replay.");
+            if (r.GetValue(giveUp) != null && !r.GetValue(autoplay)) r.AddError("--give-up needs --autoplay.");
+            if (r.GetValue(replay) != null && r.GetValue(autoplay)) r.AddError("--replay plays the file's input; it cannot be given with --autoplay.");
         });
 
         root.SetAction(result =>
@@ -81,6 +96,9 @@ internal static class Program
                 Mute = result.GetValue(mute),
                 Screenshot = result.GetValue(screenshot),
                 LogLevel = ParseLevel(result.GetValue(logLevel) ?? "info")!.Value,
+                NoReplays = result.GetValue(noReplays),
+                GiveUp = result.GetValue(giveUp),
+                Replay = result.GetValue(replay),
             };
             return GameLauncher.Run(options, result.GetValue(autoplay), result.GetValue(report));
         });

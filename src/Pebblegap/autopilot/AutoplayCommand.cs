@@ -20,13 +20,13 @@ namespace Pebblegap.Autopilot
         }
 
         /// <summary>
-        /// In the window the backend fills the input itself; the autopilot then adds its touches from the first
-        /// component of every scene, which runs before everything the scene composes.
+        /// In the window the backend fills the input itself; the autopilot then adds its touches as every frame starts,
+        /// before the frame's input is read, so a windowed run's replay holds them.
         /// </summary>
         public static void AttachToWindow(Runtime runtime, Autopilot pilot)
         {
             pilot.QuitAtGameOver = true;
-            runtime.SceneLoading += scene => new SceneObject("Autopilot", scene).AddComponent<AutopilotHand>().Pilot = pilot;
+            runtime.FrameStarting += pilot.BeforeFrame;
         }
 
         /// <summary>Prints the one-line summary and writes the JSON report if asked to.</summary>
@@ -38,13 +38,5 @@ namespace Pebblegap.Autopilot
             if (folder != null) Directory.CreateDirectory(folder);
             File.WriteAllText(reportPath, run.ToJson() + Environment.NewLine);
         }
-    }
-
-    /// <summary>Carries the autopilot into a windowed scene: created first, so its frame runs before the game reads input.</summary>
-    internal sealed class AutopilotHand : Component
-    {
-        public Autopilot Pilot = null!;
-
-        protected override void EveryFrame() => Pilot.Drive(Runtime);
     }
 }

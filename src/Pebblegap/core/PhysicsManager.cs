@@ -13,6 +13,13 @@ namespace Managers
         private float _lastDeltaTime;
         private PhysicsWorld _world = null!;
 
+        /// <summary>The last frame's smoothed frame time, half of the next step.</summary>
+        internal float LastDeltaTime
+        {
+            get => _lastDeltaTime;
+            set => _lastDeltaTime = value;
+        }
+
         /// <summary>This frame's step: the mean of this and the last smoothed frame time.</summary>
         public float DeltaTime { get; private set; }
 

@@ -9,7 +9,8 @@ namespace Pebblegap.Replays
     /// <summary>
     /// What a run takes over from the runs before it in the same scene, written into its replay's header and put back
     /// into a freshly loaded scene before the replay starts it: whether the intro and the control hints play, the HUD's
-    /// refresh counter (the shot button shows at its refresh), whether the hard obstacles are
+    /// refresh counter (the shot button shows at its refresh), the last frame's smoothed frame time (half of the first
+    /// physics step), whether the hard obstacles are
     /// in the choice already, the spawners' last choices and counters, and the pools' sizes (a pool that ran dry grew).
     /// and which pooled items have been out (they run from the frame they are handed out, new ones from the frame after).
     /// The pooled items themselves start every run as they were made.
@@ -22,6 +23,7 @@ namespace Pebblegap.Replays
         public const string LifeHeight = "life_height";
         public const string HudFrame = "hud_frame";
         public const string Hints = "hints";
+        public const string PhysicsStep = "physics_last_dt";
 
         public static void Capture(GameManager game, ReplayHeader header)
         {
@@ -30,6 +32,7 @@ namespace Pebblegap.Replays
             header.SetInherited(HardObstacles, spawn.Obstacles is ObstacleSpawner { HardObstaclesUnlocked: true } ? 1 : 0);
             header.SetInherited(SpawnFrame, spawn.SpawnFrame);
             if (spawn.Life is BoostSpawner life) header.SetInherited(LifeHeight, life.LastPositionIndex);
+            header.SetInherited(PhysicsStep, BitConverter.SingleToInt32Bits(PhysicsManager.Instance.LastDeltaTime));
             var hud = GUIManager.Instance.HudPanel;
             header.SetInherited(HudFrame, hud.RefreshFrame);
             header.SetInherited(Hints, hud.HintsPending ? 1 : 0);
@@ -55,6 +58,7 @@ namespace Pebblegap.Replays
             if (spawn.Obstacles is ObstacleSpawner obstacles) obstacles.HardObstaclesUnlocked = header.GetInherited(HardObstacles) != 0;
             spawn.SpawnFrame = (int)header.GetInherited(SpawnFrame);
             if (spawn.Life is BoostSpawner life) life.LastPositionIndex = (int)header.GetInherited(LifeHeight);
+            PhysicsManager.Instance.LastDeltaTime = BitConverter.Int32BitsToSingle((int)header.GetInherited(PhysicsStep));
             var hud = GUIManager.Instance.HudPanel;
             hud.RefreshFrame = (int)header.GetInherited(HudFrame);
             hud.HintsPending = header.GetInherited(Hints, 1) != 0;
