@@ -31,6 +31,9 @@ namespace Managers
         /// <summary>The best the service last accepted, so a best it never got is sent again.</summary>
         public const string SentHighScoreKey = "SentHighScore";
 
+        /// <summary>The best whose replay the service has answered for (verified, or refused for good), so a replay is sent until then.</summary>
+        public const string SentReplayKey = "SentReplayScore";
+
         public ScoreContainer ScoreContainer = null!;
 
         private const int LoggedLeaders = 20;
@@ -124,6 +127,7 @@ namespace Managers
                 // A new player to this service: it has neither the best nor the name yet.
                 Runtime.Settings.DeleteKey(SentHighScoreKey);
                 Runtime.Settings.DeleteKey(SentUserNameKey);
+                Runtime.Settings.DeleteKey(SentReplayKey);
                 Runtime.Settings.Save();
                 SendUnsentBest();
             });
@@ -137,8 +141,35 @@ namespace Managers
         {
             string? userId = UserId();
             int best = ScoreContainer.HighScore;
-            if (userId == null || best <= Runtime.Settings.GetInt(SentHighScoreKey, 0)) return;
+            if (userId == null) return;
+            if (best <= Runtime.Settings.GetInt(SentHighScoreKey, 0))
+            {
+                SendUnsentReplay();
+                return;
+            }
             _api.SendHighScore(userId, best, _ => OnBestAccepted(best));
+        }
+
+        /// <summary>
+        /// The best's replay, once the service has the best: right after it took it, and at each later chance until
+        /// the service has answered for it. Only the replay of that very best is sent (the one kept in the replays folder).
+        /// </summary>
+        private void SendUnsentReplay()
+        {
+            string? userId = UserId();
+            int best = ScoreContainer.HighScore;
+            if (userId == null || best <= 0 || best > Runtime.Settings.GetInt(SentHighScoreKey, 0) || best <= Runtime.Settings.GetInt(SentReplayKey, 0)) return;
+            var replay = GameManager.Instance.Replays?.Best;
+            if (replay == null || replay.Outcome.Score != best) return;
+            _api.SendReplay(userId, replay.ToBytes(), verified =>
+            {
+                if (!verified) Log.Warning("SendReplay: the service refused the best run's replay; it is not sent again");
+                if (best > Runtime.Settings.GetInt(SentReplayKey, 0))
+                {
+                    Runtime.Settings.SetInt(SentReplayKey, best);
+                    Runtime.Settings.Save();
+                }
+            });
         }
 
         /// <summary>The service has the best: remember it, then fetch the leaders.</summary>
@@ -150,6 +181,7 @@ namespace Managers
                 Runtime.Settings.Save();
             }
             GetLeaders();
+            SendUnsentReplay();
         }
 
         private void SendUnsentName()

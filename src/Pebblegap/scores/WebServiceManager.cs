@@ -23,6 +23,7 @@ namespace Managers
         public const string APIMethodSendHiScore = "sendhiscore";
         public const string APIMethodRegistration = "registration";
         public const string APIMethodChangeUserName = "changeusername";
+        public const string APIMethodSendReplay = "sendreplay";
 
         private readonly List<WebRequest> _inFlight = new();
         private readonly List<LogSecret> _secrets = new();
@@ -115,7 +116,27 @@ namespace Managers
             }));
         }
 
-        private IEnumerator<Wait> MakeRequest(string method, APIRequestForm form, Action<string>? callback)
+        /// <summary>
+        /// Sends the best run's replay for the service to re-run. answered runs when the service has given its word on
+        /// it for good: true when it verified the best, false when it refused the replay (sending it again would change
+        /// nothing). A busy, unreachable or otherwise failing service calls nothing: try again later.
+        /// </summary>
+        public void SendReplay(string userID, byte[] replay, Action<bool>? answered)
+        {
+            if (!IsOnline) return;
+            HideInLog(userID);
+            StartRoutine(MakeRequest(APIMethodSendReplay, new SendReplayForm(userID, Convert.ToBase64String(replay)), body =>
+            {
+                Log.Info("SendReplay: " + ForLog(body));
+                answered?.Invoke(true);
+            }, failed: status =>
+            {
+                // 422: re-run and refused; 413: too large to ever be taken.
+                if (status is 422 or 413) answered?.Invoke(false);
+            }));
+        }
+
+        private IEnumerator<Wait> MakeRequest(string method, APIRequestForm form, Action<string>? callback, Action<long>? failed = null)
         {
             string url = APIEndpoint + method;
             string body = form.ToString();
@@ -134,6 +155,7 @@ namespace Managers
                 {
                     Log.Warning("Error: " + ForLog(request.Error));
                     Log.Warning(ForLog(request.ResponseText));
+                    failed?.Invoke(request.StatusCode);
                 }
                 else callback?.Invoke(request.ResponseText);
             }
@@ -231,6 +253,23 @@ namespace Managers
             public override string ToLogString() => new ChangeUsernameForm(UserIdMask.Mask(UserID), UserName).ToString();
         }
 
+        public sealed class SendReplayForm : APIRequestForm
+        {
+            public string UserID;
+
+            /// <summary>The replay file, in base64.</summary>
+            public string Replay;
+
+            public SendReplayForm(string userID, string replay)
+            {
+                UserID = userID;
+                Replay = replay;
+            }
+
+            // The replay is long and says nothing a reader of the log needs: its size only.
+            public override string ToLogString() => new SendReplayForm(UserIdMask.Mask(UserID), "(" + Replay.Length + " base64 characters)").ToString();
+        }
+
         public sealed class RegistrationForm : APIRequestForm
         {
             public string Login;
@@ -292,6 +331,7 @@ namespace Managers
     [JsonSerializable(typeof(WebServiceManager.SendHiScoreForm))]
     [JsonSerializable(typeof(WebServiceManager.ChangeUsernameForm))]
     [JsonSerializable(typeof(WebServiceManager.RegistrationForm))]
+    [JsonSerializable(typeof(WebServiceManager.SendReplayForm))]
     [JsonSerializable(typeof(WebServiceManager.WorldTopResult))]
     [JsonSerializable(typeof(WebServiceManager.RegistrationResult))]
     [JsonSerializable(typeof(WebServiceManager.SendHiScoreResult))]

@@ -1,0 +1,91 @@
+using System.Net;
+using System.Net.Sockets;
+using Pebblegap.Engine.Hosting;
+using Pebblegap.Engine.Platform;
+using Pebblegap.Engine.Replays;
+using Pebblegap.Engine.Storage;
+using Pebblegap.Engine.Web;
+using Pebblegap.Leaderboard.Tests.Support;
+using Pebblegap.Leaderboard.Verification;
+using Pebblegap.Scenes;
+
+namespace Pebblegap.Leaderboard.Tests.Verification;
+
+/// <summary>
+/// The real game against the real service: after its best is taken it sends that run's replay, and when the service
+/// could not verify it then (here: one that verifies nothing), it sends it again at its next launch, until verified.
+/// </summary>
+[Collection(GameCollection.Name)]
+public class GameSendsReplayTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
+    public async Task The_game_sends_its_best_runs_replay_and_again_later_until_it_is_verified(string database)
+    {
+        string url = "http://127.0.0.1:" + FreePort();
+        string folder = Directory.CreateTempSubdirectory("pebblegap-game-").FullName;
+        string? db = database == Service.Sqlite ? Path.Combine(folder, "leaderboard.db") : null;
+        try
+        {
+            string shared;
+            // First launch: the service takes the best but verifies no replay (503, try later).
+            await using (var service = await Service.Start(database, o => { o.Urls = new[] { url }; if (db != null) o.Database = db; }))
+            {
+                shared = service.Database;
+                var first = Play(url, folder, seed: 11, giveUpAfter: 25);
+                Assert.Contains(first.Log, l => l.StartsWith("params: {\"UserID\":", StringComparison.Ordinal) && l.Contains("\"Replay\":\"(", StringComparison.Ordinal));
+                Assert.Equal(first.Score, Assert.Single(await service.WorldTop()).Score);
+                Assert.Equal(first.Score, first.Settings.GetInt("SentHighScore", 0));
+                Assert.Equal(0, first.Settings.GetInt("SentReplayScore", 0));
+                Assert.DoesNotContain("class=\"verified\"", await service.Get("/"));
+            }
+
+            // Next launch, the service verifies: the replay goes at the game scene's start, before any run.
+            await using (var service = await Service.Start(database, o => { o.Urls = new[] { url }; o.Database = shared; }, verifier: () => new GameReplayVerifier()))
+            {
+                var me = Assert.Single(await service.WorldTop());
+                var second = Play(url, folder, seed: 12, giveUpAfter: 0.5f);
+                Assert.Contains(second.Log, l => l == "SendReplay: {}");
+                Assert.True(second.Settings.GetInt("SentReplayScore", 0) >= me.Score);
+                string page = await service.Get("/");
+                var top = await service.WorldTop();
+                // A better second run would have its own replay verified too; either way the best on the board is verified.
+                Assert.Contains("href=\"/replay/" + me.Id + "\"", page);
+                using var http = new HttpClient();
+                var served = ReplayFile.Read(await http.GetByteArrayAsync(url + "/replay/" + me.Id));
+                Assert.Equal(top[0].Score, served.Outcome.Score);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private sealed record Session(int Score, List<string> Log, StoredSettings Settings);
+
+    private static Session Play(string url, string folder, int seed, float giveUpAfter)
+    {
+        var settings = new FileSettingsBackend(Path.Combine(folder, "settings.json"));
+        var host = new HeadlessHost(new HeadlessOptions { Settings = settings, Seed = seed, Device = Device.ForThisMachine(folder) });
+        host.Runtime.Slots.Set(new LaunchOptions { Headless = true, DataDir = folder, LeaderboardUrl = url, Seed = seed });
+        GameScenes.Register(host.Runtime);
+        host.LoadScene(GameScenes.Entry);
+        var pilot = new Autopilot.Autopilot { GiveUpAfterSeconds = giveUpAfter };
+        var run = Autopilot.AutoplayCommand.RunHeadless(host, pilot, 60 * 60 * 10);
+        Assert.True(run.GameOver, "the run did not end");
+        Assert.True(host.RunWhile(() => WebTransport.OpenRequests > 0, TimeSpan.FromSeconds(30)), "the game's requests did not finish");
+        host.Run(5);
+        Assert.True(host.RunWhile(() => WebTransport.OpenRequests > 0, TimeSpan.FromSeconds(30)), "the game's requests did not finish");
+        return new Session(Math.Max(run.Score, 0), host.Log.Entries.Select(e => e.Message).ToList(),
+            new StoredSettings(new FileSettingsBackend(Path.Combine(folder, "settings.json"))));
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
