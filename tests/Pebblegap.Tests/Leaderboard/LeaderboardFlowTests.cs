@@ -78,7 +78,8 @@ namespace Pebblegap.Tests.Leaderboard
             PlayRun(board, 301);
             board.Settle();
 
-            Assert.Equal(new[] { "sendhiscore", "getworldtop" }, Methods(server));
+            // The leaders are fetched and the run's replay sent, both once the best is taken, in either order.
+            Assert.Equal(new[] { "sendhiscore", "getworldtop", "sendreplay" }, Methods(server).Take(1).Concat(Methods(server).Skip(1).Order()));
             Assert.Equal("{\"HighScore\":301,\"UserID\":\"" + UserId + "\"}", server.Received[0].Body);
             Assert.Equal(301, board.Scores.HighScore);
             Assert.Equal(301, board.Settings.Saved.Ints[ScoreManager.HighScoreStoreKey]);
@@ -124,7 +125,7 @@ namespace Pebblegap.Tests.Leaderboard
             PlayRun(board, 40);
             board.Settle();
 
-            Assert.Equal(new[] { "sendhiscore", "getworldtop" }, Methods(server));
+            Assert.Equal(new[] { "sendhiscore", "getworldtop", "sendreplay" }, Methods(server).Take(1).Concat(Methods(server).Skip(1).Order()));
             Assert.Equal(0, board.Scores.WorldBest);
             Assert.Equal(40, board.Scores.HighScore);
         }
@@ -250,9 +251,41 @@ namespace Pebblegap.Tests.Leaderboard
             PlayRun(board, 10);
             board.Settle();
 
-            Assert.Equal(new[] { "sendhiscore", "sendhiscore", "getworldtop" }, Methods(server));
+            Assert.Equal(new[] { "sendhiscore", "sendhiscore", "getworldtop", "sendreplay" }, Methods(server).Take(2).Concat(Methods(server).Skip(2).Order()));
             Assert.All(server.Received.Take(2), r => Assert.Equal("{\"HighScore\":40,\"UserID\":\"" + UserId + "\"}", r.Body));
             Assert.Equal(40, board.Settings.Saved.Ints[ScoreManager.SentHighScoreKey]);
+        }
+
+        [Theory]
+        [InlineData(503, true)]
+        [InlineData(429, true)]
+        [InlineData(422, false)]
+        public void The_best_runs_replay_follows_its_best_and_is_sent_again_until_the_service_answers_for_it(int firstAnswer, bool sentAgain)
+        {
+            int replays = 0;
+            using var server = new LeaderboardServer(r => r.Path.EndsWith("sendreplay")
+                ? (Interlocked.Increment(ref replays) == 1 ? (firstAnswer, "{\"Error\":\"no\"}") : (200, "{}"))
+                : Answer(r));
+            var board = Board.Game(server.BaseUrl, Registered(server, (ScoreManager.PlayerNameKey, "ACE"), (ScoreManager.SentUserNameKey, "ACE")));
+
+            PlayRun(board, 40);
+            board.Settle();
+            var sent = server.Received.Single(r => r.Path.EndsWith("sendreplay"));
+            var body = System.Text.Json.JsonDocument.Parse(sent.Body).RootElement;
+            Assert.Equal(UserId, body.GetProperty("UserID").GetString());
+            var replay = Engine.Replays.ReplayFile.Read(body.GetProperty("Replay").GetBytesFromBase64());
+            Assert.Equal(40, replay.Outcome.Score);
+            Assert.Equal(sentAgain ? 0 : 40, board.Settings.Saved.Ints.GetValueOrDefault(ScoreManager.SentReplayKey));
+            Assert.DoesNotContain(board.Lines, l => l.Contains(body.GetProperty("Replay").GetString()![..40], StringComparison.Ordinal));
+
+            // A run below the best: the held best's replay again, unless the service already refused it for good.
+            PlayRun(board, 10);
+            board.Settle();
+            Assert.Equal(sentAgain ? 2 : 1, replays);
+            Assert.Equal(40, board.Settings.Saved.Ints[ScoreManager.SentReplayKey]);
+            PlayRun(board, 10);
+            board.Settle();
+            Assert.Equal(sentAgain ? 2 : 1, replays);
         }
 
         [Fact]
