@@ -102,10 +102,11 @@ public class SendReplayTests
         var big = await service.Call("sendreplay", "{\"UserID\":" + JsonSerializer.Serialize(user.Secret) + ",\"Replay\":\"" +
             Convert.ToBase64String(Encoding.UTF8.GetBytes(padded)) + "\"}");
         Assert.Equal((200, "{}"), (big.Status, big.Body));
-        var tooBig = await service.Call("sendreplay", "{\"UserID\":\"x\",\"Replay\":\"" + new string('A', 260 * 1024) + "\"}");
-        Assert.Equal(413, tooBig.Status);
-        var score = await service.Call("sendhiscore", "{\"HighScore\":1,\"UserID\":\"" + new string('a', 20 * 1024) + "\"}");
-        Assert.Equal(413, score.Status);
+        // Each refusal on its own connection: the service closes one whose body it refused unread.
+        using (var own = Service.Client(IPAddress.Loopback))
+            Assert.Equal(413, (await service.Call("sendreplay", "{\"UserID\":\"x\",\"Replay\":\"" + new string('A', 260 * 1024) + "\"}", own)).Status);
+        using (var own = Service.Client(IPAddress.Loopback))
+            Assert.Equal(413, (await service.Call("sendhiscore", "{\"HighScore\":1,\"UserID\":\"" + new string('a', 20 * 1024) + "\"}", own)).Status);
     }
 
     [SkippableTheory]
