@@ -95,6 +95,9 @@ public sealed class Service : IAsyncDisposable
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + "/game/pebblegap/" + method) { Content = content };
         request.Headers.TryAddWithoutValidation("X-HTTP-Method-Override", "POST");
+        // A body the service may refuse unread waits for its go-ahead: sent blind, it races the 413 and the close
+        // that follows, and the client sees a cut connection instead of the answer.
+        if (content.Headers.ContentLength > 16 * 1024) request.Headers.ExpectContinue = true;
         content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json; charset=UTF-8");
         using var response = await (client ?? _http).SendAsync(request);
         return new Answer((int)response.StatusCode, await response.Content.ReadAsStringAsync(), response.Content.Headers.ContentType?.ToString() ?? "");
