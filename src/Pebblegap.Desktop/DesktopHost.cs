@@ -67,6 +67,7 @@ public static unsafe class DesktopHost
             int prefetched = -1;
             while (!Raylib.WindowShouldClose())
             {
+                KeepMinimumSize();
                 renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 reader.Read(ref raw, renderer.Viewport);
                 mapper.Apply(raw, runtime.Input);
@@ -139,6 +140,16 @@ public static unsafe class DesktopHost
         Raylib.SetTargetFPS(Math.Max(0, display.TargetFrameRate));
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
+    }
+
+    // The size limit is only a hint to the window manager; without one (or with one that ignores it) the window
+    // could still be made smaller than the canvas can be read at, so it is put back.
+    private static void KeepMinimumSize()
+    {
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w >= MinimumWidth && h >= MinimumHeight) return;
+        Raylib.SetWindowSize(Math.Max(w, MinimumWidth), Math.Max(h, MinimumHeight));
     }
 
     private static bool OpenAudio(Logger log)

@@ -43,7 +43,7 @@ public sealed class TextInputField : Component
         set { _textComponent = value; Refresh(); }
     }
 
-    /// <summary>A label shown only while the text is empty.</summary>
+    /// <summary>A label shown only while the text is empty and the field does not have the keyboard.</summary>
     public TextLabel? Placeholder
     {
         get => _placeholder;
@@ -75,12 +75,14 @@ public sealed class TextInputField : Component
         if (scene.FocusedField != null && scene.FocusedField != this) scene.FocusedField.DeactivateInputField();
         scene.FocusedField = this;
         IsFocused = true;
+        Refresh();
         CaretEpoch = SceneObject.Scene.Runtime.Time.TimeAsDouble;
     }
 
     public void DeactivateInputField()
     {
         IsFocused = false;
+        Refresh();
         // A field that never had an object was never focused.
         if (SceneObject?.Scene is { } scene && scene.FocusedField == this) scene.FocusedField = null;
     }
@@ -151,7 +153,8 @@ public sealed class TextInputField : Component
     private void Refresh()
     {
         if (_textComponent != null) _textComponent.Text = _text;
-        if (_placeholder != null) _placeholder.Enabled = _text.Length == 0;
+        // The placeholder steps aside while the field has the keyboard, so the caret never runs through it.
+        if (_placeholder != null) _placeholder.Enabled = _text.Length == 0 && !IsFocused;
     }
 
     private void EnsureWork(int size)

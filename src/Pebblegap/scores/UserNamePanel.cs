@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Managers;
 using Pebblegap.Engine.Interface;
+using Pebblegap.Engine.Rendering;
 
 namespace GUI
 {
@@ -30,12 +31,28 @@ namespace GUI
         public TextInputField InputField = null!;
         public int MaxLength = 12;
 
+        /// <summary>The line under the title: what a name may be, or why the last one was refused.</summary>
+        public TextLabel? Hint;
+        public string HintText = "";
+        public Dictionary<NameRefusal, string> Refusals = new();
+        public Color RefusalColor = new(0.78f, 0.16f, 0.12f);
+        private Color _hintColor;
+        private bool _wired;
+
         /// <summary>Why the last name applied was refused; None when it was taken.</summary>
         public NameRefusal LastRefusal { get; private set; }
 
         public override void Show()
         {
             base.Show();
+            if (!_wired)
+            {
+                // Typing again puts the rules back in place of a refusal.
+                InputField.OnValueChanged.AddListener(_ => ShowHint(NameRefusal.None));
+                if (Hint != null) _hintColor = Hint.Color;
+                _wired = true;
+            }
+            ShowHint(NameRefusal.None);
             InputField.CharacterLimit = MaxLength;
             // The name is cut in 16-bit units: the field never holds more than is kept.
             InputField.UnitLimit = MaxLength;
@@ -48,8 +65,17 @@ namespace GUI
         {
             var check = CheckName(NameEntered.Text);
             LastRefusal = check.Refusal;
+            ShowHint(check.Refusal);
             if (check.Refusal != NameRefusal.None) return;
             ScoreManager.Instance.ApplyName(check.Name);
+        }
+
+        private void ShowHint(NameRefusal why)
+        {
+            if (Hint == null) return;
+            bool refused = why != NameRefusal.None && Refusals.ContainsKey(why);
+            Hint.Text = refused ? Refusals[why] : HintText;
+            Hint.Color = refused ? RefusalColor : _hintColor;
         }
 
         /// <summary>Every rule a name must meet, in one place: cleaned, cut, capitalised, then judged by what shows.</summary>

@@ -19,7 +19,7 @@ namespace GUI
 
         protected override void EveryFrame()
         {
-            if (ScoreContainer.TotalScore >= _nextReveal) Show();
+            if (ScoreContainer.TotalScore >= _nextReveal && !PlaceTaken()) Show();
         }
 
         public override void Show()

@@ -11,7 +11,7 @@ namespace GUI
         {
             if (_wasShown) return;
             int score = ScoreContainer.TotalScore;
-            if (score >= RevealAt && ScoreContainer.HighScore < score) Show();
+            if (score >= RevealAt && ScoreContainer.HighScore < score && !PlaceTaken()) Show();
         }
 
         public override void Show()

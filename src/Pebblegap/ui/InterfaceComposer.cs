@@ -84,7 +84,7 @@ namespace Pebblegap.Scenes
         {
             var layout = ui.Layout;
             BonusReveal(ui, canvas, scores, "Bonus5", layout.BonusRevealSmallEvery, "Reveal");
-            BonusReveal(ui, canvas, scores, "Bonus25", layout.BonusRevealBigEvery, "RevealBig");
+            var big = BonusReveal(ui, canvas, scores, "Bonus25", layout.BonusRevealBigEvery, "RevealBig");
 
             var o = ui.Fill(canvas, "High Score Reveal");
             var panel = o.AddComponent<HiScoreRevealPanel>();
@@ -94,9 +94,13 @@ namespace Pebblegap.Scenes
             ui.Image(ui.Within(holder, "Trophy", "Reveal.HiScoreIcon", "Reveal.HiScore"), "ui_icon_trophy");
             ui.Label(ui.Fill(holder, "Text"), ui.Text("Reveal.HiScore"), "RevealBig", "Title", bold: true);
             panel.Holder = holder;
+            // The big bonus and the new best show in the middle of the screen: the second waits for the first.
+            var middle = new List<RevealPanel> { big, panel };
+            big.SharesPlaceWith = middle;
+            panel.SharesPlaceWith = middle;
         }
 
-        private static void BonusReveal(Widgets ui, SceneObject canvas, ScoreContainer scores, string name, int every, string font)
+        private static BonusRevealPanel BonusReveal(Widgets ui, SceneObject canvas, ScoreContainer scores, string name, int every, string font)
         {
             string box = "Reveal." + name;
             var o = ui.Fill(canvas, name + " Reveal");
@@ -108,6 +112,7 @@ namespace Pebblegap.Scenes
             panel.Text = ui.Label(ui.Fill(holder, "Text"), "", font, bold: true);
             ui.Label(ui.Within(holder, "Caption", box + "Caption", box), ui.Text(box), "Body", "Title", bold: true);
             panel.Holder = holder;
+            return panel;
         }
 
         /// <summary>The visible part of a reveal: fades in, stays a moment, fades out and takes itself away.</summary>
@@ -135,6 +140,7 @@ namespace Pebblegap.Scenes
         {
             var o = ui.Fill(canvas, "Intro");
             var reveal = o.AddComponent<IntroTextReveal>();
+            reveal.Group = o.AddComponent<CanvasGroup>();
             float seconds = ui.Layout.IntroSeconds;
             // As many lines as the texts have, in order; always at least one, so the intro can end.
             for (int i = 0; i == 0 || ui.HasText("Intro." + i); i++)
@@ -269,7 +275,7 @@ namespace Pebblegap.Scenes
         private static UserNamePanel ComposeUserName(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores)
         {
             var o = Card(ui, canvas, "User Name", "UserName", "ui_panel", "CardTitle");
-            ui.Label(o, "Hint", "UserName.Hint", "UserName.Hint", "Small", "InkSoft", shadow: false);
+            var hint = ui.Label(o, "Hint", "UserName.Hint", "UserName.Hint", "Small", "InkSoft", shadow: false);
 
             var fieldObject = ui.At(o, "Field", "UserName.Field");
             ui.Image(fieldObject, null, "Field", preserveAspect: false);
@@ -284,10 +290,16 @@ namespace Pebblegap.Scenes
             panel.NameEntered = text;
             panel.InputField = field;
 
+            panel.Hint = hint;
+            panel.HintText = hint.Text;
+            panel.Refusals[NameRefusal.TooShort] = ui.Text("UserName.TooShort");
+            panel.Refusals[NameRefusal.NothingVisible] = ui.Text("UserName.NothingVisible");
+
+            // A refused name keeps the panel open, its hint line saying why.
             void Apply()
             {
                 panel.OnNameChangeApply();
-                gui.OnMainMenu();
+                if (panel.LastRefusal == NameRefusal.None) gui.OnMainMenu();
             }
             field.OnSubmit.AddListener(_ => Apply());
             ui.Button(o, "Save", "UserName.Save", null, "UserName.Save", Apply);

@@ -1,4 +1,5 @@
 using Managers;
+using Pebblegap.Engine.Interface;
 using Pebblegap.Engine.Scenes;
 using Tools;
 
@@ -8,6 +9,8 @@ namespace GUI
     public sealed class IntroTextReveal : BaseBehaviour
     {
         public List<SceneObject> Objects = new();
+        /// <summary>The lines' group: hidden while the run is not on, so the intro never shows through a menu card.</summary>
+        public CanvasGroup? Group;
 
         private SpawnManager _spawnManager = null!;
         private int _index;
@@ -26,6 +29,11 @@ namespace GUI
             _index += 1;
             if (_index < Objects.Count) Objects[_index].SetActive(true);
             else _spawnManager.StopIntro(false);
+        }
+
+        protected override void EveryFrame()
+        {
+            if (Group != null) Group.Alpha = GameManager.Instance.State == GameState.Game ? 1f : 0f;
         }
 
         private void HideAll()

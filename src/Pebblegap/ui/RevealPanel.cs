@@ -11,7 +11,18 @@ namespace GUI
         public ClipPlayer Animation = null!;
         public ScoreContainer ScoreContainer = null!;
 
+        /// <summary>Reveals drawn in the same place: this one waits while any of them is on screen, so they come one after the other.</summary>
+        public List<RevealPanel> SharesPlaceWith = new();
+
         private SoundManager _soundManager = null!;
+
+        /// <summary>Whether a reveal that shares this one's place is still showing.</summary>
+        protected bool PlaceTaken()
+        {
+            for (int i = 0; i < SharesPlaceWith.Count; i++)
+                if (SharesPlaceWith[i] != this && SharesPlaceWith[i].Holder.ActiveInHierarchy) return true;
+            return false;
+        }
 
         protected override void OnCreated()
         {

@@ -140,7 +140,11 @@ public class TextInputFieldTests
         Assert.False(form.Placeholder.Enabled);
         form.Ui.Host.Backspace(2);
         form.Ui.Host.Step();
+        // Empty again, but the field has the keyboard: the placeholder stays away from the caret until it lets go.
+        Assert.False(form.Placeholder.Enabled);
+        form.Field.DeactivateInputField();
         Assert.True(form.Placeholder.Enabled);
+        form.Field.ActivateInputField();
         TypeFrame(form, "Kim!!"); // one frame, one change, cut at the limit
         form.Ui.Host.BeforeFrame = r => r.Input.SubmitPressed = true;
         form.Ui.Host.Step();

@@ -32,9 +32,31 @@ namespace Pebblegap.Tests.Interface
             Assert.Equal(30, panel.RevealAt);
 
             session.ScoreContainer.AddPoints(score);
-            session.Frames(1);
 
-            Assert.Equal(revealed, panel.Holder.ActiveSelf);
+            // It may wait for the big bonus reveal drawn in the same place.
+            Assert.Equal(revealed, session.Until(() => panel.Holder.ActiveSelf, 4));
+        }
+
+        [Fact]
+        public void The_big_bonus_and_a_new_best_on_the_same_points_show_one_after_the_other()
+        {
+            var session = Run(best: 49);
+            var best = session.Find<HiScoreRevealPanel>()!;
+            var big = Bonus(session, 25);
+            session.ScoreContainer.AddPoints(25);
+            Assert.True(session.Until(() => !big.Holder.ActiveSelf, 4));
+
+            session.ScoreContainer.AddPoints(25);
+            session.Frames(1);
+            Assert.True(big.Holder.ActiveSelf);
+            Assert.False(best.Holder.ActiveSelf);
+            int overlapping = 0;
+            Assert.True(session.Until(() =>
+            {
+                if (big.Holder.ActiveSelf && best.Holder.ActiveSelf) overlapping++;
+                return best.Holder.ActiveSelf;
+            }, 4));
+            Assert.Equal(0, overlapping);
         }
 
         [Fact]
@@ -43,8 +65,7 @@ namespace Pebblegap.Tests.Interface
             var session = Run();
             var panel = session.Find<HiScoreRevealPanel>()!;
             session.ScoreContainer.AddPoints(30);
-            session.Frames(1);
-            Assert.True(panel.Holder.ActiveSelf);
+            Assert.True(session.Until(() => panel.Holder.ActiveSelf, 4));
             session.Seconds(3);
             Assert.False(panel.Holder.ActiveSelf);
 
@@ -56,8 +77,7 @@ namespace Pebblegap.Tests.Interface
             session.Game.GameOver();
             session.Gui.OnStartGame();
             session.ScoreContainer.AddPoints(34);
-            session.Frames(1);
-            Assert.True(panel.Holder.ActiveSelf);
+            Assert.True(session.Until(() => panel.Holder.ActiveSelf, 4));
         }
 
         [Fact]

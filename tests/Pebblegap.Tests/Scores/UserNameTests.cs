@@ -50,7 +50,8 @@ namespace Pebblegap.Tests.Scores
             session.Press("Save");
 
             Assert.Equal(expected, session.ScoreContainer.PlayerName);
-            Assert.Equal(GameState.MainMenu, session.State);
+            // A refused name keeps the panel open to say why.
+            Assert.Equal(expected == Earlier ? GameState.UserName : GameState.MainMenu, session.State);
         }
 
         [Fact]
@@ -144,6 +145,30 @@ namespace Pebblegap.Tests.Scores
             panel.InputField.Text = typed;
             panel.OnNameChangeApply();
             Assert.Equal(why, panel.LastRefusal);
+
+            // The hint line says why in words, and the rules come back as soon as the player types again.
+            var hint = panel.Hint!;
+            if (why == NameRefusal.None) Assert.Equal(panel.HintText, hint.Text);
+            else
+            {
+                Assert.Equal(panel.Refusals[why], hint.Text);
+                Assert.Equal(panel.RefusalColor, hint.Color);
+                session.Host.Type("x");
+                session.Frames(1);
+                Assert.Equal(panel.HintText, hint.Text);
+            }
+        }
+
+        [Fact]
+        public void The_placeholder_steps_aside_while_the_field_has_the_keyboard()
+        {
+            var session = OpenPanel();
+            var field = session.Find<UserNamePanel>()!.InputField;
+            Assert.True(field.IsFocused);
+            Assert.Equal("", field.Text);
+            Assert.False(field.Placeholder!.Enabled);
+            field.DeactivateInputField();
+            Assert.True(field.Placeholder.Enabled);
         }
 }
 }
