@@ -14,9 +14,6 @@ public sealed class Camera : Component
 
     public Color Background { get; set; } = Color.Black;
 
-    /// <summary>The first active camera of the current scene, in hierarchy order (see <see cref="Scene.MainCamera"/>).</summary>
-    public static Camera? Main => Scene.Current?.MainCamera;
-
     public Vector2 ScreenSize => new(Runtime.Display.ScreenWidth, Runtime.Display.ScreenHeight);
 
     /// <summary>The world-unit width and height the camera shows.</summary>

@@ -1,6 +1,5 @@
 using Pebblegap.Engine.Hosting;
 using Pebblegap.Engine.Logging;
-using Pebblegap.Engine.Rendering;
 using Pebblegap.Engine.Scenes;
 
 namespace Pebblegap.Engine.Tests.Core;
@@ -15,16 +14,15 @@ public class RuntimePerThreadTests
 
         protected internal override void EveryFrame()
         {
-            // Everything reached through a static: the log, the current runtime, scene and camera, a parentless object.
+            // Everything reached through a static: the log, the current runtime and scene, a parentless object.
             Log.Info("frame of " + Name);
             if (!ReferenceEquals(Runtime.Current, Runtime) || !ReferenceEquals(Scene.Current, SceneObject.Scene)) Strays++;
-            if (Camera.Main?.SceneObject.Scene != SceneObject.Scene) Strays++;
             _ = new SceneObject("made by " + Name);
         }
     }
 
     [Fact]
-    public void Log_current_scene_camera_and_new_objects_stay_with_the_runtime_of_the_thread()
+    public void Log_current_scene_and_new_objects_stay_with_the_runtime_of_the_thread()
     {
         const int Frames = 200;
         var names = new[] { "north", "south", "east" };
@@ -39,7 +37,6 @@ public class RuntimePerThreadTests
                 var host = hosts[i] = new HeadlessHost();
                 host.Runtime.Scenes.Register(0, name, _ =>
                 {
-                    new SceneObject("camera").AddComponent<Camera>();
                     reporters[i] = new SceneObject("reporter").AddComponent<Reporter>();
                     reporters[i].Name = name;
                 });

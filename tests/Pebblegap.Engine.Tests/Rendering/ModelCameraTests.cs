@@ -59,17 +59,18 @@ public class ModelCameraTests
             first = new SceneObject("first").AddComponent<Camera>();
             second = new SceneObject("second").AddComponent<Camera>();
         });
-        Assert.Same(first, Camera.Main);
+        var scene = host.Runtime.Scenes.Active!;
+        Assert.Same(first, scene.MainCamera);
 
         first!.SceneObject.SetActive(false);
-        Assert.Same(second, Camera.Main);
+        Assert.Same(second, scene.MainCamera);
 
         first.SceneObject.SetActive(true);
         second!.Enabled = false;
-        Assert.Same(first, Camera.Main);
+        Assert.Same(first, scene.MainCamera);
 
         first.SceneObject.Destroy();
         host.Step();
-        Assert.Null(Camera.Main);
+        Assert.Null(scene.MainCamera);
     }
 }
