@@ -147,6 +147,8 @@ namespace Pebblegap.Replays
                 ScreenWidth = Math.Max(1, header.ScreenWidth),
                 ScreenHeight = Math.Max(1, header.ScreenHeight),
             });
+            // No leaderboard, whatever the environment names: a re-run must neither register nor send a best.
+            host.Runtime.Slots.Set(new LeaderboardSettings());
             GameScenes.Register(host.Runtime);
             host.LoadScene(GameScenes.Game);
             host.Step();

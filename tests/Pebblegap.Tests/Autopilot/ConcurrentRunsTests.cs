@@ -1,5 +1,8 @@
 using System.Numerics;
+using Managers;
 using Pebblegap.Autopilot;
+using Pebblegap.Engine.Replays;
+using Pebblegap.Replays;
 
 namespace Pebblegap.Tests.Autopilot
 {
@@ -31,20 +34,18 @@ namespace Pebblegap.Tests.Autopilot
             return new Outcome(run.ToJson(), runner?.Transform.Position ?? new Vector3(float.NaN), runtime.Time.FrameCount, log);
         }
 
-        [Fact]
-        public void Runs_on_separate_threads_play_as_they_play_one_after_the_other()
+        /// <summary>Calls <paramref name="work"/> for 0..count-1, each on a thread of its own, all started together.</summary>
+        private static T[] OnThreads<T>(int count, Func<int, T> work)
         {
-            var alone = Plays.Select(Play).ToArray();
-
-            var together = new Outcome?[Plays.Length];
-            var failures = new Exception?[Plays.Length];
-            using var start = new Barrier(Plays.Length);
-            var threads = Plays.Select((play, i) => new Thread(() =>
+            var results = new T[count];
+            var failures = new Exception?[count];
+            using var start = new Barrier(count);
+            var threads = Enumerable.Range(0, count).Select(i => new Thread(() =>
             {
                 try
                 {
                     start.SignalAndWait();
-                    together[i] = Play(play);
+                    results[i] = work(i);
                 }
                 catch (Exception e)
                 {
@@ -53,8 +54,16 @@ namespace Pebblegap.Tests.Autopilot
             })).ToArray();
             foreach (var t in threads) t.Start();
             foreach (var t in threads) t.Join();
-
             Assert.All(failures, Assert.Null);
+            return results;
+        }
+
+        [Fact]
+        public void Runs_on_separate_threads_play_as_they_play_one_after_the_other()
+        {
+            var alone = Plays.Select(Play).ToArray();
+            var together = OnThreads(Plays.Length, i => Play(Plays[i]));
+
             for (int i = 0; i < Plays.Length; i++)
             {
                 Assert.Equal(alone[i], together[i]);
@@ -63,6 +72,54 @@ namespace Pebblegap.Tests.Autopilot
             // The plays differ from each other, so a mix-up between them would show.
             Assert.Equal(Plays.Length, alone.Select(o => o.Run).Distinct().Count());
             Assert.Contains("\"game_over\": true", alone[1].Run);
+        }
+
+        /// <summary>An autoplayed run to its game over (the autopilot lets go after the given seconds), as its replay file.</summary>
+        private static byte[] Record(int seed, float giveUp)
+        {
+            var session = AutoplaySession.Start(seed);
+            session.Pilot.GiveUpAfterSeconds = giveUp;
+            session.Host.Step();
+            Replay? finished = null;
+            GameManager.Instance.Replays!.RunFinished = r => finished = r;
+            Assert.True(session.Host.RunUntil(() => finished != null, 60 * 600), $"seed {seed}: the run did not end");
+            return finished!.ToBytes();
+        }
+
+        [Fact]
+        public void Autoplayed_and_replayed_runs_stay_offline_whatever_the_environment_names_as_the_leaderboard()
+        {
+            using var server = new Leaderboard.LeaderboardServer(200, "{\"Data\":{\"Login\":\"guest\",\"UserID\":\"u-1\"}}");
+            var before = Environment.GetEnvironmentVariable(LeaderboardConfig.EnvironmentVariable);
+            Environment.SetEnvironmentVariable(LeaderboardConfig.EnvironmentVariable, server.BaseUrl);
+            try
+            {
+                var verdict = ReplayRunner.Check(Record(35, 10));
+                Assert.True(verdict.Matches, verdict.Message);
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable(LeaderboardConfig.EnvironmentVariable, before);
+            }
+            // A request would have been sent in the scene's first frames, long before the re-run ended.
+            Thread.Sleep(200);
+            Assert.Empty(server.Received);
+        }
+
+        [Fact]
+        public void Replays_checked_on_separate_threads_all_match_as_they_do_one_after_the_other()
+        {
+            var files = new[] { (31, 25f), (32, 40f), (33, 15f), (34, 30f) }.Select(r => Record(r.Item1, r.Item2)).ToArray();
+            var alone = files.Select(f => ReplayRunner.Check(f)).ToArray();
+            var together = OnThreads(files.Length, i => ReplayRunner.Check(files[i]));
+
+            for (int i = 0; i < files.Length; i++)
+            {
+                Assert.True(alone[i].Matches, alone[i].Message);
+                Assert.True(together[i].Matches, together[i].Message);
+                Assert.Equal(alone[i].ToJson(), together[i].ToJson());
+                Assert.Equal(alone[i].FramesPlayed, together[i].FramesPlayed);
+            }
         }
     }
 }
