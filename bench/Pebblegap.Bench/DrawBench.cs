@@ -41,7 +41,6 @@ internal static unsafe class DrawBench
             Settings = new MemorySettingsBackend(),
             Device = Device.ForThisMachine(dataDir),
             Seed = seed,
-            Mute = true,
             WindowWidth = DesktopHost.CanvasWidth,
             WindowHeight = DesktopHost.CanvasHeight,
             Stats = probe.Stats,

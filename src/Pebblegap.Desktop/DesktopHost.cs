@@ -41,12 +41,13 @@ public static unsafe class DesktopHost
             if (!OpenWindow(options, runtime.Display, log)) return 1;
             windowOpen = true;
             var display = new AppliedDisplay(runtime.Display);
+            // --fullscreen asks once; the game may ask too (its stored option), and the first frame's end applies it.
+            runtime.Display.Fullscreen = options.Fullscreen;
 
             var cache = options.CacheFolder != null ? new DiskCache(options.CacheFolder, log) : null;
             audioOpen = OpenAudio(log);
             if (audioOpen)
             {
-                if (options.Mute) Raylib.SetMasterVolume(0);
                 audio = new RaylibAudio(log, cache) { Stats = options.Stats };
                 runtime.Audio = audio;
             }
@@ -71,7 +72,7 @@ public static unsafe class DesktopHost
                 renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 reader.Read(ref raw, renderer.Viewport);
                 mapper.Apply(raw, runtime.Input);
-                if (mapper.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
+                if (mapper.FullscreenToggleRequested) runtime.Display.Fullscreen = !runtime.Display.Fullscreen;
                 options.BeforeFrame?.Invoke(runtime);
 
                 if (options.Stats is { } stats)
@@ -138,7 +139,6 @@ public static unsafe class DesktopHost
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, display.TargetFrameRate));
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
     }
 
@@ -205,6 +205,7 @@ public static unsafe class DesktopHost
     {
         private int _vsync;
         private int _frameRate;
+        private bool _fullscreen;
 
         public AppliedDisplay(DisplaySettings display)
         {
@@ -224,6 +225,11 @@ public static unsafe class DesktopHost
             {
                 _frameRate = display.TargetFrameRate;
                 Raylib.SetTargetFPS(Math.Max(0, _frameRate));
+            }
+            if (display.Fullscreen != _fullscreen)
+            {
+                _fullscreen = display.Fullscreen;
+                Raylib.ToggleBorderlessWindowed();
             }
         }
     }

@@ -15,7 +15,6 @@ public sealed class DesktopOptions
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
     public bool Fullscreen { get; init; }
-    public bool Mute { get; init; }
     public string? Screenshot { get; init; }
     public int EntryScene { get; init; }
 

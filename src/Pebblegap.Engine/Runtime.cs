@@ -53,6 +53,28 @@ public sealed class Runtime
     public InputState Input { get; } = new();
     public Logger Log { get; }
     public StoredSettings Settings { get; }
+
+    private IStoreFolder _stores = new MemoryStoreFolder();
+    private readonly Dictionary<string, StoredSettings> _openStores = new(StringComparer.Ordinal);
+
+    /// <summary>Where the named stores live: in memory unless the host gives a folder (the data folder).</summary>
+    public IStoreFolder StoreFolder
+    {
+        get => _stores;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _stores = value;
+            _openStores.Clear();
+        }
+    }
+
+    /// <summary>A named store beside the settings, loaded on first use and kept open; saved through its own Save.</summary>
+    public StoredSettings Store(string name)
+    {
+        if (!_openStores.TryGetValue(name, out var store)) _openStores[name] = store = new StoredSettings(_stores.Open(name));
+        return store;
+    }
     public GameRandom Random { get; }
     public Device Device { get; }
     public AssetStore Assets { get; }
@@ -104,7 +126,8 @@ public sealed class Runtime
     {
         if (_audioPumped) return;
         _audioPumped = true;
-        FrameEnded += () => Audio.Update(Time.DeltaTime);
+        // Sound keeps real time: a slowed game does not stretch its music.
+        FrameEnded += () => Audio.Update(Time.UnscaledDeltaTime);
     }
 
     public bool QuitRequested { get; private set; }
@@ -169,10 +192,13 @@ public sealed class Runtime
         t_current = this;
         FrameStarting?.Invoke(this);
         // The frame's input is complete here: the host's, or the replay's in its place; this is what the game sees.
+        float real = deltaTime;
+        // A replay gives game time as it was recorded; the host's real time is slowed by the time scale first.
         if (Playback != null) deltaTime = Playback.Next(Input, deltaTime);
+        else if (Time.TimeScale < 1) deltaTime = Clock.Counted(deltaTime) * Time.TimeScale;
         Recorder.Capture(deltaTime, Input);
         InFrame = true;
-        Time.Advance(deltaTime, smoothDeltaTime);
+        Time.Advance(deltaTime, smoothDeltaTime, real);
         Scenes.ProcessPendingLoad();
         var scene = Scenes.Active;
         if (scene != null)

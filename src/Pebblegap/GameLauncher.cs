@@ -48,7 +48,6 @@ internal static class GameLauncher
                 WindowWidth = options.WindowWidth,
                 WindowHeight = options.WindowHeight,
                 Fullscreen = options.Fullscreen,
-                Mute = options.Mute,
                 Screenshot = options.Screenshot,
                 EntryScene = watched != null ? GameScenes.Game : GameScenes.Entry,
             }, runtime =>
@@ -77,6 +76,8 @@ internal static class GameLauncher
     private static void Prepare(Runtime runtime, LaunchOptions options, Autopilot.Autopilot? pilot)
     {
         runtime.Slots.Set(options);
+        // The lifetime stats and other stores sit beside the settings file.
+        runtime.StoreFolder = new Engine.Storage.FileStoreFolder(options.DataDir);
         GameScenes.Register(runtime);
         if (pilot != null) Autopilot.AutoplayCommand.AttachToWindow(runtime, pilot);
     }

@@ -10,8 +10,24 @@ public sealed class Clock
     private double _time;
     private double _sceneStart;
 
-    /// <summary>Seconds since the previous frame.</summary>
+    /// <summary>Seconds since the previous frame, in game time (the real time times <see cref="TimeScale"/>).</summary>
     public float DeltaTime { get; private set; }
+
+    /// <summary>The real seconds of the frame, whatever the time scale (what a player spent).</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>
+    /// How fast game time runs against real time, from 0.1 to 1: below 1 everything that runs on game time (physics,
+    /// routines, animation, the smoothed frame time) runs slower. Sound is not game time. <see cref="Runtime.Frame"/>
+    /// applies it, before a replay records the frame, so a replay keeps the game time it was played at.
+    /// </summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsNaN(value) ? 1 : Math.Clamp(value, 0.1f, 1f);
+    }
+
+    private float _timeScale = 1;
 
     /// <summary>A running average of recent frame times.</summary>
     public float SmoothDeltaTime { get; private set; }
@@ -30,9 +46,12 @@ public sealed class Clock
         deltaTime < 0 || float.IsNaN(deltaTime) ? 0 : deltaTime > MaximumDeltaTime ? MaximumDeltaTime : deltaTime;
 
     /// <summary>Advances one frame; a host may dictate the smoothed value (tests of code that reads it).</summary>
-    public void Advance(float deltaTime, float? smoothDeltaTime = null)
+    /// <param name="deltaTime">The frame's game time (already scaled by <see cref="TimeScale"/>).</param>
+    /// <param name="realDeltaTime">The frame's real time, when it differs (a slowed game).</param>
+    public void Advance(float deltaTime, float? smoothDeltaTime = null, float? realDeltaTime = null)
     {
         deltaTime = Counted(deltaTime);
+        UnscaledDeltaTime = realDeltaTime is { } real ? Counted(real) : deltaTime;
         DeltaTime = deltaTime;
         SmoothDeltaTime = smoothDeltaTime ?? (FrameCount == 0 ? deltaTime : SmoothDeltaTime + (deltaTime - SmoothDeltaTime) * SmoothingFactor);
         _time += deltaTime;

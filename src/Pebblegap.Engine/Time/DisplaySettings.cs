@@ -7,4 +7,10 @@ public sealed class DisplaySettings
     public int TargetFrameRate { get; set; } = 60;
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>
+    /// The window fills the screen (borderless). The game asks by setting it; a desktop host applies it after the frame
+    /// and writes back what the window does, so a toggle by its own keys (F11) shows here too.
+    /// </summary>
+    public bool Fullscreen { get; set; }
 }

@@ -32,6 +32,28 @@ namespace Managers
 
         private int _effectSourceIndex;
         private AudioClip? _background;
+        private float _musicBase = 1;
+        private float[] _effectsBase = Array.Empty<float>();
+        private GameOptions? _options;
+
+        /// <summary>The sources' own volumes are the mix; the player's volumes scale them.</summary>
+        protected override void OnCreated()
+        {
+            _musicBase = BackgroundAudioSrc != null ? BackgroundAudioSrc.Volume : 1;
+            _effectsBase = new float[EffectsAudioSrc.Count];
+            for (int i = 0; i < _effectsBase.Length; i++) _effectsBase[i] = EffectsAudioSrc[i].Volume;
+            _options = GameOptions.Of(Runtime);
+            _options.Changed.AddListener(ApplyVolumes);
+            ApplyVolumes();
+        }
+
+        private void ApplyVolumes()
+        {
+            if (_options == null) return;
+            if (BackgroundAudioSrc != null) BackgroundAudioSrc.Volume = _musicBase * _options.MusicVolume / 100f;
+            for (int i = 0; i < _effectsBase.Length && i < EffectsAudioSrc.Count; i++)
+                EffectsAudioSrc[i].Volume = _effectsBase[i] * _options.EffectsVolume / 100f;
+        }
 
         public void PlayEffect(SoundType soundType)
         {

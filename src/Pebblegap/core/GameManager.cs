@@ -28,6 +28,7 @@ namespace Managers
         private SpawnManager _spawnManager = null!;
         private PauseManager _pauseManager = null!;
         private HiScoreRevealPanel _scoreReveal = null!;
+        private StatsManager _stats = null!;
 
         /// <summary>The intro texts of the first run after the scene is loaded.</summary>
         public IntroTextReveal IntroText = null!;
@@ -80,6 +81,8 @@ namespace Managers
             _groundManager = GroundManager.Instance;
             _pauseManager = PauseManager.Instance;
             _spawnManager = SpawnManager.Instance;
+            _stats = StatsManager.Instance;
+            GameOptions.Of(Runtime).ApplyAtStart();
             _spawnManager.Initialize(_isFirstRun);
             _scoreReveal = CachedObject.Scene.FindFirst<HiScoreRevealPanel>()!;
             // The score manager's own creation has run: the game scene adds it first.
@@ -92,12 +95,14 @@ namespace Managers
             _onGameStart = new GameEvent();
             _onGameStart.AddListener(SetPlayer);
             _onGameStart.AddListener(Reset);
+            _onGameStart.AddListener(_stats.StartRun);
             _onGameStart.AddListener(_cameraManager.Enable);
             _onGameStart.AddListener(_soundManager.PlayStart);
             _onGameStart.AddListener(_soundManager.PlayGameMusic);
             _onGameOver = new GameEvent();
             _onGameOver.AddListener(_groundManager.Stop);
             _onGameOver.AddListener(_soundManager.PlayMenuMusic);
+            _onGameOver.AddListener(_stats.FinishRun);
             _onGameOver.AddListener(_scoreManager.UpdateHighScore);
             _onGameOver.AddListener(MobileAdsManager.Instance.ShowInterstitial);
 
@@ -123,6 +128,7 @@ namespace Managers
             {
                 case GameState.MainMenu:
                     Replays?.RunLeft();
+                    _stats.AbandonRun();
                     _soundManager.PlayMenuMusic();
                     DestroyPlayer();
                     break;
@@ -203,6 +209,8 @@ namespace Managers
         /// <summary>The back key.</summary>
         public void GoBack()
         {
+            // The options or the stats close first, whatever the state under them.
+            if (_guiManager.CloseOverlay()) return;
             switch (State)
             {
                 case GameState.MainMenu:

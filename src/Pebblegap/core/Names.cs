@@ -83,5 +83,7 @@ namespace Pebblegap.Scenes
         public const string Retry = "Retry";
         public const string Next = "Next";
         public const string Skip = "Skip";
+        public const string Options = "Options";
+        public const string Stats = "Stats";
     }
 }

@@ -50,7 +50,7 @@ namespace Managers
                 _gameManager.Shot();
             }
             // A window that loses the focus mid-run pauses the run, as the pause button would.
-            if (input.FocusLost && _gameManager.State == GameState.Game) _gameManager.SetState(GameState.Pause);
+            if (input.FocusLost && _gameManager.State == GameState.Game && GameOptions.Of(Runtime).PauseOnFocusLoss) _gameManager.SetState(GameState.Pause);
             if (_gameManager.State != GameState.Game) return;
 
             if (input.TouchCount >= 1)

@@ -72,8 +72,20 @@ public sealed class PlayerController : Character
         StartRoutine(Blink());
     }
 
+    /// <summary>How see-through the runner stays through its immortal second when flashing is reduced.</summary>
+    public const float SteadyImmortalAlpha = 0.5f;
+
     private IEnumerator<Wait> Blink()
     {
+        if (GameOptions.Of(Runtime).ReducedFlashing)
+        {
+            // One steady, half-transparent second instead of ten blinks.
+            FadeTo(SteadyImmortalAlpha);
+            yield return Wait.ForSeconds(ImmortalityTime);
+            RestoreAlpha();
+            IsImmortal = false;
+            yield break;
+        }
         float timer = 0;
         const float tick = 0.1f;
         while (true)
@@ -87,6 +99,24 @@ public sealed class PlayerController : Character
         IsImmortal = false;
     }
 
+    private float[] _alphas = Array.Empty<float>();
+
+    private void RestoreAlpha()
+    {
+        for (int i = 0; i < _sprites.Count && i < _alphas.Length; i++) _sprites[i].Color = _sprites[i].Color.WithAlpha(_alphas[i]);
+    }
+
+    /// <summary>Scales every sprite's own alpha by the factor, keeping what each had for <see cref="RestoreAlpha"/>.</summary>
+    private void FadeTo(float factor)
+    {
+        if (_alphas.Length != _sprites.Count) _alphas = new float[_sprites.Count];
+        for (int i = 0; i < _sprites.Count; i++)
+        {
+            _alphas[i] = _sprites[i].Color.A;
+            _sprites[i].Color = _sprites[i].Color.WithAlpha(_alphas[i] * factor);
+        }
+    }
+
     public void ThrowBottle()
     {
         HasBottle.Value = false;
@@ -98,7 +128,11 @@ public sealed class PlayerController : Character
     {
         _animator.SetBool(ThrowBottleAnimation, false);
         var bottle = _spawnManager.Bottle.SpawnNearPlayer()?.GetComponent<Bottle>();
-        if (bottle != null) bottle.Throw();
+        if (bottle != null)
+        {
+            bottle.Throw();
+            StatsManager.Instance.NoteBottleThrown();
+        }
         else Log.Warning("ProcessThrow: the bottle spawner gave no bottle");
     }
 

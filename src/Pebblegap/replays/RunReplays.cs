@@ -163,7 +163,8 @@ namespace Pebblegap.Replays
             var replay = recorder.Finish(outcome);
             LastReplay = replay;
             // A best is beaten when the run scores at least the best known at its start and more than the kept best run.
-            bool best = outcome.Score > 0 && outcome.Score >= _bestScoreAtStart && (Best == null || outcome.Score > Best.Outcome.Score);
+            // A run played below full speed is never a best, so it never becomes the ghost either.
+            bool best = outcome.Score > 0 && !_scores.PlayedSlow && outcome.Score >= _bestScoreAtStart && (Best == null || outcome.Score > Best.Outcome.Score);
             if (best) Best = replay;
             if (_store != null) LastFile = _store.Save(replay, best);
             if (best) RefreshGhost();

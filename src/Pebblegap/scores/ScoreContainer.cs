@@ -18,6 +18,9 @@ public sealed class ScoreContainer : SharedAsset
     /// <summary>The leaderboard's top score, once fetched; kept apart so the player's own best is never overwritten.</summary>
     public int WorldBest;
 
+    /// <summary>Some of this run was played below full speed: it is not a best and is not sent.</summary>
+    public bool PlayedSlow;
+
     /// <summary>A second extra life is not kept.</summary>
     public void AddLife() => LifeAmount = Math.Min(LifeAmount + 1, 1);
 

@@ -72,7 +72,8 @@ namespace Managers
         /// <summary>Game over: keep the better score and the name; tell the service what it has not got.</summary>
         public void UpdateHighScore()
         {
-            ScoreContainer.HighScore = Math.Max(ScoreContainer.HighScore, ScoreContainer.TotalScore);
+            // A run played below full speed never becomes the best, so it is never sent either.
+            if (!ScoreContainer.PlayedSlow) ScoreContainer.HighScore = Math.Max(ScoreContainer.HighScore, ScoreContainer.TotalScore);
             Save();
             SendUnsentName();
             SendUnsentBest();

@@ -12,6 +12,9 @@ namespace Pebblegap.Scenes
             new SceneObject("Web Service Manager", scene).AddComponent<WebServiceManager>();
             var scoreManager = new SceneObject("Score Manager", scene).AddComponent<ScoreManager>();
             scoreManager.ScoreContainer = scene.Runtime.Assets.Get<ScoreContainer>(AssetNames.ScoreContainer);
+            var stats = new SceneObject("Stats Manager", scene).AddComponent<StatsManager>();
+            stats.ScoreContainer = scoreManager.ScoreContainer;
+            stats.IsRunning = scene.Runtime.Assets.Get<BooleanVariable>(AssetNames.IsRunning);
         }
     }
 }

@@ -13,7 +13,15 @@ namespace Managers
         public GUIPanel UserNamePanel = null!;
         public HUD HudPanel = null!;
 
+        /// <summary>Opened over the menu or the pause panel without a state of their own; Back or Escape closes them.</summary>
+        public GUIPanel? OptionsPanel;
+        public GUIPanel? StatsPanel;
+
         private GameManager _gameManager = null!;
+        private GUIPanel? _overlay;
+
+        /// <summary>The options or the stats, while one is open over the state's panel.</summary>
+        public GUIPanel? Overlay => _overlay;
 
         public void Initialize() => _gameManager = GameManager.Instance;
 
@@ -24,9 +32,29 @@ namespace Managers
         public void OnUserName() => _gameManager.SetState(GameState.UserName);
         public void OnStore() => _gameManager.SetState(GameState.Store);
         public void OnTutorial() => Runtime.Scenes.Load(GameScenes.Tutorial);
+        public void OnOptions() => OpenOverlay(OptionsPanel);
+        public void OnStats() => OpenOverlay(StatsPanel);
+
+        /// <summary>Closes the options or the stats and shows the state's panel again; false if none was open.</summary>
+        public bool CloseOverlay()
+        {
+            if (_overlay == null) return false;
+            UpdateGameState();
+            return true;
+        }
+
+        private void OpenOverlay(GUIPanel? panel)
+        {
+            if (panel == null) return;
+            HideAllPanels();
+            _overlay = panel;
+            panel.Show();
+        }
 
         public void UpdateGameState()
         {
+            // A state change (a resume, a lost focus) takes the options or the stats away with the old panel.
+            _overlay = null;
             HideAllPanels();
             switch (_gameManager.State)
             {
@@ -48,6 +76,8 @@ namespace Managers
             MainMenuPanel.Hide();
             HudPanel.Hide();
             UserNamePanel.Hide();
+            OptionsPanel?.Hide();
+            StatsPanel?.Hide();
         }
     }
 }

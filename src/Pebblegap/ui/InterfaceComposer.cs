@@ -30,6 +30,7 @@ namespace Pebblegap.Scenes
             gui.GameOverPanel = ComposeGameOver(ui, canvas, gui, scores);
             gui.WorldTopPanel = ComposeWorldTop(ui, canvas, gui, scores);
             gui.UserNamePanel = ComposeUserName(ui, canvas, gui, scores);
+            OptionsComposer.Compose(ui, canvas, gui, scores);
             return intro;
         }
 
@@ -91,6 +92,7 @@ namespace Pebblegap.Scenes
             panel.ScoreContainer = scores;
             panel.RevealAt = layout.HiScoreRevealAt;
             var holder = RevealHolder(ui, o, "Reveal.HiScore", out panel.Animation);
+            panel.GentleClip = GentleRevealClip(layout);
             ui.Image(ui.Within(holder, "Trophy", "Reveal.HiScoreIcon", "Reveal.HiScore"), "ui_icon_trophy");
             ui.Label(ui.Fill(holder, "Text"), ui.Text("Reveal.HiScore"), "RevealBig", "Title", bold: true);
             panel.Holder = holder;
@@ -108,7 +110,10 @@ namespace Pebblegap.Scenes
             panel.ScoreContainer = scores;
             panel.RevealEvery = Math.Max(1, every);
             var holder = RevealHolder(ui, o, box, out panel.Animation);
-            ui.Image(ui.Fill(holder, "Burst"), "ui_reveal_burst");
+            var burst = ui.Fill(holder, "Burst");
+            ui.Image(burst, "ui_reveal_burst");
+            panel.Burst = burst;
+            panel.GentleClip = GentleRevealClip(ui.Layout);
             panel.Text = ui.Label(ui.Fill(holder, "Text"), "", font, bold: true);
             ui.Label(ui.Within(holder, "Caption", box + "Caption", box), ui.Text(box), "Body", "Title", bold: true);
             panel.Holder = holder;
@@ -132,6 +137,17 @@ namespace Pebblegap.Scenes
             var clip = new AnimationClip("reveal") { Loop = false };
             clip.WithTrack(TrackProperty.Alpha,
                 new Keyframe(0, 0), new Keyframe(fadeIn, 1), new Keyframe(fadeIn + hold, 1), new Keyframe(fadeIn + hold + fadeOut, 0));
+            clip.WithEventAtEnd(nameof(GUI.RevealHolder.Conceal));
+            return clip;
+        }
+
+        /// <summary>The reveal with flashing reduced: a slow fade in and out over the same time, never a pop.</summary>
+        internal static AnimationClip GentleRevealClip(InterfaceLayout layout)
+        {
+            float total = layout.RevealFadeIn + layout.RevealHold + layout.RevealFadeOut;
+            float edge = MathF.Min(0.5f, total / 3);
+            var clip = new AnimationClip("reveal gently") { Loop = false };
+            clip.WithTrack(TrackProperty.Alpha, new Keyframe(0, 0), new Keyframe(edge, 1), new Keyframe(total - edge, 1), new Keyframe(total, 0));
             clip.WithEventAtEnd(nameof(GUI.RevealHolder.Conceal));
             return clip;
         }
@@ -219,7 +235,7 @@ namespace Pebblegap.Scenes
         }
 
         /// <summary>A menu card over the dimmed game: backdrop, card and title; layout and texts under the key prefix.</summary>
-        private static SceneObject Card(Widgets ui, SceneObject canvas, string name, string prefix, string sprite, string titleColor)
+        internal static SceneObject Card(Widgets ui, SceneObject canvas, string name, string prefix, string sprite, string titleColor)
         {
             var o = ui.Fill(canvas, name);
             ui.Backdrop(o);

@@ -16,12 +16,23 @@ namespace GUI
 
         private SoundManager _soundManager = null!;
 
+        /// <summary>The sound is on now (the stored switch, unless --mute turned it off for this session).</summary>
+        public bool IsSoundOn { get; private set; }
+
         protected override void OnCreated()
         {
             _soundManager = SoundManager.Instance;
-            if (Runtime.Settings.GetInt(SoundOnKey, 1) != 0) SoundOn();
-            else SoundOff();
+            // --mute silences this session only: the switch shows it, the stored choice stays, and a press undoes it.
+            // It counts once per launch, not again when the tutorial brings a fresh game scene.
+            var launch = Runtime.Slots.Get<LaunchMute>();
+            bool mute = launch == null && Runtime.Slots.Get<Pebblegap.LaunchOptions>()?.Mute == true;
+            if (launch == null) Runtime.Slots.Set(new LaunchMute());
+            if (Runtime.Settings.GetInt(SoundOnKey, 1) == 0) SoundOff();
+            else if (mute) Silence(store: false);
+            else SoundOn();
         }
+
+        private sealed class LaunchMute { }
 
         public override void Show()
         {
@@ -32,6 +43,7 @@ namespace GUI
         public void SoundOn()
         {
             KeepFocus(SoundBtnUnmute, SoundBtnMute);
+            IsSoundOn = true;
             SoundBtnMute.SetActive(true);
             SoundBtnUnmute.SetActive(false);
             Runtime.Settings.SetInt(SoundOnKey, 1);
@@ -39,13 +51,19 @@ namespace GUI
             _soundManager.Unmute();
         }
 
-        public void SoundOff()
+        public void SoundOff() => Silence(store: true);
+
+        private void Silence(bool store)
         {
             KeepFocus(SoundBtnMute, SoundBtnUnmute);
+            IsSoundOn = false;
             SoundBtnMute.SetActive(false);
             SoundBtnUnmute.SetActive(true);
-            Runtime.Settings.SetInt(SoundOnKey, 0);
-            Runtime.Settings.Save();
+            if (store)
+            {
+                Runtime.Settings.SetInt(SoundOnKey, 0);
+                Runtime.Settings.Save();
+            }
             _soundManager.Mute();
         }
 

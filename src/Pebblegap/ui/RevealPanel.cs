@@ -14,6 +14,12 @@ namespace GUI
         /// <summary>Reveals drawn in the same place: this one waits while any of them is on screen, so they come one after the other.</summary>
         public List<RevealPanel> SharesPlaceWith = new();
 
+        /// <summary>The bright rays behind the text, if the reveal has them; with flashing reduced they stay away.</summary>
+        public SceneObject? Burst;
+
+        /// <summary>The slower fade played instead of the pop when flashing is reduced.</summary>
+        public AnimationClip? GentleClip;
+
         private SoundManager _soundManager = null!;
 
         /// <summary>Whether a reveal that shares this one's place is still showing.</summary>
@@ -35,7 +41,10 @@ namespace GUI
         {
             Holder.SetActive(true);
             _soundManager.PlayEffect(SoundType.Reward);
-            Animation.Play();
+            bool calm = GameOptions.Of(Runtime).ReducedFlashing;
+            Burst?.SetActive(!calm);
+            if (calm && GentleClip != null) Animation.Play(GentleClip);
+            else Animation.Play();
         }
     }
 }

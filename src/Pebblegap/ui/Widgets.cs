@@ -31,6 +31,9 @@ namespace Pebblegap.Scenes
         public float RevealHold = 1.1f;
         public float RevealFadeOut = 0.45f;
         public float IntroSeconds = 2.5f;
+
+        /// <summary>The obstacle kinds the stats list runs' endings by, in order, each with the sprite shown beside it.</summary>
+        public Dictionary<string, string> Endings = new();
     }
 
     /// <summary>

@@ -29,7 +29,9 @@ namespace Pebblegap.Scenes
                 root.Transform.LocalPosition = new Vector3(0, settings.Y, 0);
 
                 root.AddComponent<FactoryItem>().PutBackDistance = settings.PutBackDistance;
-                root.AddComponent<Obstacle>().AriseSound = ariseSound;
+                var obstacle = root.AddComponent<Obstacle>();
+                obstacle.AriseSound = ariseSound;
+                obstacle.PlayerPosition = playerPosition;
 
                 var renderer = root.AddComponent<SpriteRenderer>();
                 renderer.Sprite = frames.Length > 0 ? frames[0] : null;
