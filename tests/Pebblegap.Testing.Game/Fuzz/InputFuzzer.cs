@@ -39,6 +39,7 @@ namespace Pebblegap.Testing.Fuzz
         private readonly List<Button> _buttons = new(64);
         private Scene? _scene;
         private GameManager? _game;
+        private GUIManager? _gui;
         private int _nextId = 1;
         private Mood _mood;
         private int _moodFrames;
@@ -71,6 +72,7 @@ namespace Pebblegap.Testing.Fuzz
                 _buttons.Clear();
                 scene.FindAll(_buttons, includeInactive: true);
                 _game = scene.FindFirst<GameManager>(includeInactive: true);
+                _gui = scene.FindFirst<GUIManager>(includeInactive: true);
             }
             var input = runtime.Input;
             float width = runtime.Display.ScreenWidth, height = runtime.Display.ScreenHeight;
@@ -79,6 +81,12 @@ namespace Pebblegap.Testing.Fuzz
             {
                 _mood = (Mood)_random.Next(3);
                 _moodFrames = _random.Next(300, 1200);
+            }
+            // The options and the stats have one way out among many buttons: a player leaves them before long.
+            if (_gui?.Overlay != null && Chance(0.01))
+            {
+                input.BackKeyDown = true;
+                BackPresses++;
             }
             // Plain play still needs a way out of the menus and the game-over panel.
             if (_mood == Mood.Play && _game != null && _game.State != GameState.Game)
@@ -241,13 +249,19 @@ namespace Pebblegap.Testing.Fuzz
         {
             int active = 0;
             for (int i = 0; i < _buttons.Count; i++)
-                if (_buttons[i].IsActiveAndEnabled) active++;
+                if (Pickable(_buttons[i])) active++;
             if (active == 0) return null;
             int pick = _random.Next(active);
             for (int i = 0; i < _buttons.Count; i++)
-                if (_buttons[i].IsActiveAndEnabled && pick-- == 0) return _buttons[i];
+                if (Pickable(_buttons[i]) && pick-- == 0) return _buttons[i];
             return null;
         }
+
+        // The game speed is left alone: a slowed game would stretch the runs past the stream's frames.
+        private static bool Pickable(Button button) =>
+            button.IsActiveAndEnabled && button.SceneObject.Parent?.Name != SpeedRow;
+
+        private const string SpeedRow = "Speed";
 
         private Button? ButtonNamed(string name)
         {

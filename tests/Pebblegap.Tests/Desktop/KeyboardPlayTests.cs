@@ -91,8 +91,10 @@ namespace Pebblegap.Tests.Desktop
             var events = desk.Session.Scene.Interface!;
             Assert.Equal(ButtonNames.Play, events.FocusedButton?.SceneObject.Name);
 
-            // Reading order: the name button above Play, the three round buttons below it.
+            // Reading order: the name button above Play, the five round buttons below it.
             desk.Key(DesktopKeys.Tab);
+            Assert.Equal(ButtonNames.Stats, events.FocusedButton?.SceneObject.Name);
+            desk.Key(DesktopKeys.Right);
             Assert.Equal("World Top", events.FocusedButton?.SceneObject.Name);
             desk.Key(DesktopKeys.Right);
             Assert.Equal("Tutorial", events.FocusedButton?.SceneObject.Name);
@@ -103,7 +105,7 @@ namespace Pebblegap.Tests.Desktop
             desk.Hold(DesktopKeys.Shift).Key(DesktopKeys.Tab).Let(DesktopKeys.Shift);
             Assert.Equal("Name", events.FocusedButton?.SceneObject.Name);
 
-            desk.Key(DesktopKeys.Down).Key(DesktopKeys.Down).Key(DesktopKeys.Right).Key(DesktopKeys.Right);
+            desk.Key(DesktopKeys.Down).Key(DesktopKeys.Down).Key(DesktopKeys.Right);
             Assert.Equal("Sound On", events.FocusedButton?.SceneObject.Name);
             desk.Key(DesktopKeys.Enter).Frames(1);
             Assert.Equal(0, desk.Session.Settings.Saved.Ints[MainMenuPanel.SoundOnKey]);

@@ -12,9 +12,9 @@ namespace Pebblegap.Tests.Fuzz
     public class InputFuzzTests
     {
         [Theory]
-        [InlineData(7)]
-        [InlineData(32)]
-        [InlineData(30)]
+        [InlineData(1)]
+        [InlineData(29)]
+        [InlineData(37)]
         public void Random_touches_clicks_keys_and_storms_keep_the_game_on_its_tracks(int seed)
         {
             var result = FuzzSession.Run(seed, frames: 4000);

@@ -35,9 +35,12 @@ namespace Pebblegap.Tests.Support
         /// Loads a scene (the game scene by default, or the entry scene for a launch) and runs its first frame.
         /// Pass the settings of an earlier session to play a later launch on the same machine.
         /// </summary>
-        public static GameSession Start(int scene = GameScenes.Game, MemorySettingsBackend? settings = null, int seed = 1, Device? device = null)
+        /// <param name="prepare">Runs before the scene loads: a store folder of an earlier launch, the launch options.</param>
+        public static GameSession Start(int scene = GameScenes.Game, MemorySettingsBackend? settings = null, int seed = 1, Device? device = null,
+            Action<Runtime>? prepare = null)
         {
             var session = new GameSession(settings ?? new MemorySettingsBackend(), seed, device);
+            prepare?.Invoke(session.Runtime);
             session.Host.LoadScene(scene);
             session.Host.Step();
             return session;
