@@ -13,6 +13,11 @@ public sealed partial class SqliteStore : ILeaderboardStore
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private SqliteConnection? _writer;
     private SqliteCommand? _register, _raiseBest, _findUser, _rename;
+    private SqliteConnection? _reader;
+    private readonly SemaphoreSlim _readLock = new(1, 1);
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _checkpointer;
+
 
     public SqliteStore(string path)
     {
@@ -85,12 +90,56 @@ public sealed partial class SqliteStore : ILeaderboardStore
             tx.Commit();
         }
 
+        // Checkpoints run on a connection of their own (below), so the writer never stalls copying pages back.
+        using (var manual = connection.CreateCommand())
+        {
+            manual.CommandText = "PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = " + RestartBytes;
+            manual.ExecuteNonQuery();
+        }
         _writer = connection;
+        _reader = Open();
+        _checkpointer = Task.Run(CheckpointAsync);
         _register = Prepare(Schema.Register, "@hash", "@at");
         _raiseBest = Prepare(Schema.RaiseBest, "@hash", "@score", "@at");
         _findUser = Prepare(Schema.FindUser, "@hash");
         _rename = Prepare(Schema.Rename, "@hash", "@name");
         return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log into the database file whenever it has grown, off the writer's path. A
+    /// passive checkpoint never blocks the writer, but under steady writes it never quite catches up, and the
+    /// log only starts over once everything in it is copied; so past a size a restarting checkpoint finishes
+    /// the (by then small) rest, holding the writer for that moment only, and the log starts over.
+    /// </summary>
+    private async Task CheckpointAsync()
+    {
+        using var connection = Open();
+        string wal = Path + "-wal";
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                await Task.Delay(100, _stop.Token);
+                long length = File.Exists(wal) ? new FileInfo(wal).Length : 0;
+                if (length < PassiveBytes) continue;
+                Checkpoint(connection, "PASSIVE");
+                if (length >= RestartBytes) Checkpoint(connection, "RESTART");
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private const long PassiveBytes = 4L << 20, RestartBytes = 32L << 20;
+
+    private static void Checkpoint(SqliteConnection connection, string mode)
+    {
+        using var checkpoint = connection.CreateCommand();
+        checkpoint.CommandText = "PRAGMA wal_checkpoint(" + mode + ")";
+        using var reader = checkpoint.ExecuteReader();
+        while (reader.Read()) { }
     }
 
     private SqliteCommand Prepare(string sql, params string[] names)
@@ -174,9 +223,21 @@ public sealed partial class SqliteStore : ILeaderboardStore
 
     public Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, CancellationToken cancel) => ReadTopAsync(count, false, cancel);
 
-    public Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, bool verifiedOnly, CancellationToken cancel)
+    public async Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, bool verifiedOnly, CancellationToken cancel)
     {
-        using var connection = Open();
+        await _readLock.WaitAsync(cancel);
+        try
+        {
+            return ReadTop(_reader ?? throw new InvalidOperationException("MigrateAsync first"), count, verifiedOnly);
+        }
+        finally
+        {
+            _readLock.Release();
+        }
+    }
+
+    private static IReadOnlyList<TopEntry> ReadTop(SqliteConnection connection, int count, bool verifiedOnly)
+    {
         using var command = connection.CreateCommand();
         command.CommandText = verifiedOnly ? Schema.VerifiedTop : Schema.Top;
         command.Parameters.AddWithValue("@count", count);
@@ -184,7 +245,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
         using var reader = command.ExecuteReader();
         while (reader.Read())
             top.Add(new TopEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), reader.GetBoolean(4)));
-        return Task.FromResult<IReadOnlyList<TopEntry>>(top);
+        return top;
     }
 
     public Task CheckAsync(CancellationToken cancel)
@@ -205,8 +266,11 @@ public sealed partial class SqliteStore : ILeaderboardStore
         return (string)command.ExecuteScalar()!;
     }
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
+        _stop.Cancel();
+        if (_checkpointer != null) await _checkpointer;
+        _reader?.Dispose();
         _register?.Dispose();
         _raiseBest?.Dispose();
         _findUser?.Dispose();
@@ -214,6 +278,6 @@ public sealed partial class SqliteStore : ILeaderboardStore
         _writer?.Dispose();
         _writer = null;
         SqliteConnection.ClearAllPools();
-        return ValueTask.CompletedTask;
+        _stop.Dispose();
     }
 }
