@@ -9,7 +9,11 @@ case "$1" in
   start)
     dir=$2 port=$3
     mkdir -p "$dir"
-    [ "$(id -u)" = 0 ] && chown postgres "$dir"
+    if [ "$(id -u)" = 0 ]; then
+      chown postgres "$dir"
+      # A private temporary folder above it must still let the postgres user through.
+      chmod o+x "$(dirname "$dir")"
+    fi
     as "$bin/initdb" -D "$dir/data" -A trust -U pebblegap -E UTF8 --locale=C.UTF-8 --no-instructions >/dev/null
     as "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
       -o "-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories=$dir -c max_connections=300 -c shared_buffers=256MB" start >/dev/null

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
@@ -35,18 +36,25 @@ public sealed class RequestLog : IAsyncDisposable
     public void Request(HttpContext context, long startTimestamp)
     {
         double ms = Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
-        var line = new StringBuilder(160);
         var path = context.Request.Path.Value ?? "";
         if (path.Length > 200) path = path[..200] + "…";
-        line.Append("{\"time\":\"").Append(_time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture))
-            .Append("\",\"method\":").Append(JsonSerializer.Serialize(context.Request.Method.Length > 16 ? context.Request.Method[..16] : context.Request.Method))
-            .Append(",\"path\":").Append(JsonSerializer.Serialize(path))
-            .Append(",\"status\":").Append(context.Response.StatusCode)
-            .Append(",\"ms\":").Append(ms.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture))
-            .Append(",\"address\":\"").Append(context.Connection.RemoteIpAddress?.ToString() ?? "").Append('"');
-        if (context.Items.TryGetValue(UserItem, out var user) && user is long id) line.Append(",\"user\":").Append(id);
-        line.Append('}');
-        Line(line.ToString());
+        string method = context.Request.Method.Length > 16 ? context.Request.Method[..16] : context.Request.Method;
+        string address = context.Connection.RemoteIpAddress?.ToString() ?? "";
+        // One string per line, formatted on the stack: this runs for every request.
+        string line = context.Items.TryGetValue(UserItem, out var user) && user is long id
+            ? string.Create(CultureInfo.InvariantCulture, stackalloc char[320],
+                $"{{\"time\":\"{_time.GetUtcNow().UtcDateTime:yyyy-MM-ddTHH:mm:ss.fffZ}\",\"method\":{Quoted(method)},\"path\":{Quoted(path)},\"status\":{context.Response.StatusCode},\"ms\":{ms:0.###},\"address\":\"{address}\",\"user\":{id}}}")
+            : string.Create(CultureInfo.InvariantCulture, stackalloc char[320],
+                $"{{\"time\":\"{_time.GetUtcNow().UtcDateTime:yyyy-MM-ddTHH:mm:ss.fffZ}\",\"method\":{Quoted(method)},\"path\":{Quoted(path)},\"status\":{context.Response.StatusCode},\"ms\":{ms:0.###},\"address\":\"{address}\"}}");
+        Line(line);
+    }
+
+    /// <summary>A JSON string; plain text (the usual path) is only wrapped in quotes.</summary>
+    private static string Quoted(string value)
+    {
+        foreach (char c in value)
+            if (c < 0x20 || c > 0x7E || c == '"' || c == '\\') return JsonSerializer.Serialize(value);
+        return "\"" + value + "\"";
     }
 
     /// <summary>A line of the service's own (start, stop, a warning): the same JSON form with a "message".</summary>
