@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
 # Leaderboard throughput with wrk on loopback, on SQLite and on PostgreSQL:
 #   getworldtop at 64 connections, registration (which also makes the users), sendhiscore from distinct users.
-# Usage: bench/leaderboard/run.sh [sqlite|postgres|both]   (DURATION=20s CONNS=64 THREADS=4 to change)
+# Usage: bench/leaderboard/run.sh [sqlite|postgres|both]   (DURATION=20s CONNS=64 SEND_CONNS="64 16" THREADS=4)
 # The service runs with its rate limits off (--address-rate 0 --user-rate 0): one machine is one address here.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
 which=${1:-both}
-DURATION=${DURATION:-20s} CONNS=${CONNS:-64} THREADS=${THREADS:-4}
+DURATION=${DURATION:-20s} CONNS=${CONNS:-64} SEND_CONNS=${SEND_CONNS:-64 16} THREADS=${THREADS:-4}
 command -v wrk >/dev/null || { echo "wrk is not installed (apt-get install wrk)"; exit 1; }
 work=$(mktemp -d)
 pid=""
@@ -25,12 +25,20 @@ bench() {
   for _ in $(seq 100); do curl -sf "$url/healthz" >/dev/null && break; sleep 0.1; done
   echo "== $name ($(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg))"
   # Enough users that every sendhiscore below comes from a user not seen before.
-  wrk -t"$THREADS" -c"$CONNS" -d40s --latency -s "$here/registration.lua" "$url" -- "$work/$name-users" | sed 's/^/registration: /' | grep -E 'Requests/sec|99%|Latency  |registration: registration'
+  wrk -t"$THREADS" -c"$CONNS" -d60s --latency -s "$here/registration.lua" "$url" -- "$work/$name-users" | sed 's/^/registration: /' | grep -E 'Requests/sec|99%|Latency  |registration: registration'
   cat "$work/$name-users".* > "$work/$name-users"
   echo "users registered: $(wc -l < "$work/$name-users")"
   wrk -t"$THREADS" -c"$CONNS" -d5s -s "$here/getworldtop.lua" "$url" >/dev/null # warm-up
   wrk -t"$THREADS" -c"$CONNS" -d"$DURATION" --latency -s "$here/getworldtop.lua" "$url" | sed 's/^/getworldtop: /' | grep -E 'Requests/sec|50%|99%|Non-2xx|Socket'
-  wrk -t"$THREADS" -c"$CONNS" -d"$DURATION" --latency -s "$here/sendhiscore.lua" "$url" -- "$work/$name-users" "$THREADS" | sed 's/^/sendhiscore: /' | grep -E 'Requests/sec|50%|99%|requests in|Non-2xx|Socket'
+  # Each run takes its own part of the user list, so its users are new to it.
+  local total first=1 runs c
+  total=$(wc -l < "$work/$name-users")
+  runs=$(echo $SEND_CONNS | wc -w)
+  for c in $SEND_CONNS; do
+    wrk -t"$THREADS" -c"$c" -d"$DURATION" --latency -s "$here/sendhiscore.lua" "$url" -- "$work/$name-users" "$THREADS" $first $((first + total / runs - 1)) \
+      | sed "s/^/sendhiscore ($c connections): /" | grep -E 'Requests/sec|50%|99%|requests in|Non-2xx|Socket'
+    first=$((first + total / runs))
+  done
   echo "service memory after: $(ps -o rss= -p $pid | awk '{printf "%.0f MiB", $1/1024}')"
   kill "$pid"; wait "$pid" 2>/dev/null || true; pid=""
 }

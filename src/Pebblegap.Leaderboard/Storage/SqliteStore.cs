@@ -60,7 +60,9 @@ public sealed partial class SqliteStore : ILeaderboardStore
             File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         using (var wal = connection.CreateCommand())
         {
-            wal.CommandText = "PRAGMA journal_mode = WAL";
+            // Small pages: a best or a name change dirties a few of them, and every dirty page is written to the
+            // log at each commit and copied again at the checkpoint. (Only a new file takes the size.)
+            wal.CommandText = "PRAGMA page_size = 1024; PRAGMA journal_mode = WAL";
             string mode = (string)wal.ExecuteScalar()!;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidOperationException("SQLite refused the write-ahead log (journal mode " + mode + ")");
