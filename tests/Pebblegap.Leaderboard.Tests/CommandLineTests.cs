@@ -81,6 +81,39 @@ public class CommandLineTests
     }
 
     [Fact]
+    public async Task With_a_certificate_and_its_key_the_service_speaks_HTTPS()
+    {
+        string folder = Directory.CreateTempSubdirectory("pebblegap-lb-tls-").FullName;
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        File.WriteAllText(Path.Combine(folder, "cert.pem"), certificate.ExportCertificatePem());
+        File.WriteAllText(Path.Combine(folder, "key.pem"), key.ExportPkcs8PrivateKeyPem());
+        var options = ServiceOptions.Parse(new[]
+        {
+            "--urls", "https://127.0.0.1:0", "--certificate", Path.Combine(folder, "cert.pem"), "--key", Path.Combine(folder, "key.pem"),
+            "--database", Path.Combine(folder, "lb.db"),
+        });
+        await using var app = await LeaderboardApp.StartAsync(options, TextWriter.Null, env: _ => null);
+        Assert.StartsWith("https://127.0.0.1:", app.GameUrl);
+        using var http = new HttpClient(new HttpClientHandler
+        {
+            // Only this test's own certificate is trusted.
+            ServerCertificateCustomValidationCallback = (_, cert, _, _) => cert?.Thumbprint == certificate.Thumbprint,
+        });
+        var answer = await http.PostAsync(app.GameUrl + "/game/pebblegap/getworldtop", new StringContent("{}"));
+        Assert.Equal("{\"Data\":[]}", await answer.Content.ReadAsStringAsync());
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080")]
+    [InlineData("http://[::1]:5080", "http://[::1]:5080")]
+    [InlineData("https://localhost:443", "https://localhost:443")]
+    public void The_printed_address_is_one_the_game_can_use(string listening, string forTheGame) =>
+        Assert.Equal(forTheGame, LeaderboardApp.ForTheGame(listening));
+
+    [Fact]
     public void Help_and_a_wrong_option_exit_as_a_tool_should()
     {
         Assert.Equal((0, true), RunToEnd("--help", "--leaderboard-url"));
