@@ -20,14 +20,16 @@ cat "$work/users".* > "$work/users"
 echo "users: $(wc -l < "$work/users"); load for $MINUTES minutes"
 secs=$((MINUTES * 60))
 wrk -t2 -c32 -d"${secs}s" --latency -s "$here/getworldtop.lua" "$url" > "$work/top.txt" &
+top=$!
 wrk -t2 -c32 -d"${secs}s" --latency -s "$here/sendhiscore.lua" "$url" -- "$work/users" 2 > "$work/send.txt" &
+send=$!
 echo "seconds rss_mib"
 for i in $(seq 0 10 "$secs"); do
   echo "$i $(ps -o rss= -p $pid | awk '{printf "%.1f", $1/1024}')" | tee -a "$work/rss.txt"
   sleep 10
 done
-wait
-grep -E 'Requests/sec|99%' "$work/top.txt" | sed 's/^/getworldtop: /'
-grep -E 'Requests/sec|99%' "$work/send.txt" | sed 's/^/sendhiscore: /'
+wait "$top" "$send"
+grep -E 'Requests/sec|99%|requests in' "$work/top.txt" | sed 's/^/getworldtop: /'
+grep -E 'Requests/sec|99%|requests in' "$work/send.txt" | sed 's/^/sendhiscore: /'
 awk 'NR==1{first=$2} {if ($2>peak) peak=$2; last=$2} END {printf "rss: first %.1f MiB, peak %.1f MiB, last %.1f MiB\n", first, peak, last}' "$work/rss.txt"
 echo "log lines written: $(wc -l < "$work/service.log"); database: $(du -sh "$work"/leaderboard.db* | awk '{print $1}' | paste -sd' ')"
