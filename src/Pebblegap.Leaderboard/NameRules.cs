@@ -1,18 +1,14 @@
-using System.Globalization;
+using GUI;
 
 namespace Pebblegap.Leaderboard;
 
 /// <summary>
-/// A display name as the game makes one (its user-name panel): spaces, commas, colons and semicolons
-/// removed, cut to 12 characters (never inside a surrogate pair), upper case, at least 2 characters. On top
-/// of that the service refuses what would disguise a name: control characters, zero-width and
-/// bidirectional formatting characters, lone surrogates, line and paragraph separators, unassigned code points.
+/// A display name is checked by the game's own rule (the user-name panel's check: separators removed, cut to
+/// 12, upper case, at least 2 characters that show, nothing hidden), so the service takes exactly the names
+/// the game lets a player type. The service only adds a bound on what it reads at all.
 /// </summary>
 public static class NameRules
 {
-    public const int MinLength = 2;
-    public const int MaxLength = 12;
-
     /// <summary>A longer raw name is refused outright rather than cut: no game sends one.</summary>
     public const int MaxRawLength = 64;
 
@@ -24,50 +20,17 @@ public static class NameRules
             why = "the name is too long";
             return false;
         }
-        string removed = raw.Replace(" ", "").Replace(",", "").Replace(":", "").Replace(";", "");
-        for (int i = 0; i < removed.Length; i++)
+        var check = UserNamePanel.Check(raw);
+        why = check.Refusal switch
         {
-            char c = removed[i];
-            if (char.IsHighSurrogate(c) && i + 1 < removed.Length && char.IsLowSurrogate(removed[i + 1]))
-            {
-                if (CharUnicodeInfo.GetUnicodeCategory(removed, i) is UnicodeCategory.OtherNotAssigned or UnicodeCategory.Format or UnicodeCategory.PrivateUse)
-                {
-                    why = "the name holds a character that is not allowed";
-                    return false;
-                }
-                i++;
-                continue;
-            }
-            var category = CharUnicodeInfo.GetUnicodeCategory(c);
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
-                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.OtherNotAssigned
-                or UnicodeCategory.PrivateUse || IsInvisible(c))
-            {
-                why = "the name holds a control, zero-width or direction character";
-                return false;
-            }
-        }
-        string cut = Truncate(removed, MaxLength).ToUpperInvariant();
-        if (cut.Length < MinLength)
-        {
-            why = "the name needs at least 2 characters besides spaces, commas, colons and semicolons";
-            return false;
-        }
-        name = cut;
-        why = "";
+            NameRefusal.None => "",
+            NameRefusal.TooShort => "the name needs at least 2 characters that show besides spaces, commas, colons and semicolons",
+            NameRefusal.NothingVisible => "the name has no character that shows",
+            NameRefusal.HiddenCharacters => "the name holds a control, zero-width, direction or blank character",
+            _ => "the name is not allowed",
+        };
+        if (check.Refusal != NameRefusal.None) return false;
+        name = check.Name;
         return true;
-    }
-
-    /// <summary>Blank-looking characters outside the format category (fillers, combining grapheme joiner, other spaces).</summary>
-    private static bool IsInvisible(char c) =>
-        c is '\u034F' or '\u115F' or '\u1160' or '\u3164' or '\uFFA0' or '\u2800' or '\u00A0' or '\u1680'
-        || (c >= '\u2000' && c <= '\u200A') || c is '\u202F' or '\u205F' or '\u3000' || (c >= '\uFE00' && c <= '\uFE0F');
-
-    private static string Truncate(string value, int maxLength)
-    {
-        if (value.Length <= maxLength) return value;
-        int length = maxLength;
-        if (char.IsHighSurrogate(value[length - 1]) && char.IsLowSurrogate(value[length])) length--;
-        return value[..length];
     }
 }

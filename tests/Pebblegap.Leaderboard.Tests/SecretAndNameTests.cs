@@ -151,6 +151,8 @@ public class SecretAndNameTests
         { "A\u2066B\u2069", null },
         { "A\u00ADB", null },
         { "A\u3164B", null },
+        { "A\u00A0B", null },
+        { "e\u0301\u0301", null },
         { new string('A', 65), null },
     };
 
@@ -163,7 +165,7 @@ public class SecretAndNameTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void A_name_is_cleaned_as_the_game_cleans_it_and_disguises_are_refused(string typed, string? stored)
+    public void A_name_is_cleaned_by_the_game_s_own_rule_and_disguises_are_refused(string typed, string? stored)
     {
         bool ok = NameRules.TryClean(typed, out string name, out string why);
         Assert.Equal(stored != null, ok);

@@ -16,6 +16,9 @@ namespace GUI
 
         /// <summary>Nothing that shows at all: blanks, zero-width or direction characters, lone marks.</summary>
         NothingVisible,
+
+        /// <summary>Letters that show, with control, zero-width, direction or blank characters among them: a name dressed up as another.</summary>
+        HiddenCharacters,
     }
 
     /// <summary>A typed name as it would be kept, and whether it is.</summary>
@@ -78,13 +81,34 @@ namespace GUI
             Hint.Color = refused ? RefusalColor : _hintColor;
         }
 
-        /// <summary>Every rule a name must meet, in one place: cleaned, cut, capitalised, then judged by what shows.</summary>
-        public NameCheck CheckName(string typed)
+        public NameCheck CheckName(string typed) => Check(typed, MaxLength);
+
+        /// <summary>
+        /// Every rule a name must meet, in one place (the leaderboard service checks names with it too): cleaned,
+        /// cut, capitalised, then judged by what shows and by what hides.
+        /// </summary>
+        public static NameCheck Check(string typed, int maxLength = 12)
         {
-            string name = TruncateInput(RemoveSymbols(typed ?? ""));
+            string name = StringTools.Truncate(RemoveSymbols(typed ?? ""), maxLength).ToUpperInvariant();
             int visible = VisibleLength(name);
             if (visible == 0) return new NameCheck(name, NameRefusal.NothingVisible);
-            return new NameCheck(name, visible < MinLength ? NameRefusal.TooShort : NameRefusal.None);
+            if (visible < MinLength) return new NameCheck(name, NameRefusal.TooShort);
+            return new NameCheck(name, HasHiddenCharacters(name) ? NameRefusal.HiddenCharacters : NameRefusal.None);
+        }
+
+        /// <summary>Control, format (zero-width, direction), separator, blank or unassigned characters, or half a surrogate pair.</summary>
+        internal static bool HasHiddenCharacters(string name)
+        {
+            for (int i = 0; i < name.Length; i++)
+            {
+                if (char.IsSurrogate(name[i]) && !char.IsSurrogatePair(name, i)) return true;
+                if (!Rune.TryGetRuneAt(name, i, out var rune)) return true;
+                if (rune.Utf16SequenceLength == 2) i++;
+                if (Rune.IsWhiteSpace(rune) || IsBlank(rune.Value)) return true;
+                if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                    or UnicodeCategory.ParagraphSeparator or UnicodeCategory.OtherNotAssigned) return true;
+            }
+            return false;
         }
 
         /// <summary>Characters that show: a letter with its marks is one, a joiner or a direction mark none.</summary>
@@ -124,6 +148,5 @@ namespace GUI
         private static string RemoveSymbols(string text) =>
             text.Replace(" ", "").Replace(",", "").Replace(":", "").Replace(";", "");
 
-        private string TruncateInput(string text) => StringTools.Truncate(text, MaxLength).ToUpperInvariant();
     }
 }

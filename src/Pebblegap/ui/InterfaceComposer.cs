@@ -310,6 +310,7 @@ namespace Pebblegap.Scenes
             panel.HintText = hint.Text;
             panel.Refusals[NameRefusal.TooShort] = ui.Text("UserName.TooShort");
             panel.Refusals[NameRefusal.NothingVisible] = ui.Text("UserName.NothingVisible");
+            panel.Refusals[NameRefusal.HiddenCharacters] = ui.Text("UserName.HiddenCharacters");
 
             // A refused name keeps the panel open, its hint line saying why.
             void Apply()

@@ -40,7 +40,7 @@ namespace Pebblegap.Tests.Scores
         [InlineData("\u3164\u3164\u00A0\u2800", Earlier)]           // blank letters and spaces
         [InlineData("\U0001F600", Earlier)]                           // one emoji is one character
         [InlineData("\U0001F600\U0001F600", "\U0001F600\U0001F600")]
-        [InlineData("a\u200Db", "A\u200DB")]
+        [InlineData("a\u200Db", Earlier)]                            // letters that show with a joiner hidden between them
         public void Typed_names_are_cleaned_capitalised_and_refused_when_too_short(string typed, string expected)
         {
             var session = OpenPanel();
@@ -135,6 +135,8 @@ namespace Pebblegap.Tests.Scores
         [InlineData("a", NameRefusal.TooShort)]
         [InlineData("e\u0301\u0301\u200B", NameRefusal.TooShort)]
         [InlineData(" ;\u200B\u202E ", NameRefusal.NothingVisible)]
+        [InlineData("A\u200DB", NameRefusal.HiddenCharacters)]
+        [InlineData("AB\u202E", NameRefusal.HiddenCharacters)]
         [InlineData("", NameRefusal.NothingVisible)]
         public void A_refused_name_says_why(string typed, NameRefusal why)
         {
