@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
 using System.Text.Json;
+using Managers;
 using Pebblegap.Autopilot;
+using Pebblegap.Engine.Replays;
+using Pebblegap.Replays;
 
 namespace Pebblegap.Bench;
 
@@ -14,7 +17,9 @@ namespace Pebblegap.Bench;
 /// per second per thread against one thread). Within a run it splits the cost into the runtime's start (new session
 /// and its first frame, which composes the scene), the frames (Runtime.Frame: what a replay re-run costs) and the
 /// autopilot's planning (what a replay does not do). With --dll it also times a fresh process per run against a
-/// warm runtime in this one.
+/// warm runtime in this one. With --replays the threads check replays instead (ReplayRunner.Check, as the leaderboard
+/// verifies a best): one recorded per seed on this thread first, each an autoplayed run to its game over after about M
+/// minutes (the autopilot lets go then).
 /// </summary>
 internal static class ConcurrentBench
 {
@@ -23,6 +28,7 @@ internal static class ConcurrentBench
         public int Seed;
         public string Outcome = "";
         public long StartTicks, FrameTicks, PilotTicks, WallTicks;
+        public bool Matches = true;
     }
 
     private sealed record Level(int Threads, int Runs, double WallSeconds, double RunsPerSecond, double RunsPerSecondPerThread,
@@ -40,13 +46,25 @@ internal static class ConcurrentBench
         string? json = args.String("json");
         if (perThread < 1 || threadCounts.Any(t => t < 1)) throw new ArgumentException("--threads and --runs-per-thread must be positive");
         var seeds = Enumerable.Range(seed, perThread).ToArray();
+        bool replays = args.Has("replays");
 
         string load = LoadAverage();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"concurrent: {minutes} min of game time ({frames} frames) a run, seeds {seeds[0]}..{seeds[^1]} on every thread, {Environment.ProcessorCount} cores, {(GCSettings.IsServerGC ? "server" : "workstation")} GC{(GCSettings.LatencyMode == GCLatencyMode.Batch ? " (non-concurrent)" : "")}, load average {load}"));
+        Func<int, RunCost> job;
+        byte[][]? files = null;
+        if (replays)
+        {
+            var recorded = seeds.Select(s => Record(s, minutes)).ToArray();
+            files = recorded;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  replays recorded: {string.Join(", ", recorded.Select(f => ReplayFile.Read(f).Outcome.Frames))} frames"));
+            job = i => CheckOne(seeds[i], recorded[i]);
+        }
+        else job = i => PlayOne(seeds[i], frames);
         // Compiled code (tiered up, so the compiler's own threads are quiet) and the content files in the file cache
         // before anything is timed: the seeds once through on this thread.
-        foreach (int s in seeds) PlayOne(s, frames);
+        for (int i = 0; i < seeds.Length; i++) job(i);
 
         var levels = new List<Level>();
         Dictionary<int, string>? reference = null;
@@ -64,7 +82,7 @@ internal static class ConcurrentBench
                     start.SignalAndWait();
                     try
                     {
-                        costs[index] = seeds.Select(s => PlayOne(s, frames)).ToArray();
+                        costs[index] = Enumerable.Range(0, seeds.Length).Select(job).ToArray();
                     }
                     catch (Exception e)
                     {
@@ -93,7 +111,7 @@ internal static class ConcurrentBench
 
             var all = costs.SelectMany(c => c).ToArray();
             reference ??= costs[0].ToDictionary(c => c.Seed, c => c.Outcome);
-            bool same = all.All(c => c.Outcome == reference[c.Seed]);
+            bool same = all.All(c => c.Outcome == reference[c.Seed] && c.Matches);
             double seconds = wall.Elapsed.TotalSeconds;
             double rate = all.Length / seconds;
             double startMs = Ms(all.Average(c => (double)c.StartTicks));
@@ -103,7 +121,10 @@ internal static class ConcurrentBench
                 levels.Count == 0 ? 1 : rate / threads / levels[0].RunsPerSecondPerThread, cpuPerRun, pauseMs, collections,
                 startMs, framesMs, pilotMs, 1000 / (startMs + framesMs), same);
             levels.Add(level);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            if (replays)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {threads,2} threads: {all.Length,3} replays checked in {seconds,6:F2} s = {rate,6:F2} replays/s, {level.RunsPerSecondPerThread,5:F2} per thread, scaling {level.Scaling:F2}, {cpuPerRun:F3} CPU s a replay ({cpuPerRun * all.Length / seconds:F1} cores busy), {collections} collections pausing {pauseMs:F0} ms; a check {framesMs:F0} ms; {(same ? "all match, verdicts identical to one thread" : "verdicts DIFFERENT or not matching")}"));
+            else Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {threads,2} threads: {all.Length,3} runs in {seconds,6:F2} s = {rate,6:F2} runs/s, {level.RunsPerSecondPerThread,5:F2} per thread, scaling {level.Scaling:F2}, {cpuPerRun:F3} CPU s a run ({cpuPerRun * all.Length / seconds:F1} cores busy), {collections} collections pausing {pauseMs:F0} ms; a run: start {startMs:F1} ms, frames {framesMs:F0} ms, autopilot {pilotMs:F0} ms -> {level.ReplayRunsPerSecondPerThread:F2} replay-like runs/s per thread; outcomes {(same ? "identical to one thread" : "DIFFERENT")}"));
         }
 
@@ -111,7 +132,7 @@ internal static class ConcurrentBench
         if (dll != null)
         {
             if (!File.Exists(dll)) throw new ArgumentException($"no such file: {dll}");
-            process = FreshProcesses(dll, seed, frames, processRuns, levels[0]);
+            process = replays ? FreshReplayProcesses(dll, files!, processRuns, levels[0]) : FreshProcesses(dll, seed, frames, processRuns, levels[0]);
         }
 
         Console.WriteLine("  load average at the end: " + LoadAverage());
@@ -121,6 +142,7 @@ internal static class ConcurrentBench
             {
                 minutes,
                 frames,
+                mode = replays ? "replays" : "autoplay",
                 seeds,
                 cores = Environment.ProcessorCount,
                 server_gc = GCSettings.IsServerGC,
@@ -163,6 +185,28 @@ internal static class ConcurrentBench
         return new RunCost { Seed = seed, Outcome = outcome, StartTicks = t1 - t0, FrameTicks = frameTicks, PilotTicks = pilotTicks, WallTicks = t2 - t0 };
     }
 
+    /// <summary>An autoplayed run of about the given minutes on this thread, to its game over, as its replay file.</summary>
+    private static byte[] Record(int seed, double minutes)
+    {
+        var session = AutoplaySession.Start(seed);
+        session.Pilot.GiveUpAfterSeconds = (float)(minutes * 60);
+        session.Host.Step();
+        Replay? finished = null;
+        GameManager.Instance.Replays!.RunFinished = r => finished = r;
+        if (!session.Host.RunUntil(() => finished != null, FrameLoop.Frames(minutes * 60 + 600)))
+            throw new InvalidOperationException($"seed {seed}: the run did not end");
+        return finished!.ToBytes();
+    }
+
+    /// <summary>One replay checked on this thread, as the leaderboard checks a best: its own runtime, played to the end.</summary>
+    private static RunCost CheckOne(int seed, byte[] file)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var verdict = ReplayRunner.Check(file);
+        long t1 = Stopwatch.GetTimestamp();
+        return new RunCost { Seed = seed, Outcome = verdict.ToJson(), Matches = verdict.Matches, FrameTicks = t1 - t0, WallTicks = t1 - t0 };
+    }
+
     /// <summary>The command line's headless autoplay, one process per run: to the end of the run, and started only (one frame).</summary>
     private static object FreshProcesses(string dll, int seed, int frames, int runs, Level warm)
     {
@@ -197,7 +241,36 @@ internal static class ConcurrentBench
         }
     }
 
-    private static double Launch(string dll, string work, int seed, int frames)
+    /// <summary>The command line's replay check (--headless --replay FILE), one process per replay, against a warm check.</summary>
+    private static object FreshReplayProcesses(string dll, byte[][] files, int runs, Level warm)
+    {
+        var work = Path.Combine(Path.GetTempPath(), "pebblegap-concurrent-" + Environment.ProcessId);
+        try
+        {
+            Directory.CreateDirectory(work);
+            var times = new List<double>();
+            for (int i = 0; i < runs; i++)
+            {
+                var file = Path.Combine(work, $"replay-{i}.bin");
+                File.WriteAllBytes(file, files[i % files.Length]);
+                times.Add(Launch(dll, work, "--headless", "--replay", file));
+            }
+            double processS = Median(times), warmS = warm.FramesMs / 1000;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  fresh process per replay (median of {runs}): {processS:F3} s; a warm check in this process (one thread): {warmS:F3} s; a fresh process adds {processS - warmS:F3} s a replay"));
+            return new { runs, process_check_s = Math.Round(processS, 3), warm_check_s = Math.Round(warmS, 3) };
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
+    private static double Launch(string dll, string work, int seed, int frames) =>
+        Launch(dll, work, "--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--frames", frames.ToString(CultureInfo.InvariantCulture));
+
+    private static double Launch(string dll, string work, params string[] arguments)
     {
         // A fresh data folder: every replay would start from nothing.
         var data = Path.Combine(work, Guid.NewGuid().ToString("N"));
@@ -208,9 +281,9 @@ internal static class ConcurrentBench
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
-                     "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--report", Path.Combine(data, "report.json") })
-            info.ArgumentList.Add(a);
+        info.ArgumentList.Add(dll);
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "--data-dir", data, "--report", Path.Combine(data, "report.json") }) info.ArgumentList.Add(a);
         // The game's lookups of a leaderboard address find none.
         info.Environment.Remove("PEBBLEGAP_LEADERBOARD_URL");
         var watch = Stopwatch.StartNew();

@@ -10,7 +10,7 @@ internal static class Program
           fuzz --seeds K --frames N [--first S]       random input on the real game scene, state flow checked
           trace --seed N [--last K] [--minutes M]     the last frames before the autopilot loses a life
           draw [--seconds S] [--skip S] [--seed N] [--json FILE]   windowed: game frame CPU time vs bare raylib (run under xvfb-run)
-          concurrent [--minutes M] [--threads 1,2,4,7] [--runs-per-thread K] [--seed N] [--dll PATH [--process-runs R]] [--json FILE]
+          concurrent [--replays] [--minutes M] [--threads 1,2,4,7] [--runs-per-thread K] [--seed N] [--dll PATH [--process-runs R]] [--json FILE]
                                                       autoplayed runs on several threads in one process (a runtime each); fresh process vs warm runtime
           smooth [--minutes 10] [--seed N] [--json FILE]   windowed autoplay at 60 Hz: frames over 20 and 33 ms, the longest (run under xvfb-run)
           hostile [--seconds S] [--seed N]            autoplay in real time against hostile loopback leaderboards: frames, memory, log, user id
