@@ -15,6 +15,7 @@ internal static class Program
           smooth [--minutes 10] [--seed N] [--json FILE]   windowed autoplay at 60 Hz: frames over 20 and 33 ms, the longest (run under xvfb-run)
           hostile [--seconds S] [--seed N]            autoplay in real time against hostile loopback leaderboards: frames, memory, log, user id
           hostile-serve NAME SECONDS                  one hostile service on loopback, for bench/hostile-cli.sh
+          replays [--seconds 180] [--seed N] [--jitter-us 50]   recording cost a frame, file sizes at 60 and 144 Hz, headless playback speed
           launch --dll PATH | --exe PATH [--runs R] [--first-runs F] [--json FILE]
                                                       launch to the first presented menu frame: first and later launches, and a bare window
         """;
@@ -40,6 +41,7 @@ internal static class Program
                 "concurrent" => ConcurrentBench.Run(new Args(args, 1)),
                 "bare-window" => LaunchBench.BareWindow(),
                 "smooth" => SmoothBench.Run(new Args(args, 1)),
+                "replays" => ReplayBench.Run(new Args(args, 1)),
                 "hostile" => HostileRun.Run(new Args(args, 1)),
                 "hostile-serve" => HostileRun.Serve(args),
                 _ => Fail($"unknown command '{args[0]}'"),

@@ -66,6 +66,8 @@ public static unsafe class DesktopHost
             int frames = 0;
             var marks = PresentMarks.FromEnvironment();
             int prefetched = -1;
+            // A paced display gives the simulation the same frame time every frame (and a replay stores it once).
+            var snap = new FrameTimeSnap();
             while (!Raylib.WindowShouldClose())
             {
                 KeepMinimumSize();
@@ -80,7 +82,7 @@ public static unsafe class DesktopHost
                     stats.Rasterised = stats.ClipsLoaded = 0;
                     stats.StartTicks = Stopwatch.GetTimestamp();
                 }
-                runtime.Frame(Raylib.GetFrameTime());
+                runtime.Frame(snap.Next(Raylib.GetFrameTime(), runtime.Display.TargetFrameRate));
                 if (options.Stats is { } after) after.RuntimeTicks = Stopwatch.GetTimestamp() - after.StartTicks;
 
                 display.Apply(runtime.Display);

@@ -212,8 +212,8 @@ public static class ReplayFile
         var cursor = codec.Begin(inputCodes);
         for (int i = 0; i < frameCount; i++)
         {
-            float t = times.Next();
-            if (!float.IsFinite(t)) throw new ReplayFormatException(ReplayProblem.Corrupt, $"the replay is corrupt: frame {i}'s frame time is not a number");
+            // Any frame time reads back as written; the clock counts what a host could never give (NaN, below 0) as 0.
+            times.Next();
             codec.Read(ref cursor, i);
         }
         times.CheckEnd();

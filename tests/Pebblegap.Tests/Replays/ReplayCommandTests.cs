@@ -1,0 +1,93 @@
+using Managers;
+using Pebblegap.Engine.Replays;
+using Pebblegap.Replays;
+using Pebblegap.Tests.Support;
+
+namespace Pebblegap.Tests.Replays
+{
+    /// <summary>--replay FILE --headless: its exit codes, its one line for a file it cannot play, its report.</summary>
+    public sealed class ReplayCommandTests : IDisposable
+    {
+        private readonly string _folder = Path.Combine(Path.GetTempPath(), "pebblegap-replay-" + Guid.NewGuid().ToString("N"));
+
+        public ReplayCommandTests() => Directory.CreateDirectory(_folder);
+
+        public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+        /// <summary>A run left to itself: it ends at the first obstacle after the intro.</summary>
+        private static Replay Run(int seed)
+        {
+            var s = GameSession.Start(seed: seed);
+            Replay? done = null;
+            s.Game.Replays!.RunFinished = r => done = r;
+            s.Game.SetState(GameState.Game);
+            Assert.True(s.Until(() => done != null, maxSeconds: 120));
+            return done!;
+        }
+
+        private (int Code, string Out, string Error) Play(byte[] bytes, string? report = null)
+        {
+            var path = Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".pgr");
+            File.WriteAllBytes(path, bytes);
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int code = ReplayCommand.RunHeadless(path, report, output, error);
+            return (code, output.ToString(), error.ToString());
+        }
+
+        [Fact]
+        public void A_replay_that_matches_exits_0_and_reports_the_run_one_that_diverges_exits_3_at_its_frame()
+        {
+            var replay = Run(seed: 4);
+            var report = Path.Combine(_folder, "out", "report.json");
+            var (code, output, error) = Play(replay.ToBytes(), report);
+            Assert.Equal(0, code);
+            Assert.Equal("", error);
+            Assert.StartsWith("replay: matches: game over (", output);
+            var json = File.ReadAllText(report);
+            foreach (var key in new[] { "\"frames\"", "\"seconds\"", "\"distance\"", "\"score\"", "\"lives_used\"", "\"game_over\": true", "\"cause\"", "\"matches\": true" })
+                Assert.Contains(key, json);
+
+            // A header that claims a longer last frame: the first physics step is longer, and all that follows moves.
+            replay.Header.SetInherited(RunCarry.PhysicsStep, BitConverter.SingleToInt32Bits(0.03f));
+            (code, output, error) = Play(replay.ToBytes());
+            Assert.Equal(3, code);
+            Assert.Equal("", output);
+            Assert.Matches(@"^replay: diverges: the runner's position first differed by frame \d+; .+\r?\n$", error);
+        }
+
+        [Fact]
+        public void A_file_it_cannot_play_exits_2_with_one_line_that_says_why()
+        {
+            var good = Run(seed: 9);
+            var bytes = good.ToBytes();
+            var corrupt = (byte[])bytes.Clone();
+            corrupt[bytes.Length / 3] ^= 0x11;
+            var otherVersion = (byte[])bytes.Clone();
+            otherVersion[4] = 9;
+            good.Header.RulesHash = new byte[ReplayFile.RulesHashLength];
+            var otherRules = good.ToBytes();
+
+            foreach (var (file, words) in new (byte[], string)[]
+            {
+                ("{\"HighScore\":999999}"u8.ToArray(), "not a replay"),
+                (bytes[..(bytes.Length - 10)], "truncated"),
+                (corrupt, "corrupt"),
+                (otherVersion, "format version 9"),
+                (otherRules, "other rules"),
+            })
+            {
+                var (code, output, error) = Play(file);
+                Assert.Equal(2, code);
+                Assert.Equal("", output);
+                var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                Assert.Single(lines);
+                Assert.Contains(words, lines[0]);
+                Assert.StartsWith("replay: ", lines[0]);
+            }
+            var missing = new StringWriter();
+            Assert.Equal(2, ReplayCommand.RunHeadless(Path.Combine(_folder, "none.pgr"), null, TextWriter.Null, missing));
+            Assert.Contains("cannot be read", missing.ToString());
+        }
+    }
+}
