@@ -45,12 +45,14 @@ internal sealed class RaylibInput : IDisposable
 
     /// <summary>
     /// Call once the window is open: takes the left button from the platform's event queue where there is one
-    /// (XInput2 on X11, the window procedure on Windows), so a press and release inside one frame both arrive.
+    /// (XInput2 on X11, the window procedure on Windows, the window's sendEvent: on macOS), so a press and release
+    /// inside one frame both arrive.
     /// </summary>
     public unsafe void Attach(Logger log)
     {
         _queue = OperatingSystem.IsWindows() ? Win32Buttons.TryAttach((nint)Raylib.GetWindowHandle())
             : OperatingSystem.IsLinux() ? X11Buttons.TryOpen(log)
+            : OperatingSystem.IsMacOS() ? MacButtons.TryAttach((nint)Raylib.GetWindowHandle())
             : null;
     }
 

@@ -16,7 +16,7 @@ namespace Pebblegap.Tests.Desktop
         private readonly List<RawButton> _buttons = new();
         private readonly List<int> _typed = new();
         private DesktopKeys _pressed, _held;
-        private PadButtons _padPressed, _padHeld;
+        private PadButtons _padPressed;
         private Vector2 _mouse = new(-50, -50);
         private bool _mouseDown;
 
@@ -35,7 +35,6 @@ namespace Pebblegap.Tests.Desktop
                     Pressed = _pressed,
                     Held = _held,
                     PadPressed = _padPressed,
-                    PadHeld = _padHeld,
                     Typed = _typed.ToArray(),
                     BackspacePresses = (_pressed & DesktopKeys.Backspace) != 0 ? 1 : 0,
                 };
