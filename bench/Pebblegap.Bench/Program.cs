@@ -16,6 +16,10 @@ internal static class Program
           hostile [--seconds S] [--seed N]            autoplay in real time against hostile loopback leaderboards: frames, memory, log, user id
           hostile-serve NAME SECONDS                  one hostile service on loopback, for bench/hostile-cli.sh
           replays [--seconds 180] [--seed N] [--jitter-us 50]   recording cost a frame, file sizes at 60 and 144 Hz, headless playback speed
+          verify [--minutes 3] [--replays 8] [--rounds 3] [--threads 1,N] [--seed N] [--save DIR]
+                                                      the leaderboard's replay verification: replays re-run per second per thread, scaling
+          replay-flood --url URL --replays DIR [--users 64] [--clients 32] [--seconds 30]
+                                                      keeps a service's verification queue full (for bench/verify-backlog.sh)
           launch --dll PATH | --exe PATH [--runs R] [--first-runs F] [--json FILE]
                                                       launch to the first presented menu frame: first and later launches, and a bare window
         """;
@@ -44,6 +48,8 @@ internal static class Program
                 "replays" => ReplayBench.Run(new Args(args, 1)),
                 "hostile" => HostileRun.Run(new Args(args, 1)),
                 "hostile-serve" => HostileRun.Serve(args),
+                "verify" => VerifyBench.Run(new Args(args, 1)),
+                "replay-flood" => VerifyBench.Flood(new Args(args, 1)),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }

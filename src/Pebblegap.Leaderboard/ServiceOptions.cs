@@ -115,6 +115,7 @@ public sealed class ServiceOptions
           --verify-workers N     threads re-running replays (default: cores minus one)
           --verify-queue N       replays waiting for a worker before sendreplay answers 503 (default 64)
           --verify-seconds S     longest a re-run may take (default 10)
+          --replay-rate N        replays a minute for one user (default 6; 0 = no limit)
           --help                 this text
 
         Give the game the address it prints: --leaderboard-url URL.
@@ -169,6 +170,7 @@ public sealed class ServiceOptions
                 case "--verify-workers": o.VerifyWorkers = Int(arg, Value(), 1, 1024); break;
                 case "--verify-queue": o.VerifyQueue = Int(arg, Value(), 1, 100_000); break;
                 case "--verify-seconds": o.VerifySeconds = Number(arg, Value(), 0.001, 3600); break;
+                case "--replay-rate": o.ReplayRate = Int(arg, Value(), 0, int.MaxValue); break;
                 default: throw new ArgumentException("unknown option " + arg + " (see --help)");
             }
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Threading.Channels;
 
 namespace Pebblegap.Leaderboard.Verification;
@@ -71,6 +72,7 @@ public sealed class VerificationQueue : IDisposable
 
     private void Work()
     {
+        Niceness.Lower();
         IReplayVerifier? verifier = null;
         try
         {
@@ -154,4 +156,32 @@ public sealed class VerificationQueue : IDisposable
         while (_jobs.Reader.TryRead(out var left)) left.Done.TrySetResult(Verdict.Refused("the service is stopping"));
         _stop.Dispose();
     }
+}
+
+/// <summary>
+/// Re-runs give way to requests: on Linux each worker thread lowers its own scheduling priority (a thread's nice
+/// value is its own there), so the game's calls keep their latency while every worker is busy. .NET's thread
+/// priorities are not applied on Linux, hence the system call; elsewhere the workers keep the default.
+/// </summary>
+internal static class Niceness
+{
+    public const int Workers = 10;
+
+    public static void Lower()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            setpriority(0 /* PRIO_PROCESS: with a thread id, that thread alone */, gettid(), Workers);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libc")]
+    private static extern int setpriority(int which, int who, int priority);
+
+    [DllImport("libc")]
+    private static extern int gettid();
 }
