@@ -62,16 +62,31 @@ public sealed class InputMapper
         MapMouse(raw, Clamp(pointer), input);
         MapScreenTouches(raw, input);
 
+        // Waiting for a key to bind: the first key is handed over and means nothing else; held controls let go.
+        if (input.KeyCapture)
+        {
+            input.CapturedKey = raw.FirstPressed != Key.None ? raw.FirstPressed : FirstOf(raw.Pressed);
+            MapKey(SlideTouchId, _slidePoint, false, restartOnPress: false, pressed: false, ref _slideActive, input);
+            MapKey(JumpTouchId, _jumpPoint, false, restartOnPress: true, pressed: false, ref _jumpActive, input);
+            input.FocusLost = _wasFocused == true && !raw.Focused;
+            _wasFocused = raw.Focused;
+            return;
+        }
+
+        var bindings = input.Bindings;
+        var held = raw.HeldKeys | KeysOf(raw.Held);
+        var pressed = raw.PressedKeys | KeysOf(raw.Pressed);
+
         // The game lets the last touch on a half decide, so the keys go last: a held mouse button on the
         // right half must not hide a key's jump.
-        bool slideWanted = ((raw.Held | raw.Pressed) & DesktopKeys.Slide) != 0 || ((raw.PadHeld | raw.PadPressed) & PadButtons.B) != 0;
+        bool slideWanted = (held | pressed).Overlaps(bindings.Slide) || ((raw.PadHeld | raw.PadPressed) & PadButtons.B) != 0;
         MapKey(SlideTouchId, _slidePoint, slideWanted, restartOnPress: false, pressed: false, ref _slideActive, input);
-        bool jumpPressed = (raw.Pressed & DesktopKeys.Jump) != 0 || (raw.PadPressed & PadButtons.A) != 0;
-        bool jumpWanted = jumpPressed || (raw.Held & DesktopKeys.Jump) != 0 || (raw.PadHeld & PadButtons.A) != 0;
+        bool jumpPressed = pressed.Overlaps(bindings.Jump) || (raw.PadPressed & PadButtons.A) != 0;
+        bool jumpWanted = jumpPressed || held.Overlaps(bindings.Jump) || (raw.PadHeld & PadButtons.A) != 0;
         MapKey(JumpTouchId, _jumpPoint, jumpWanted, restartOnPress: true, pressed: jumpPressed, ref _jumpActive, input);
 
         input.BackKeyDown = (raw.Pressed & DesktopKeys.Escape) != 0 || (raw.PadPressed & PadButtons.Start) != 0;
-        input.Commands = Commands(raw, enterPressed && !altHeld);
+        input.Commands = Commands(raw, enterPressed && !altHeld, pressed, bindings);
         input.BackspaceCount = raw.BackspacePresses;
         input.SubmitPressed = enterPressed && !altHeld;
 
@@ -165,7 +180,7 @@ public sealed class InputMapper
     /// Keys and pad buttons for the interface's focus and the run's own keys. Up and Down move the focus as well as
     /// jumping and sliding: which one counts is the game's state, as nothing can take the focus during a run.
     /// </summary>
-    private static InputCommands Commands(in RawInput raw, bool enter)
+    private static InputCommands Commands(in RawInput raw, bool enter, KeySet pressed, KeyBindings bindings)
     {
         var keys = raw.Pressed;
         var pad = raw.PadPressed;
@@ -177,9 +192,34 @@ public sealed class InputMapper
         if ((keys & DesktopKeys.Left) != 0 || (pad & PadButtons.Left) != 0) c |= InputCommands.Left;
         if ((keys & DesktopKeys.Right) != 0 || (pad & PadButtons.Right) != 0) c |= InputCommands.Right;
         if (enter || (keys & DesktopKeys.Space) != 0 || (pad & PadButtons.A) != 0) c |= InputCommands.Confirm;
-        if ((keys & DesktopKeys.P) != 0) c |= InputCommands.Pause;
-        if ((keys & (DesktopKeys.E | DesktopKeys.X)) != 0 || (pad & PadButtons.X) != 0) c |= InputCommands.Action;
+        if (pressed.Overlaps(bindings.Pause)) c |= InputCommands.Pause;
+        if (pressed.Overlaps(bindings.Throw) || (pad & PadButtons.X) != 0) c |= InputCommands.Action;
         return c;
+    }
+
+    private static readonly (DesktopKeys Flag, Key Key)[] s_flagKeys =
+    {
+        (DesktopKeys.Space, Key.Space), (DesktopKeys.Up, Key.Up), (DesktopKeys.W, Key.W), (DesktopKeys.Down, Key.Down),
+        (DesktopKeys.S, Key.S), (DesktopKeys.Escape, Key.Escape), (DesktopKeys.Enter, Key.Enter), (DesktopKeys.KeypadEnter, Key.KeypadEnter),
+        (DesktopKeys.Backspace, Key.Backspace), (DesktopKeys.F11, Key.F11), (DesktopKeys.Tab, Key.Tab), (DesktopKeys.Left, Key.Left),
+        (DesktopKeys.Right, Key.Right), (DesktopKeys.P, Key.P), (DesktopKeys.E, Key.E), (DesktopKeys.X, Key.X),
+    };
+
+    /// <summary>The keys behind the interface's own flags (a backend may report a key only as its flag).</summary>
+    private static KeySet KeysOf(DesktopKeys flags)
+    {
+        var set = KeySet.Empty;
+        if (flags == DesktopKeys.None) return set;
+        for (int i = 0; i < s_flagKeys.Length; i++)
+            if ((flags & s_flagKeys[i].Flag) != 0) set = set.With(s_flagKeys[i].Key);
+        return set;
+    }
+
+    private static Key FirstOf(DesktopKeys flags)
+    {
+        for (int i = 0; i < s_flagKeys.Length; i++)
+            if ((flags & s_flagKeys[i].Flag) != 0) return s_flagKeys[i].Key;
+        return Key.None;
     }
 
     /// <summary>A key as a touch at a fixed point: begins when wanted, stays while held, ends when let go.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pebblegap.Engine.Input;
 
 namespace Pebblegap.Desktop;
 
@@ -26,8 +27,6 @@ public enum DesktopKeys
     E = 1 << 16,
     X = 1 << 17,
 
-    Jump = Space | Up | W,
-    Slide = Down | S,
     AnyEnter = Enter | KeypadEnter,
 }
 
@@ -73,6 +72,13 @@ public struct RawInput
 
     public DesktopKeys Held;
     public DesktopKeys Pressed;
+
+    /// <summary>Every known key held at the end of the frame, and every one that went down since the last (for bound controls).</summary>
+    public KeySet HeldKeys;
+    public KeySet PressedKeys;
+
+    /// <summary>The first key that went down since the last frame, in the order they came (a key to bind).</summary>
+    public Key FirstPressed;
 
     /// <summary>Backspace presses this frame, auto-repeats of a held key included.</summary>
     public int BackspacePresses;

@@ -83,6 +83,18 @@ public sealed class InputState
     /// <summary>The keyboard and pad commands of this frame.</summary>
     public InputCommands Commands { get; set; }
 
+    /// <summary>The keys of the run's controls; kept from frame to frame.</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>
+    /// Set by the game while it waits for a key to bind: the backend then hands the next key over as
+    /// <see cref="CapturedKey"/> and maps no key to anything else (no jump, no back key, no focus move).
+    /// </summary>
+    public bool KeyCapture { get; set; }
+
+    /// <summary>The key pressed in this frame while <see cref="KeyCapture"/> is on, or none.</summary>
+    public Key CapturedKey { get; set; }
+
     /// <summary>The window lost the focus in this frame.</summary>
     public bool FocusLost { get; set; }
 
@@ -104,5 +116,6 @@ public sealed class InputState
         BackspaceCount = 0;
         SubmitPressed = false;
         FocusLost = false;
+        CapturedKey = Key.None;
     }
 }

@@ -6,7 +6,7 @@ using Pebblegap.Engine.Storage;
 /// The player's options, kept in the settings file. Every change is stored at once and announced through
 /// <see cref="Changed"/>, so what shows it or uses it applies it in the same frame.
 /// </summary>
-public sealed class GameOptions
+public sealed partial class GameOptions
 {
     public const string MusicVolumeKey = "musicVolume";
     public const string EffectsVolumeKey = "effectsVolume";
@@ -96,6 +96,7 @@ public sealed class GameOptions
     public void ApplyAtStart()
     {
         _runtime.Time.TimeScale = GameSpeed / 100f;
+        ApplyBindings();
         if (StoredFullscreen) _runtime.Display.Fullscreen = true;
     }
 

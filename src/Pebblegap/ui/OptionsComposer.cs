@@ -149,6 +149,7 @@ namespace Pebblegap.Scenes
             Toggle("Calm", () => options.ReducedFlashing, options.SetReducedFlashing);
 
             ui.Label(o, "Speed Note", "Options.SpeedNote", "Options.SpeedNote", "Small", "InkSoft", shadow: false);
+            KeyBindingsComposer.Compose(ui, o, panel, (name, x, y, w, h) => RowAt(ui, o, name, x, y, w, h));
             ui.Button(o, "Back", "Options.Back", "ui_icon_home", null, () => gui.CloseOverlay(), round: true);
             o.SetActive(false);
             return panel;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pebblegap.Engine.Input;
 using Pebblegap.Desktop;
 using Pebblegap.Engine.Scenes;
 using Pebblegap.Tests.Support;
@@ -16,6 +17,8 @@ namespace Pebblegap.Tests.Desktop
         private readonly List<RawButton> _buttons = new();
         private readonly List<int> _typed = new();
         private DesktopKeys _pressed, _held;
+        private KeySet _pressedKeys;
+        private Key _firstPressed;
         private PadButtons _padPressed;
         private Vector2 _mouse = new(-50, -50);
         private bool _mouseDown;
@@ -34,6 +37,8 @@ namespace Pebblegap.Tests.Desktop
                     MouseButtons = _buttons.ToArray(),
                     Pressed = _pressed,
                     Held = _held,
+                    PressedKeys = _pressedKeys,
+                    FirstPressed = _firstPressed,
                     PadPressed = _padPressed,
                     Typed = _typed.ToArray(),
                     BackspacePresses = (_pressed & DesktopKeys.Backspace) != 0 ? 1 : 0,
@@ -42,6 +47,8 @@ namespace Pebblegap.Tests.Desktop
                 _buttons.Clear();
                 _typed.Clear();
                 _pressed = DesktopKeys.None;
+                _pressedKeys = KeySet.Empty;
+                _firstPressed = Pebblegap.Engine.Input.Key.None;
                 _padPressed = PadButtons.None;
             };
         }
@@ -75,6 +82,14 @@ namespace Pebblegap.Tests.Desktop
         public DesktopDriver Key(DesktopKeys key)
         {
             _pressed |= key;
+            return Frames(1);
+        }
+
+        /// <summary>Any key of the keyboard pressed and let go before the next frame looks; runs that frame.</summary>
+        public DesktopDriver Key(Key key)
+        {
+            _pressedKeys = _pressedKeys.With(key);
+            if (_firstPressed == Pebblegap.Engine.Input.Key.None) _firstPressed = key;
             return Frames(1);
         }
 

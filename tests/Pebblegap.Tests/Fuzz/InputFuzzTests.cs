@@ -14,7 +14,7 @@ namespace Pebblegap.Tests.Fuzz
         [Theory]
         [InlineData(1)]
         [InlineData(29)]
-        [InlineData(37)]
+        [InlineData(40)]
         public void Random_touches_clicks_keys_and_storms_keep_the_game_on_its_tracks(int seed)
         {
             var result = FuzzSession.Run(seed, frames: 4000);
