@@ -4,25 +4,18 @@
 # panel would store it); the second sends the new name. Prints what the game logged of it and the service's top.
 # Usage: bench/leaderboard/game-e2e.sh [sqlite|postgres]
 set -euo pipefail
-here=$(cd "$(dirname "$0")" && pwd)
-root=$(cd "$here/../.." && pwd)
 kind=${1:-sqlite}
-work=$(mktemp -d)
-pid=""
-cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null || true; "$here/pg.sh" stop "$work/pg" 2>/dev/null || true; rm -rf "$work"; }
-trap cleanup EXIT
-dotnet build -c Release -v q --nologo "$root/src/Pebblegap.Leaderboard" -o "$work/service" >/dev/null
+source "$(dirname "$0")/lib.sh"
 dotnet build -c Release -v q --nologo "$root/src/Pebblegap" -o "$work/game" >/dev/null
-port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
 database=$work/leaderboard.db
 if [ "$kind" = postgres ]; then
   pgport=$(port)
   "$here/pg.sh" start "$work/pg" "$pgport"
   database="Host=127.0.0.1;Port=$pgport;Username=pebblegap;Database=pebblegap"
 fi
-"$work/service/Pebblegap.Leaderboard" --urls "http://127.0.0.1:$(port)" --database "$database" > "$work/service.log" 2>&1 &
-pid=$!
-for _ in $(seq 100); do url=$(sed -n 's/^Give the game: --leaderboard-url //p' "$work/service.log" 2>/dev/null || true); [ -n "$url" ] && break; sleep 0.1; done
+start_service "$work/service.log" --database "$database"
+# The address the service itself says to give the game.
+url=$(sed -n 's/^Give the game: --leaderboard-url //p' "$work/service.log")
 echo "service: $url ($kind)"
 
 play() {

@@ -2,18 +2,8 @@
 # The world-top page in headless Chromium, desktop and phone sized, with a few players (one with a
 # markup-looking name): docs/leaderboard.png and docs/leaderboard-phone.png.
 set -euo pipefail
-here=$(cd "$(dirname "$0")" && pwd)
-root=$(cd "$here/../.." && pwd)
-work=$(mktemp -d)
-pid=""
-cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null || true; rm -rf "$work"; }
-trap cleanup EXIT
-dotnet build -c Release -v q --nologo "$root/src/Pebblegap.Leaderboard" -o "$work/bin" >/dev/null
-p=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-url=http://127.0.0.1:$p
-"$work/bin/Pebblegap.Leaderboard" --urls "$url" --data-dir "$work/data" > "$work/service.log" 2>&1 &
-pid=$!
-for _ in $(seq 100); do curl -sf "$url/healthz" >/dev/null && break; sleep 0.1; done
+source "$(dirname "$0")/lib.sh"
+start_service "$work/service.log" --data-dir "$work/data"
 call() { curl -sf -H 'Content-type: application/json; charset=UTF-8' -H 'X-HTTP-Method-Override: POST' -d "$2" "$url/game/pebblegap/$1"; }
 for entry in "PEBBLEACE 1284" "MUFFIN 1172" "ZIPPY 990" "<B>BOLD</B> 945" "NOODLE77 802" "ÉLODIE 640" "KIDDO 515" "WAFFLES 377" "DINO 250" "BUBBA 96"; do
   name=${entry% *} score=${entry##* }

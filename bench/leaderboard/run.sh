@@ -1,31 +1,20 @@
 #!/usr/bin/env bash
 # Leaderboard throughput with wrk on loopback, on SQLite and on PostgreSQL:
 #   getworldtop at 64 connections, registration (which also makes the users), sendhiscore from distinct users.
-# Usage: bench/leaderboard/run.sh [sqlite|postgres|both]   (DURATION=20s CONNS=64 SEND_CONNS="64 16" THREADS=4)
+# Usage: bench/leaderboard/run.sh [sqlite|postgres|both]   (DURATION=20s REGISTER=60s CONNS=64 SEND_CONNS="64 16" THREADS=4)
 # The service runs with its rate limits off (--address-rate 0 --user-rate 0): one machine is one address here.
 set -euo pipefail
-here=$(cd "$(dirname "$0")" && pwd)
-root=$(cd "$here/../.." && pwd)
 which=${1:-both}
-DURATION=${DURATION:-20s} CONNS=${CONNS:-64} SEND_CONNS=${SEND_CONNS:-64 16} THREADS=${THREADS:-4}
+DURATION=${DURATION:-20s} REGISTER=${REGISTER:-60s} CONNS=${CONNS:-64} SEND_CONNS=${SEND_CONNS:-64 16} THREADS=${THREADS:-4}
 command -v wrk >/dev/null || { echo "wrk is not installed (apt-get install wrk)"; exit 1; }
-work=$(mktemp -d)
-pid=""
-cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null || true; "$here/pg.sh" stop "$work/pg" 2>/dev/null || true; rm -rf "$work"; }
-trap cleanup EXIT
-dotnet build -c Release -v q --nologo "$root/src/Pebblegap.Leaderboard" -o "$work/bin" >/dev/null
-port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
+source "$(dirname "$0")/lib.sh"
 
 bench() {
-  local name=$1 database=$2 p url
-  p=$(port)
-  url=http://127.0.0.1:$p
-  "$work/bin/Pebblegap.Leaderboard" --urls "$url" --database "$database" --address-rate 0 --user-rate 0 > "$work/$name-service.log" 2>&1 &
-  pid=$!
-  for _ in $(seq 100); do curl -sf "$url/healthz" >/dev/null && break; sleep 0.1; done
+  local name=$1 database=$2
+  start_service "$work/$name-service.log" --database "$database" --address-rate 0 --user-rate 0
   echo "== $name ($(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg))"
   # Enough users that every sendhiscore below comes from a user not seen before.
-  wrk -t"$THREADS" -c"$CONNS" -d60s --latency -s "$here/registration.lua" "$url" -- "$work/$name-users" | sed 's/^/registration: /' | grep -E 'Requests/sec|99%|Latency  |registration: registration'
+  wrk -t"$THREADS" -c"$CONNS" -d"$REGISTER" --latency -s "$here/registration.lua" "$url" -- "$work/$name-users" | sed 's/^/registration: /' | grep -E 'Requests/sec|99%|Latency  |registration: registration'
   cat "$work/$name-users".* > "$work/$name-users"
   echo "users registered: $(wc -l < "$work/$name-users")"
   wrk -t"$THREADS" -c"$CONNS" -d5s -s "$here/getworldtop.lua" "$url" >/dev/null # warm-up
@@ -40,7 +29,7 @@ bench() {
     first=$((first + total / runs))
   done
   echo "service memory after: $(ps -o rss= -p $pid | awk '{printf "%.0f MiB", $1/1024}')"
-  kill "$pid"; wait "$pid" 2>/dev/null || true; pid=""
+  stop_service
 }
 
 if [ "$which" = sqlite ] || [ "$which" = both ]; then bench sqlite "$work/leaderboard.db"; fi

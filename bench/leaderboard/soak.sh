@@ -2,19 +2,9 @@
 # Memory over a long load: getworldtop and sendhiscore together for MINUTES (default 10) against SQLite,
 # the service's resident memory sampled every 10 s. Prints the samples and the first, peak and last figures.
 set -euo pipefail
-here=$(cd "$(dirname "$0")" && pwd)
-root=$(cd "$here/../.." && pwd)
 MINUTES=${MINUTES:-10}
-work=$(mktemp -d)
-pid=""
-cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null || true; rm -rf "$work"; }
-trap cleanup EXIT
-dotnet build -c Release -v q --nologo "$root/src/Pebblegap.Leaderboard" -o "$work/bin" >/dev/null
-p=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-url=http://127.0.0.1:$p
-"$work/bin/Pebblegap.Leaderboard" --urls "$url" --database "$work/leaderboard.db" --address-rate 0 --user-rate 0 > "$work/service.log" 2>&1 &
-pid=$!
-for _ in $(seq 100); do curl -sf "$url/healthz" >/dev/null && break; sleep 0.1; done
+source "$(dirname "$0")/lib.sh"
+start_service "$work/service.log" --database "$work/leaderboard.db" --address-rate 0 --user-rate 0
 wrk -t2 -c32 -d20s -s "$here/registration.lua" "$url" -- "$work/users" >/dev/null
 cat "$work/users".* > "$work/users"
 echo "users: $(wc -l < "$work/users"); load for $MINUTES minutes"
