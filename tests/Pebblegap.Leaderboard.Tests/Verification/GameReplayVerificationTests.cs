@@ -32,7 +32,22 @@ public class GameReplayVerificationTests
         Assert.Equal((200, "{}"), (answer.Status, answer.Body));
         Assert.Contains("href=\"/replay/" + user.Id + "\"", await service.Get("/"));
         using var http = new HttpClient();
-        Assert.Equal(replay, await http.GetByteArrayAsync(service.BaseUrl + "/replay/" + user.Id));
+        byte[] served = await http.GetByteArrayAsync(service.BaseUrl + "/replay/" + user.Id);
+        Assert.Equal(replay, served);
+
+        // What anyone downloads, the game plays: --replay FILE, headless, exits 0 when it ends as recorded.
+        string file = Path.Combine(service.Folder, "downloaded.pgr");
+        await File.WriteAllBytesAsync(file, served);
+        var game = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Pebblegap.dll"), "--headless", "--replay", file, "--data-dir", Path.Combine(service.Folder, "player") },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        string output = await game.StandardOutput.ReadToEndAsync() + await game.StandardError.ReadToEndAsync();
+        await game.WaitForExitAsync();
+        Assert.True(game.ExitCode == 0, output);
+        Assert.Contains("matches", output);
     }
 
     [Fact]
