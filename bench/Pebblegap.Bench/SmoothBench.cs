@@ -68,6 +68,8 @@ internal static class SmoothBench
             $"smooth bench: seed {seed}, {minutes:0.#} min in the window from the first menu frame on, 60 Hz, sound on; {probe.Frames} frames ({probe.Frames / probe.Seconds:0.0} a second), {pilot.RunsEnded} runs ended and restarted"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  frames over {SlowMs} ms: {probe.Over20}; over {HitchMs} ms: {probe.Over33} (target 0: {(probe.Over33 == 0 ? "met" : "MISSED")}); median {probe.MedianMs:0.00} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  sprites rasterised on the main thread after the first menu frame: {probe.Rasterised}; sound clips taken up on it: {probe.ClipsMade}"));
         Console.WriteLine("  longest frames (wall ms; runtime frame and the CPU frame with drawing; sprites rasterised and clips made in it; where):");
         foreach (var f in worst)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -82,6 +84,8 @@ internal static class SmoothBench
             w.WriteNumber("over_20ms", probe.Over20);
             w.WriteNumber("over_33ms", probe.Over33);
             w.WriteNumber("median_ms", Math.Round(probe.MedianMs, 3));
+            w.WriteNumber("rasterised_on_main_thread", probe.Rasterised);
+            w.WriteNumber("clips_taken_up", probe.ClipsMade);
             w.WriteNumber("longest_ms", Math.Round(worst[0].WallMs, 2));
             w.WriteString("longest_doing", worst[0].Doing);
             w.WriteEndObject();
@@ -105,6 +109,8 @@ internal static class SmoothBench
         public int Frames => _wall.Count;
         public double Seconds { get; private set; }
         public int Over20 { get; private set; }
+        public int Rasterised { get; private set; }
+        public int ClipsMade { get; private set; }
         public int Over33 { get; private set; }
         public double MedianMs { get; private set; }
 
@@ -123,6 +129,8 @@ internal static class SmoothBench
             // The stats hold the frame that just ended, which began at _last.
             double wall = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
             _wall.Add((float)wall);
+            Rasterised += Stats.Rasterised;
+            ClipsMade += Stats.ClipsLoaded;
             if (wall > SlowMs) Over20++;
             if (wall > HitchMs) Over33++;
             if (Worst.Count < Kept || wall > Worst.Min(f => f.WallMs))

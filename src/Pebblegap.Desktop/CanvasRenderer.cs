@@ -87,6 +87,10 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             // A new scene's first frame: what it shows is made at once, in parallel, before the draws wait for it.
             _startedScene = runtime.Scenes.LoadCount;
             if (camera != null) StartWorld(scene, camera);
+            // Interface pictures are drawn about as large as they are in canvas pixels.
+            float canvasScale = _target.Texture.Height / (float)_canvasHeight;
+            foreach (var image in scene.FindAll<UIImage>())
+                if (image.Sprite is { } sprite && image.IsActiveAndEnabled) _textures.Prefetch(sprite, canvasScale, urgent: true);
             _text.StartScene(scene);
         }
 

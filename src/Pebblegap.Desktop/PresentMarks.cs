@@ -23,7 +23,7 @@ internal sealed class PresentMarks
         _loadCount = scenes.LoadCount;
         double since = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"presented: scene={scenes.Active.Name} frame={frame} process_s={since:0.000} working_set_mb={Environment.WorkingSet / (1024.0 * 1024.0):0.0}"));
+            $"presented: scene={scenes.Active.Name} frame={frame} process_s={since:0.000} working_set_mb={Environment.WorkingSet / (1024.0 * 1024.0):0.0} managed_heap_mb={GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0):0.0} allocated_mb={GC.GetTotalAllocatedBytes() / (1024.0 * 1024.0):0.0}"));
         Console.Out.Flush();
     }
 }
