@@ -81,7 +81,10 @@ internal sealed class DiskCache
     }
 
     /// <summary>Keeps the bytes under the key; a cache that cannot be written is said once and otherwise left alone.</summary>
-    public void Write(string kind, string key, ReadOnlySpan<byte> payload)
+    public void Write(string kind, string key, ReadOnlySpan<byte> payload) => Write(kind, key, ReadOnlySpan<byte>.Empty, payload);
+
+    /// <summary>The same, the entry's bytes given in two parts (a small header and a large body, not copied together).</summary>
+    public void Write(string kind, string key, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
     {
         var path = PathOf(kind, key);
         if (path == null) return;
@@ -94,13 +97,17 @@ internal sealed class DiskCache
             Span<byte> header = stackalloc byte[HeaderBytes];
             Magic.CopyTo(header);
             BinaryPrimitives.WriteInt32LittleEndian(header[8..], keyBytes.Length);
-            BinaryPrimitives.WriteInt64LittleEndian(header[12..], payload.Length);
-            BinaryPrimitives.WriteUInt64LittleEndian(header[20..], XxHash3.HashToUInt64(payload));
+            BinaryPrimitives.WriteInt64LittleEndian(header[12..], head.Length + (long)body.Length);
+            var checksum = new XxHash3();
+            checksum.Append(head);
+            checksum.Append(body);
+            BinaryPrimitives.WriteUInt64LittleEndian(header[20..], checksum.GetCurrentHashAsUInt64());
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 file.Write(header);
                 file.Write(keyBytes);
-                file.Write(payload);
+                file.Write(head);
+                file.Write(body);
             }
             File.Move(temp, path, overwrite: true);
         }

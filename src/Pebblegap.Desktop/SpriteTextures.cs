@@ -23,10 +23,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
     private readonly DiskCache? _cache;
     private readonly List<Entry> _all = new(128);
     private readonly List<Entry> _pending = new(64);
-    // Background work is kept to a couple of threads, so drawing the menu keeps most of the machine.
-    private readonly SemaphoreSlim _workers = new(Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
-    // What the frame being drawn needs takes every core.
-    private readonly SemaphoreSlim _urgent = new(Math.Max(1, Environment.ProcessorCount - 1));
+    // A few threads of their own: each keeps a rasterising canvas as large as the largest sprite it drew, so their
+    // number bounds that memory; drawing the menu meanwhile keeps the rest of the machine.
+    private readonly WorkerThreads _workers = new(Math.Clamp(Environment.ProcessorCount / 3, 1, 4), "sprites");
 
     public SpriteTextures(Logger log, DiskCache? cache = null)
     {
@@ -131,7 +130,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         entry.Job = new Job
         {
             Density = density,
-            Work = BackgroundWork.Run(urgent ? _urgent : _workers, () => Make(sprite, density)),
+            Work = _workers.Run(() => Make(sprite, density), urgent),
         };
     }
 
@@ -187,16 +186,15 @@ internal sealed unsafe class SpriteTextures : IDisposable
             return null;
         }
         BleedColour(image);
-        if (key != null && _cache != null) _cache.Write(CacheKind, key, ToCache(image));
+        if (key != null && _cache != null) _cache.Write(CacheKind, key, SizeOf(image), image.Rgba);
         return image;
     }
 
-    private static byte[] ToCache(EngineImage image)
+    private static byte[] SizeOf(EngineImage image)
     {
-        var bytes = new byte[8 + image.Rgba.Length];
+        var bytes = new byte[8];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes, image.Width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), image.Height);
-        image.Rgba.CopyTo(bytes, 8);
         return bytes;
     }
 
@@ -282,6 +280,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         foreach (var entry in _pending)
             if (entry.Job is { } job) try { job.Work.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
         _pending.Clear();
+        _workers.Dispose();
         foreach (var entry in _all)
         {
             if (entry.HasTexture) Raylib.UnloadTexture(entry.Texture);
