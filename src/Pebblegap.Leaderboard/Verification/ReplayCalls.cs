@@ -104,8 +104,9 @@ public sealed class ReplayCalls
             await Responses.Error(context, 409, "the best changed while its replay was checked; send the new best's replay");
             return;
         }
-        // Rare next to the game's calls: re-read the top every time rather than work out whether the tick shows.
-        await _top.RefreshAsync(context.RequestAborted);
+        // Rare next to the game's calls: re-read the top every time rather than work out whether the tick shows;
+        // the flag is stored, so the top is re-read even if the player has gone.
+        await _top.RefreshAsync(CancellationToken.None);
         await Responses.Json(context, Responses.Empty);
     }
 
