@@ -314,7 +314,7 @@ namespace Pebblegap.Autopilot
             float half = _throw.HalfSize;
             const float Inside = 0.15f;
 
-            for (int frame = 0; frame < 120; frame++)
+            for (int frame = 0, flight = _planner.Frames(120); frame < flight; frame++)
             {
                 vy += g * dt;
                 x += vx * dt;

@@ -49,12 +49,14 @@ namespace Pebblegap.Autopilot
     internal sealed class Planner
     {
         public const float Safe = 0.05f;
+        // The frame counts below are tuned at 60 frames a second; at another frame time they stand for the same time
+        // (see Frames), so the planner looks as far ahead and presses with the same timing at 30, 60 or 144 Hz.
         public const int Horizon = 90;
         private const int SettleFrames = 6;
         private const float Clear = 10f;
         // Timing slack: the runner's box is widened by this many frames of motion, so a plan that only works when
         // pressed on the exact frame scores low and the chosen press sits in the middle of what works.
-        private const float SlackFrames = 2f;
+        private const float SlackSeconds = 2f / 60f;
         private const float SlackUnits = 0.05f;
 
         // Enough room above or below an obstacle; more buys nothing.
@@ -85,6 +87,16 @@ namespace Pebblegap.Autopilot
 
         public float WaitMargin { get; private set; }
 
+        private int HorizonFrames => Frames(Horizon);
+
+        /// <summary>A count of 60 Hz frames as frames of the rules' frame time: the same span of time.</summary>
+        internal int Frames(int at60)
+        {
+            float dt = Rules.FrameTime;
+            if (!(dt > 0) || MathF.Abs(dt - 1f / 60f) < 1e-6f) return at60;
+            return Math.Max(1, (int)MathF.Round(at60 / (60f * dt)));
+        }
+
         public void EnsureCapacity(int hazards, int targets)
         {
             if (Hazards.Length < hazards) Array.Resize(ref Hazards, hazards * 2);
@@ -114,7 +126,7 @@ namespace Pebblegap.Autopilot
             {
                 Consider(Plan.Tap(0), Plan.Tap(1), 0, ref best, ref choice);
                 for (int i = 0; i < s_seconds.Length; i++)
-                    Consider(Plan.Tap(0, s_seconds[i]), Plan.Tap(1, s_seconds[i]), DoubleJumpCost, ref best, ref choice);
+                    Consider(Plan.Tap(0, Frames(s_seconds[i])), Plan.Tap(1, Frames(s_seconds[i])), DoubleJumpCost, ref best, ref choice);
             }
             else if (r.JumpCount < Rules.MaxJumps)
                 Consider(Plan.Tap(0), Plan.Tap(1), 0, ref best, ref choice);
@@ -141,7 +153,8 @@ namespace Pebblegap.Autopilot
         private bool SimplerLater()
         {
             bool slides = !Hands.LeftDown && !Runner.Sliding;
-            for (int k = 2; k <= LaterFrames; k += 2)
+            int later = Frames(LaterFrames), step = Frames(2);
+            for (int k = step; k <= later; k += step)
             {
                 if (Value(Evaluate(Plan.Tap(k), Threat, out _, out _, out int hit), hit) >= SimpleEnough) return true;
                 if (slides && Value(Evaluate(Plan.SlideAt(k), Threat, out _, out _, out hit), hit) >= SimpleEnough) return true;
@@ -173,10 +186,10 @@ namespace Pebblegap.Autopilot
         /// A plan's worth: its gap to the obstacles, up to a cap, so a higher jump than needed earns nothing; a plan
         /// that hits is worth little however deep it hits, a bit more the later the hit comes.
         /// </summary>
-        private static float Value(float margin, int hitFrame)
+        private float Value(float margin, int hitFrame)
         {
             if (margin >= Safe) return MathF.Min(margin, EnoughGap);
-            return -1f + 0.001f * (hitFrame < 0 ? Horizon : hitFrame);
+            return -1f + 0.001f * (hitFrame < 0 ? Horizon : hitFrame * Horizon / (float)HorizonFrames);
         }
 
         /// <summary>No obstacle is near: jump for a heart or a bottle if a jump can reach it without coming near one.</summary>
@@ -190,7 +203,7 @@ namespace Pebblegap.Autopilot
             ConsiderTarget(Plan.Tap(0), Plan.Tap(1), ref best, ref bestDepth, ref bestNow);
             if (r.Grounded)
                 for (int i = 0; i < s_seconds.Length; i++)
-                    ConsiderTarget(Plan.Tap(0, s_seconds[i]), Plan.Tap(1, s_seconds[i]), ref best, ref bestDepth, ref bestNow);
+                    ConsiderTarget(Plan.Tap(0, Frames(s_seconds[i])), Plan.Tap(1, Frames(s_seconds[i])), ref best, ref bestDepth, ref bestNow);
             return bestNow ? best : Plan.Wait;
         }
 
@@ -234,7 +247,8 @@ namespace Pebblegap.Autopilot
             int settled = 0;
             float dt = rules.FrameTime;
 
-            for (int frame = 0; frame < Horizon; frame++)
+            int horizon = HorizonFrames, settle = Frames(SettleFrames);
+            for (int frame = 0; frame < horizon; frame++)
             {
                 var input = Fingers(plan, frame, ref hands);
                 RunnerModel.Events(ref r, input, rules);
@@ -242,8 +256,8 @@ namespace Pebblegap.Autopilot
 
                 RunnerModel.Physics(ref r, rules);
                 RunnerModel.Box(r, rules, out float cx, out float cy, out float hw, out float hh);
-                hw += MathF.Abs(r.Speed) * dt * SlackFrames + SlackUnits;
-                hh += MathF.Abs(r.VelocityY) * dt * SlackFrames * 0.5f;
+                hw += MathF.Abs(r.Speed) * SlackSeconds + SlackUnits;
+                hh += MathF.Abs(r.VelocityY) * SlackSeconds * 0.5f;
 
                 for (int i = 0; i < count; i++)
                 {
@@ -263,7 +277,7 @@ namespace Pebblegap.Autopilot
                 for (int i = 0; i < targets; i++)
                 {
                     ref var t = ref _targetScratch[i];
-                    float gap = RunnerModel.Separation(cx, cy, hw - MathF.Abs(r.Speed) * dt * SlackFrames - SlackUnits, hh, t.X, t.Y, t.HalfWidth, t.HalfHeight);
+                    float gap = RunnerModel.Separation(cx, cy, hw - MathF.Abs(r.Speed) * SlackSeconds - SlackUnits, hh, t.X, t.Y, t.HalfWidth, t.HalfHeight);
                     if (-gap > targetDepth) targetDepth = -gap;
                     if (t.Gravity != 0)
                     {
@@ -296,7 +310,7 @@ namespace Pebblegap.Autopilot
                 if (frame < lastPress || plan.Kind == PlanKind.Wait && threat < 0) continue;
                 bool done = r.Grounded && r.Y <= 0 && !hands.LeftDown && !r.Low && r.X - rules.StandSize.X * 0.5f > threatRight + 0.2f;
                 settled = done ? settled + 1 : 0;
-                if (settled >= SettleFrames) break;
+                if (settled >= settle) break;
             }
             return margin;
         }
