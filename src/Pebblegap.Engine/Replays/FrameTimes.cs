@@ -11,7 +11,7 @@ internal sealed class FrameTimeWriter
     private int _known;
     private long _pendingRun;
 
-    public ByteSink Sink { get; } = new(1024);
+    public ByteSink Sink { get; } = new();
 
     public void Clear()
     {

@@ -134,7 +134,7 @@ internal sealed class InputCodec
     private Vector2 _lastTouchPosition;
     private GridChannel _touchX, _touchY, _pointerX, _pointerY;
 
-    public ByteSink Sink { get; } = new(1024);
+    public ByteSink Sink { get; } = new();
 
     /// <summary>The frame most recently written or read.</summary>
     public InputFrame Frame => _previous;

@@ -134,21 +134,15 @@ public sealed class GhostTrack
         Count++;
     }
 
-    internal void Clear()
-    {
-        SpriteNames.Clear();
-        Count = 0;
-    }
-
     /// <summary>The sprite's index in the track's name table (1-based; 0 is no sprite), adding it when new.</summary>
-    internal byte SpriteIndex(string? name)
+    internal static byte SpriteIndex(List<string> names, string? name)
     {
         if (name == null) return 0;
-        for (int i = 0; i < SpriteNames.Count; i++)
-            if (ReferenceEquals(SpriteNames[i], name) || SpriteNames[i] == name) return (byte)(i + 1);
-        if (SpriteNames.Count >= ReplayFile.MaxGhostSprites) return 0;
-        SpriteNames.Add(name);
-        return (byte)SpriteNames.Count;
+        for (int i = 0; i < names.Count; i++)
+            if (ReferenceEquals(names[i], name) || names[i] == name) return (byte)(i + 1);
+        if (names.Count >= ReplayFile.MaxGhostSprites) return 0;
+        names.Add(name);
+        return (byte)names.Count;
     }
 
     /// <summary>

@@ -37,6 +37,12 @@ internal sealed class ByteSink
 
     public void Clear() => Length = 0;
 
+    /// <summary>Makes room for this many bytes now, so writing up to there never grows the buffer.</summary>
+    public void Reserve(int capacity)
+    {
+        if (_bytes.Length < capacity) Array.Resize(ref _bytes, capacity);
+    }
+
     public ReadOnlySpan<byte> Written => _bytes.AsSpan(0, Length);
 
     public byte[] ToArray() => _bytes.AsSpan(0, Length).ToArray();

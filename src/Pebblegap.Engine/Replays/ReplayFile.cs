@@ -178,11 +178,22 @@ public static class ReplayFile
 
     private static GhostTrack ReadGhost(ref ByteSource s, int frameCount)
     {
-        var ghost = new GhostTrack();
-        int names = s.Count(MaxGhostSprites, "sprite names");
-        for (int i = 0; i < names; i++) ghost.SpriteNames.Add(s.String(MaxString, "a sprite name"));
+        var names = new List<string>();
+        int nameCount = s.Count(MaxGhostSprites, "sprite names");
+        for (int i = 0; i < nameCount; i++) names.Add(s.String(MaxString, "a sprite name"));
         int count = s.Count(frameCount, "samples");
-        int codesStart = s.Position;
+        var codes = s.Rest();
+        return ReadGhost(names, count, codes, frameCount);
+    }
+
+    /// <summary>Decodes a ghost track's samples from their codes.</summary>
+    internal static GhostTrack ReadGhost(List<string> spriteNames, int count, byte[] codes, int frameCount)
+    {
+        var ghost = new GhostTrack();
+        ghost.SpriteNames.AddRange(spriteNames);
+        int names = spriteNames.Count;
+        if (count > frameCount) throw new ReplayFormatException(ReplayProblem.Corrupt, "the replay is corrupt: ghost: more samples than frames");
+        var s = new ByteSource(codes, ReplayProblem.Corrupt, "ghost");
         GridChannel gt = default, gx = default, gy = default;
         long dt = 0, dx = 0, dy = 0;
         int frame = -1;
@@ -200,7 +211,7 @@ public static class ReplayFile
             ghost.Add(frame, t / GhostTimeGrid, x / GhostGrid, y / GhostGrid, sprite, check);
         }
         if (!s.AtEnd) throw s.Corrupt("it is longer than its samples");
-        ghost.Codes = s.Copy(codesStart);
+        ghost.Codes = codes;
         return ghost;
     }
 

@@ -9,10 +9,12 @@ namespace Pebblegap.Engine.Replays;
 /// </summary>
 public sealed class ReplayRecorder
 {
+    // Sized for a run of ten minutes and more, so a long run does not grow them either; they are kept from run to run.
     private readonly FrameTimeWriter _frameTimes = new();
     private readonly InputCodec _input = new();
-    private readonly ByteSink _ghostCodes = new(1024);
-    private readonly GhostTrack _ghost = new();
+    private readonly ByteSink _ghostCodes = new();
+    private readonly List<string> _spriteNames = new(8);
+    private int _ghostSamples;
     private GridChannel _ghostTime, _ghostX, _ghostY;
     private long _ghostDeltaTime, _ghostDeltaX, _ghostDeltaY;
     private int _lastGhostFrame;
@@ -32,7 +34,12 @@ public sealed class ReplayRecorder
         _frameTimes.Clear();
         _input.Clear();
         _ghostCodes.Clear();
-        _ghost.Clear();
+        // Allocated at the first run a runtime records: ten minutes of a busy run fit (see bench/README.md).
+        _frameTimes.Sink.Reserve(4 * 1024);
+        _input.Sink.Reserve(64 * 1024);
+        _ghostCodes.Reserve(64 * 1024);
+        _spriteNames.Clear();
+        _ghostSamples = 0;
         _ghostTime.Reset();
         _ghostX.Reset();
         _ghostY.Reset();
@@ -62,14 +69,12 @@ public sealed class ReplayRecorder
         var sink = _ghostCodes;
         sink.Varint((ulong)(frame - _lastGhostFrame - 1));
         _lastGhostFrame = frame;
-        long gt = _ghostTime.WriteRounded(sink, runTime, ReplayFile.GhostTimeGrid, ref _ghostDeltaTime, predict: true);
-        long gx = _ghostX.WriteRounded(sink, x, ReplayFile.GhostGrid, ref _ghostDeltaX, predict: true);
-        long gy = _ghostY.WriteRounded(sink, y, ReplayFile.GhostGrid, ref _ghostDeltaY, predict: false);
-        byte index = _ghost.SpriteIndex(sprite);
-        byte check = GhostTrack.Check(x, y);
-        sink.Byte(index);
-        sink.Byte(check);
-        _ghost.Add(frame, gt / ReplayFile.GhostTimeGrid, gx / ReplayFile.GhostGrid, gy / ReplayFile.GhostGrid, index, check);
+        _ghostTime.WriteRounded(sink, runTime, ReplayFile.GhostTimeGrid, ref _ghostDeltaTime, predict: true);
+        _ghostX.WriteRounded(sink, x, ReplayFile.GhostGrid, ref _ghostDeltaX, predict: true);
+        _ghostY.WriteRounded(sink, y, ReplayFile.GhostGrid, ref _ghostDeltaY, predict: false);
+        sink.Byte(GhostTrack.SpriteIndex(_spriteNames, sprite));
+        sink.Byte(GhostTrack.Check(x, y));
+        _ghostSamples++;
     }
 
     /// <summary>Ends the recording with the run's outcome and returns the replay (this allocates, once a run).</summary>
@@ -78,11 +83,8 @@ public sealed class ReplayRecorder
         if (!IsRecording || _header == null) throw new InvalidOperationException("No run is being recorded.");
         IsRecording = false;
         _frameTimes.Flush();
-        var ghost = new GhostTrack();
-        ghost.SpriteNames.AddRange(_ghost.SpriteNames);
-        for (int i = 0; i < _ghost.Count; i++)
-            ghost.Add(_ghost.Frames[i], _ghost.Times[i], _ghost.X[i], _ghost.Y[i], _ghost.Sprites[i], _ghost.Checks[i]);
-        ghost.Codes = _ghostCodes.ToArray();
+        // The track is read back from its own codes, so it holds exactly what the file will.
+        var ghost = ReplayFile.ReadGhost(_spriteNames, _ghostSamples, _ghostCodes.ToArray(), FrameCount);
         return new Replay(_header, FrameCount, _frameTimes.Sink.ToArray(), _input.Sink.ToArray(), outcome with { Frames = FrameCount }, ghost);
     }
 
