@@ -89,8 +89,9 @@ public sealed partial class GameOptions
         _ => key.ToString().ToUpperInvariant(),
     };
 
-    /// <summary>The control's keys as the options show them: "SPACE / UP / W".</summary>
-    public string KeysText(BoundControl control) => string.Join(" / ", KeysOf(control).Keys().Select(KeyName));
+    /// <summary>The control's keys as the options show them: "SPACE / UP / W" (Space and the arrows first).</summary>
+    public string KeysText(BoundControl control) =>
+        string.Join(" / ", KeysOf(control).Keys().OrderBy(k => k is >= Key.Space and <= Key.Right ? k - Key.Space : 100).Select(KeyName));
 }
 
 /// <summary>Whether a key was bound; when it was not because another control has it, which one.</summary>

@@ -29,7 +29,7 @@ namespace Pebblegap.Tests.Desktop
             var desk = new DesktopDriver(GameSession.Start()).Frames(2);
             var panel = (OptionsPanel)desk.Session.Gui.OptionsPanel!;
             desk.QuickClick(ButtonNames.Options);
-            Assert.Equal("W / SPACE / UP", Caption(desk, BoundControl.Jump));
+            Assert.Equal("SPACE / UP / W", Caption(desk, BoundControl.Jump));
 
             Bind(desk, BoundControl.Jump);
             Assert.Equal("PRESS A KEY", Caption(desk, BoundControl.Jump));
@@ -42,7 +42,7 @@ namespace Pebblegap.Tests.Desktop
             // X throws already: refused, and nothing changes.
             Bind(desk, BoundControl.Slide).Key(Key.X);
             Assert.Equal("X is already used for THROW", panel.KeysMessage.Text);
-            Assert.Equal("S / DOWN", Caption(desk, BoundControl.Slide));
+            Assert.Equal("DOWN / S", Caption(desk, BoundControl.Slide));
             Assert.False(desk.Session.Settings.Saved.Strings.ContainsKey("keys.slide"));
             Bind(desk, BoundControl.Slide).Key(Key.Enter);
             Assert.Equal("ENTER is kept for the menus", panel.KeysMessage.Text);
@@ -55,7 +55,7 @@ namespace Pebblegap.Tests.Desktop
             Bind(desk, BoundControl.Pause).Key(Key.Q);
 
             desk.QuickClick("Reset Keys");
-            Assert.Equal("W / SPACE / UP", Caption(desk, BoundControl.Jump));
+            Assert.Equal("SPACE / UP / W", Caption(desk, BoundControl.Jump));
             Assert.Equal("P", Caption(desk, BoundControl.Pause));
             Assert.False(desk.Session.Settings.Saved.Strings.ContainsKey("keys.jump"));
             desk.Key(DesktopKeys.Escape);
