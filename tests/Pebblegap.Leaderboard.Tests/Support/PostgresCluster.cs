@@ -26,11 +26,12 @@ public sealed class PostgresCluster : IDisposable
         _runAs = Environment.UserName == "root" || IsRoot() ? "postgres" : null;
         if (_runAs != null) Run("chown", "-R", _runAs, _folder);
         Port = FreePort();
-        Exec("initdb", "-D", _data, "-A", "trust", "-U", "pebblegap", "-E", "UTF8", "--locale=C.UTF-8", "--no-instructions");
+        // 1 MiB log segments and a small log: a test cluster holds little, and many may stand at once.
+        Exec("initdb", "-D", _data, "-A", "trust", "-U", "pebblegap", "-E", "UTF8", "--locale=C.UTF-8", "--no-instructions", "--wal-segsize=1");
         var settings = new List<string>
         {
             "-c", "listen_addresses=127.0.0.1", "-c", "port=" + Port, "-c", "unix_socket_directories=" + _folder,
-            "-c", "max_connections=200", "-c", "shared_buffers=64MB",
+            "-c", "max_connections=200", "-c", "shared_buffers=64MB", "-c", "min_wal_size=2MB", "-c", "max_wal_size=32MB",
         };
         // Tests need no flush to disk; the crash script runs a durable cluster.
         if (!durable) settings.AddRange(new[] { "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off" });
@@ -56,7 +57,25 @@ public sealed class PostgresCluster : IDisposable
     public static PostgresCluster? TryStart(bool durable = false)
     {
         string? bin = FindBinaries();
-        return bin == null ? null : new PostgresCluster(bin, durable);
+        if (bin == null) return null;
+        SweepLeftovers();
+        return new PostgresCluster(bin, durable);
+    }
+
+    /// <summary>Folders of earlier test clusters that are no longer running (a test run cut short leaves one).</summary>
+    private static void SweepLeftovers()
+    {
+        foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), "pebblegap-pg-*"))
+        {
+            try
+            {
+                if (File.Exists(Path.Combine(folder, "data", "postmaster.pid"))) continue;
+                if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(folder) < TimeSpan.FromMinutes(10)) continue;
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>A new empty database; its connection string.</summary>
@@ -112,9 +131,13 @@ public sealed class PostgresCluster : IDisposable
     {
         try { Exec("pg_ctl", "-D", _data, "-m", "immediate", "-w", "stop"); }
         catch (Exception) { /* already gone */ }
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        // The server may still be removing its last files just after pg_ctl returns: try again for a while.
+        for (int attempt = 0; attempt < 50 && Directory.Exists(_folder); attempt++)
+        {
+            try { Directory.Delete(_folder, recursive: true); }
+            catch (IOException) { Thread.Sleep(100); }
+            catch (UnauthorizedAccessException) { Thread.Sleep(100); }
+        }
     }
 }
 
