@@ -77,8 +77,16 @@ namespace Pebblegap.Autopilot
         /// </summary>
         public float? GiveUpAfterSeconds { get; set; }
 
-        /// <summary>Ask the application to quit when a run ends (a windowed autoplay closes its window).</summary>
+        /// <summary>
+        /// Ask the application to quit when a run ends (a windowed autoplay closes its window), once the leaderboard calls
+        /// the game over started (the best, then its replay) have their answers, or after <see cref="LeaderboardGrace"/>.
+        /// </summary>
         public bool QuitAtGameOver { get; set; }
+
+        /// <summary>How long a quit at game over waits for the leaderboard's answers, in real time.</summary>
+        public static readonly TimeSpan LeaderboardGrace = TimeSpan.FromSeconds(5);
+
+        private System.Diagnostics.Stopwatch? _quitWait;
 
         /// <summary>The run being played, or the last one.</summary>
         public RunRecord? Run { get; private set; }
@@ -100,6 +108,11 @@ namespace Pebblegap.Autopilot
         /// <summary>Writes this frame's touches and clicks.</summary>
         public void Drive(Runtime runtime)
         {
+            if (_quitWait != null)
+            {
+                if (Engine.Web.WebTransport.OpenRequests == 0 || _quitWait.Elapsed >= LeaderboardGrace) runtime.Quit();
+                return;
+            }
             _frame++;
             var scene = runtime.Scenes.Active;
             if (scene == null || runtime.Scenes.PendingLoad != null) return;
@@ -248,7 +261,7 @@ namespace Pebblegap.Autopilot
             RunsEnded++;
             _player = null;
             RunEnded?.Invoke(run);
-            if (QuitAtGameOver) runtime.Quit();
+            if (QuitAtGameOver) _quitWait = System.Diagnostics.Stopwatch.StartNew();
         }
 
         private RunnerShapes _shapes;
