@@ -40,7 +40,13 @@ public sealed class ReplayCalls
     {
         // The one call whose body may be larger than the game's other calls allow.
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = _options.ReplayBodyCap;
-        var (buffer, length) = await RequestBody.ReadAsync(context, _options.ReplayBodyCap);
+        // A full queue says so before reading a byte: under a backlog, reading and refusing bodies is what costs.
+        if (_queue != null && _queue.Waiting >= _queue.Capacity)
+        {
+            await Unavailable(context, "the replay queue is full; try again later", RetryAfterSeconds());
+            return;
+        }
+        var (buffer, length) = await ReadAsync(context, _options.ReplayBodyCap);
         if (buffer == null) return;
         ReplayBody body;
         try
@@ -130,6 +136,45 @@ public sealed class ReplayCalls
         response.Headers.XContentTypeOptions = "nosniff";
         response.Headers.CacheControl = "no-cache";
         await response.Body.WriteAsync(replay, context.RequestAborted);
+    }
+
+    /// <summary>
+    /// The body, at most cap bytes, in a pooled buffer the size the request declares (a replay is tens of KiB, the
+    /// cap hundreds); null with the 413 written when it is longer. The caller returns the buffer.
+    /// </summary>
+    private static async Task<(byte[]? Buffer, int Length)> ReadAsync(HttpContext context, int cap)
+    {
+        long? declared = context.Request.ContentLength;
+        if (declared > cap)
+        {
+            await Responses.Error(context, StatusCodes.Status413PayloadTooLarge, "the body is over " + cap + " bytes");
+            return (null, 0);
+        }
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)(declared ?? 16 * 1024) + 1);
+        int length = 0;
+        var stream = context.Request.Body;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length > cap) break;
+                var larger = ArrayPool<byte>.Shared.Rent(Math.Min(cap + 1, buffer.Length * 2));
+                buffer.AsSpan(0, length).CopyTo(larger);
+                ArrayPool<byte>.Shared.Return(buffer);
+                buffer = larger;
+            }
+            int read = await stream.ReadAsync(buffer.AsMemory(length, Math.Min(buffer.Length, cap + 1) - length), context.RequestAborted);
+            if (read == 0) break;
+            length += read;
+            if (length > cap) break;
+        }
+        if (length > cap)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            await Responses.Error(context, StatusCodes.Status413PayloadTooLarge, "the body is over " + cap + " bytes");
+            return (null, 0);
+        }
+        return (buffer, length);
     }
 
     /// <summary>How long until a worker is likely free: the backlog over the workers at the mean re-run time, at least a second.</summary>
