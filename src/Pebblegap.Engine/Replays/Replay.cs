@@ -47,13 +47,6 @@ public sealed class ReplayHeader
         return defaultValue;
     }
 
-    public bool HasInherited(string key)
-    {
-        for (int i = 0; i < _inherited.Count; i++)
-            if (_inherited[i].Key == key) return true;
-        return false;
-    }
-
     public bool SameRules(ReadOnlySpan<byte> rulesHash) => rulesHash.SequenceEqual(RulesHash);
 }
 

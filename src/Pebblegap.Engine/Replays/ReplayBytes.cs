@@ -234,9 +234,6 @@ internal struct ByteSource
         return section;
     }
 
-    /// <summary>The bytes read since the given position, copied.</summary>
-    public byte[] Copy(int from) => _bytes.AsSpan(from, Position - from).ToArray();
-
     /// <summary>The bytes of a section, copied.</summary>
     public byte[] Rest() => _bytes.AsSpan(Position, _end - Position).ToArray();
 

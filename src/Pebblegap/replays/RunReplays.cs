@@ -42,9 +42,6 @@ namespace Pebblegap.Replays
         /// <summary>The last finished run's replay.</summary>
         public Replay? LastReplay { get; private set; }
 
-        /// <summary>The file the last run was saved in, or null.</summary>
-        public string? LastFile { get; private set; }
-
         /// <summary>Seconds the current run has played (paused frames not counted).</summary>
         public float RunTime => _runTime;
 
@@ -166,7 +163,7 @@ namespace Pebblegap.Replays
             // A run played below full speed is never a best, so it never becomes the ghost either.
             bool best = outcome.Score > 0 && !_scores.PlayedSlow && outcome.Score >= _bestScoreAtStart && (Best == null || outcome.Score > Best.Outcome.Score);
             if (best) Best = replay;
-            if (_store != null) LastFile = _store.Save(replay, best);
+            _store?.Save(replay, best);
             if (best) RefreshGhost();
             RunFinished?.Invoke(replay);
         }
