@@ -38,6 +38,8 @@ internal static class GameLauncher
 
         if (!options.Headless)
         {
+            // The definitions are read while the window opens.
+            ContentPreload.Start(Engine.Assets.AssetStore.DefaultContentRoot);
             int code = Desktop.DesktopHost.Run(new Desktop.DesktopOptions
             {
                 Log = logger,

@@ -38,7 +38,7 @@ namespace Pebblegap.Scenes
             {
                 try
                 {
-                    return SoundLibrary.Load(folder);
+                    return ContentPreload.LoadSounds(folder);
                 }
                 catch (Exception e) when (e is IOException or SoundDefinitionException or UnauthorizedAccessException)
                 {

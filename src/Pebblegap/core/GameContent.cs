@@ -38,7 +38,7 @@ namespace Pebblegap.Scenes
         {
             try
             {
-                return VectorArtLibrary.Load(folder);
+                return ContentPreload.LoadArt(folder);
             }
             catch (Exception e) when (e is VectorArtException or IOException or UnauthorizedAccessException)
             {
