@@ -22,6 +22,9 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private readonly int _canvasHeight;
     private readonly SpriteTextures _textures;
     private readonly TextRenderer _text;
+
+    /// <summary>Whether the interface's fonts (regular and bold) have a glyph for the character.</summary>
+    public bool CanDraw(int codePoint) => _text.CanDraw(codePoint);
     private readonly List<SpriteDraw> _sprites = new(512);
     private readonly List<WidgetDraw> _widgets = new(256);
 

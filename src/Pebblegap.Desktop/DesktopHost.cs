@@ -56,6 +56,7 @@ public static unsafe class DesktopHost
             renderer = new CanvasRenderer(log, CanvasWidth, CanvasHeight, cache);
             var forget = renderer;
             runtime.SceneLoading += _ => forget.ForgetScene();
+            runtime.Display.CanDraw = renderer.CanDraw;
             runtime.Scenes.Load(options.EntryScene);
 
             var mapper = new InputMapper(CanvasWidth, CanvasHeight);

@@ -79,6 +79,35 @@ internal sealed unsafe class TextRenderer : IDisposable
         public float WidthPerSize;
     }
 
+    private FontCoverage? _regularCoverage, _boldCoverage;
+    private bool _coverageRead;
+
+    /// <summary>Whether both faces have a glyph for the character; with raylib's built-in font only printable ASCII.</summary>
+    public bool CanDraw(int codePoint)
+    {
+        if (!_coverageRead)
+        {
+            _coverageRead = true;
+            _regularCoverage = Coverage(_regular);
+            _boldCoverage = _bold == _regular ? _regularCoverage : Coverage(_bold);
+        }
+        if (codePoint is >= 0x20 and <= 0x7E) return true;
+        return _regularCoverage != null && _boldCoverage != null && _regularCoverage.Has(codePoint) && _boldCoverage.Has(codePoint);
+    }
+
+    private static FontCoverage? Coverage(Face face)
+    {
+        if (face.Path == null) return null;
+        try
+        {
+            return FontCoverage.Read(face.FileData ?? File.ReadAllBytes(face.Path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Forgets the labels of the scene that is going away.</summary>
     public void ForgetLabels() => _labels.Clear();
 

@@ -50,6 +50,12 @@ public sealed class TextInputField : Component
         set { _placeholder = value; Refresh(); }
     }
 
+    /// <summary>Which characters typing may add (null: all but control characters); the others are left out as typed.</summary>
+    public Func<int, bool>? Accepts { get; set; }
+
+    /// <summary>Raised with the code point of a typed character that Accepts left out.</summary>
+    public GameEvent<int> OnRefused { get; } = new();
+
     public GameEvent<string> OnValueChanged { get; } = new();
     public GameEvent<string> OnSubmit { get; } = new();
 
@@ -117,6 +123,15 @@ public sealed class TextInputField : Component
             {
                 _work[length] = c;
                 units = 1;
+            }
+            if (Accepts != null)
+            {
+                int code = units == 2 ? char.ConvertToUtf32(_work[length], _work[length + 1]) : _work[length];
+                if (!Accepts(code))
+                {
+                    OnRefused.Invoke(code);
+                    continue;
+                }
             }
             if (unitLimit > 0 && length + units > unitLimit) break;
             // Counted after appending: a combining mark joins the last character instead of adding one.

@@ -13,4 +13,10 @@ public sealed class DisplaySettings
     /// and writes back what the window does, so a toggle by its own keys (F11) shows here too.
     /// </summary>
     public bool Fullscreen { get; set; }
+
+    /// <summary>
+    /// Whether the display's fonts can draw a character (a Unicode code point); null when the host cannot tell
+    /// (headless), and then every character counts as drawable.
+    /// </summary>
+    public Func<int, bool>? CanDraw { get; set; }
 }

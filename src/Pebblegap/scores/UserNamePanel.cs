@@ -38,9 +38,12 @@ namespace GUI
         public TextLabel? Hint;
         public string HintText = "";
         public Dictionary<NameRefusal, string> Refusals = new();
+        /// <summary>Said when a typed letter is left out because the game's fonts cannot draw it.</summary>
+        public string CannotDrawText = "";
         public Color RefusalColor = new(0.78f, 0.16f, 0.12f);
         private Color _hintColor;
         private bool _wired;
+        private int _leftOutFrame = -1;
 
         /// <summary>Why the last name applied was refused; None when it was taken.</summary>
         public NameRefusal LastRefusal { get; private set; }
@@ -51,7 +54,16 @@ namespace GUI
             if (!_wired)
             {
                 // Typing again puts the rules back in place of a refusal.
-                InputField.OnValueChanged.AddListener(_ => ShowHint(NameRefusal.None));
+                // (unless that same typing had a letter left out, which the line then says).
+                InputField.OnValueChanged.AddListener(_ =>
+                {
+                    if (_leftOutFrame != Runtime.Time.FrameCount) ShowHint(NameRefusal.None);
+                });
+                InputField.OnRefused.AddListener(_ =>
+                {
+                    _leftOutFrame = Runtime.Time.FrameCount;
+                    ShowLine(CannotDrawText);
+                });
                 if (Hint != null) _hintColor = Hint.Color;
                 _wired = true;
             }
@@ -71,6 +83,13 @@ namespace GUI
             ShowHint(check.Refusal);
             if (check.Refusal != NameRefusal.None) return;
             ScoreManager.Instance.ApplyName(check.Name);
+        }
+
+        private void ShowLine(string text)
+        {
+            if (Hint == null || text.Length == 0) return;
+            Hint.Text = text;
+            Hint.Color = RefusalColor;
         }
 
         private void ShowHint(NameRefusal why)

@@ -300,6 +300,9 @@ namespace Pebblegap.Scenes
             var placeholder = ui.Label(ui.Fill(fieldObject, "Placeholder"), ui.Text("UserName.Placeholder"), "Body", "Muted", shadow: false);
             field.TextComponent = text;
             field.Placeholder = placeholder;
+            // A letter the fonts cannot draw would show as nothing, in the field and in the menu's name button.
+            var display = canvas.Scene.Runtime.Display;
+            field.Accepts = code => display.CanDraw?.Invoke(code) ?? true;
 
             var panel = o.AddComponent<UserNamePanel>();
             panel.ScoreContainer = scores;
@@ -310,6 +313,7 @@ namespace Pebblegap.Scenes
             panel.HintText = hint.Text;
             panel.Refusals[NameRefusal.TooShort] = ui.Text("UserName.TooShort");
             panel.Refusals[NameRefusal.NothingVisible] = ui.Text("UserName.NothingVisible");
+            panel.CannotDrawText = ui.Text("UserName.CannotDraw");
             panel.Refusals[NameRefusal.HiddenCharacters] = ui.Text("UserName.HiddenCharacters");
 
             // A refused name keeps the panel open, its hint line saying why.

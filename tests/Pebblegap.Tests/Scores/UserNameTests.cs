@@ -162,6 +162,23 @@ namespace Pebblegap.Tests.Scores
         }
 
         [Fact]
+        public void A_letter_the_fonts_cannot_draw_is_left_out_as_it_is_typed_and_the_hint_says_why()
+        {
+            var session = OpenPanel();
+            // As the desktop says of its fonts: no CJK.
+            session.Runtime.Display.CanDraw = code => code < 0x3000;
+            var panel = session.Find<UserNamePanel>()!;
+
+            session.Host.Type("ab日c");
+            session.Frames(1);
+
+            Assert.Equal("abc", panel.InputField.Text);
+            Assert.Equal(panel.CannotDrawText, panel.Hint!.Text);
+            session.Press("Save");
+            Assert.Equal("ABC", session.ScoreContainer.PlayerName);
+        }
+
+        [Fact]
         public void The_placeholder_steps_aside_while_the_field_has_the_keyboard()
         {
             var session = OpenPanel();
