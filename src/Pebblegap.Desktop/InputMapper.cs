@@ -185,7 +185,8 @@ public sealed class InputMapper
         var keys = raw.Pressed;
         var pad = raw.PadPressed;
         var c = InputCommands.None;
-        bool shift = (raw.Held & DesktopKeys.Shift) != 0;
+        // A Shift pressed and let go within the frame of the Tab (a chord sent at once) still counts as held.
+        bool shift = ((raw.Held | raw.Pressed) & DesktopKeys.Shift) != 0;
         if ((keys & DesktopKeys.Tab) != 0) c |= shift ? InputCommands.Previous : InputCommands.Next;
         if ((keys & DesktopKeys.Up) != 0 || (pad & PadButtons.Up) != 0) c |= InputCommands.Up;
         if ((keys & DesktopKeys.Down) != 0 || (pad & PadButtons.Down) != 0) c |= InputCommands.Down;

@@ -92,6 +92,22 @@ namespace Pebblegap.Tests.Desktop
             Assert.Equal(TouchPhase.Ended, Only(Frame(Mouse(1200, 500, down: false, released: true))).Phase);
         }
 
+        [Theory]
+        [InlineData(DesktopKeys.Tab, DesktopKeys.None, InputCommands.Next)]
+        [InlineData(DesktopKeys.Tab, DesktopKeys.Shift, InputCommands.Previous)]
+        [InlineData(DesktopKeys.Tab | DesktopKeys.Shift, DesktopKeys.None, InputCommands.Previous)] // a chord sent at once
+        [InlineData(DesktopKeys.Enter, DesktopKeys.None, InputCommands.Confirm)]
+        [InlineData(DesktopKeys.Space, DesktopKeys.None, InputCommands.Confirm)]
+        [InlineData(DesktopKeys.P, DesktopKeys.None, InputCommands.Pause)]
+        [InlineData(DesktopKeys.E, DesktopKeys.None, InputCommands.Action)]
+        [InlineData(DesktopKeys.X, DesktopKeys.None, InputCommands.Action)]
+        [InlineData(DesktopKeys.Left, DesktopKeys.None, InputCommands.Left)]
+        public void Keys_become_the_frame_s_commands(DesktopKeys pressed, DesktopKeys held, InputCommands expected)
+        {
+            var input = Frame(Keys(pressed, held));
+            Assert.Equal(expected, input.Commands & ~(InputCommands.Up | InputCommands.Down));
+        }
+
         [Fact]
         public void A_press_on_the_bars_beside_the_canvas_counts_for_the_nearest_edge()
         {
