@@ -27,6 +27,7 @@ public static class NameRules
             NameRefusal.TooShort => "the name needs at least 2 characters that show besides spaces, commas, colons and semicolons",
             NameRefusal.NothingVisible => "the name has no character that shows",
             NameRefusal.HiddenCharacters => "the name holds a control, zero-width, direction or blank character",
+            NameRefusal.CannotDraw => "the name holds a character the game cannot draw (it draws Latin, Greek and Cyrillic letters)",
             _ => "the name is not allowed",
         };
         if (check.Refusal != NameRefusal.None) return false;

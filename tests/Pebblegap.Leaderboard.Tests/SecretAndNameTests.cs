@@ -137,7 +137,9 @@ public class SecretAndNameTests
         { " a, b : c ; d ", "ABCD" },
         { "snickerdoodle", "SNICKERDOODL" },
         { "Ωmega", "ΩMEGA" },
-        { "😀😀😀😀😀😀😀", "😀😀😀😀😀😀" },
+        { "😀😀😀😀😀😀😀", null },      // the game's font draws no emoji
+        { "中文名", null },
+        { "Жора", "ЖОРА" },
         { "", null },
         { "a", null },
         { " ,:; ", null },

@@ -19,6 +19,43 @@ namespace GUI
 
         /// <summary>Letters that show, with control, zero-width, direction or blank characters among them: a name dressed up as another.</summary>
         HiddenCharacters,
+
+        /// <summary>A letter outside the scripts the game's interface font draws: it would show as nothing in every game.</summary>
+        CannotDraw,
+    }
+
+    /// <summary>
+    /// The letters a name may use: the scripts the interface font (DejaVu Sans, regular and bold) draws in full. The
+    /// game owns this list so that the leaderboard service, which has no fonts, refuses the same names the game would
+    /// draw blank.
+    /// </summary>
+    public static class NameLetters
+    {
+        private static readonly (int First, int Last)[] s_ranges =
+        {
+            (0x20, 0x7E),     // Basic Latin
+            (0xA0, 0x24F),    // Latin-1, Latin Extended-A and -B
+            (0x300, 0x36F),   // combining accents
+            (0x370, 0x3FF),   // Greek
+            (0x400, 0x52F),   // Cyrillic and its supplement
+            (0x1E00, 0x1EFF), // Latin Extended Additional (Vietnamese and others)
+            (0x1F00, 0x1FFF), // Greek Extended
+            (0x2010, 0x2027), // dashes, quotes, bullets
+        };
+
+        public static bool Contains(int codePoint)
+        {
+            foreach (var (first, last) in s_ranges)
+                if (codePoint >= first && codePoint <= last) return true;
+            return false;
+        }
+
+        internal static bool AllIn(string name)
+        {
+            foreach (var rune in name.EnumerateRunes())
+                if (!Contains(rune.Value)) return false;
+            return true;
+        }
     }
 
     /// <summary>A typed name as it would be kept, and whether it is.</summary>
@@ -112,7 +149,8 @@ namespace GUI
             int visible = VisibleLength(name);
             if (visible == 0) return new NameCheck(name, NameRefusal.NothingVisible);
             if (visible < MinLength) return new NameCheck(name, NameRefusal.TooShort);
-            return new NameCheck(name, HasHiddenCharacters(name) ? NameRefusal.HiddenCharacters : NameRefusal.None);
+            if (HasHiddenCharacters(name)) return new NameCheck(name, NameRefusal.HiddenCharacters);
+            return new NameCheck(name, NameLetters.AllIn(name) ? NameRefusal.None : NameRefusal.CannotDraw);
         }
 
         /// <summary>Control, format (zero-width, direction), separator, blank or unassigned characters, or half a surrogate pair.</summary>

@@ -302,7 +302,7 @@ namespace Pebblegap.Scenes
             field.Placeholder = placeholder;
             // A letter the fonts cannot draw would show as nothing, in the field and in the menu's name button.
             var display = canvas.Scene.Runtime.Display;
-            field.Accepts = code => display.CanDraw?.Invoke(code) ?? true;
+            field.Accepts = code => NameLetters.Contains(code) && (display.CanDraw?.Invoke(code) ?? true);
 
             var panel = o.AddComponent<UserNamePanel>();
             panel.ScoreContainer = scores;
@@ -314,6 +314,7 @@ namespace Pebblegap.Scenes
             panel.Refusals[NameRefusal.TooShort] = ui.Text("UserName.TooShort");
             panel.Refusals[NameRefusal.NothingVisible] = ui.Text("UserName.NothingVisible");
             panel.CannotDrawText = ui.Text("UserName.CannotDraw");
+            panel.Refusals[NameRefusal.CannotDraw] = panel.CannotDrawText;
             panel.Refusals[NameRefusal.HiddenCharacters] = ui.Text("UserName.HiddenCharacters");
 
             // A refused name keeps the panel open, its hint line saying why.

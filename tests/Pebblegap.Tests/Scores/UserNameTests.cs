@@ -33,14 +33,14 @@ namespace Pebblegap.Tests.Scores
         [InlineData("a,b:c;d e", "ABCDE")]
         [InlineData("", Earlier)]
         [InlineData(" ; : , ", Earlier)]
-        [InlineData("ábc日本", "ÁBC日本")]
+        [InlineData("ábc日本", "ÁBC")]                                // letters the font cannot draw are left out as typed
         [InlineData("\u200B\u200B\u200B", Earlier)]                  // zero-width spaces only
         [InlineData("a\u200B\u200C\uFEFF", Earlier)]                 // one letter that shows
         [InlineData("\u202E\u2066\u200F", Earlier)]                  // direction controls only
         [InlineData("\u3164\u3164\u00A0\u2800", Earlier)]           // blank letters and spaces
         [InlineData("\U0001F600", Earlier)]                           // one emoji is one character
-        [InlineData("\U0001F600\U0001F600", "\U0001F600\U0001F600")]
-        [InlineData("a\u200Db", Earlier)]                            // letters that show with a joiner hidden between them
+        [InlineData("\U0001F600\U0001F600", Earlier)]
+        [InlineData("a\u200Db", "AB")]                               // the hidden joiner is left out as typed
         public void Typed_names_are_cleaned_capitalised_and_refused_when_too_short(string typed, string expected)
         {
             var session = OpenPanel();
@@ -138,6 +138,8 @@ namespace Pebblegap.Tests.Scores
         [InlineData("A\u200DB", NameRefusal.HiddenCharacters)]
         [InlineData("AB\u202E", NameRefusal.HiddenCharacters)]
         [InlineData("", NameRefusal.NothingVisible)]
+        [InlineData("中文", NameRefusal.CannotDraw)]
+        [InlineData("ab😀", NameRefusal.CannotDraw)]
         public void A_refused_name_says_why(string typed, NameRefusal why)
         {
             var session = OpenPanel();
