@@ -29,6 +29,7 @@ public sealed class InputMapper
     private bool _jumpActive;
     private bool _slideActive;
     private bool? _wasFocused;
+    private bool _shiftWasHeld;
 
     // Touch-screen points of the last frame and of this one, swapped each frame.
     private (int Id, Vector2 Position)[] _screenTouches = new (int, Vector2)[MaxScreenTouches];
@@ -86,7 +87,11 @@ public sealed class InputMapper
         MapKey(JumpTouchId, _jumpPoint, jumpWanted, restartOnPress: true, pressed: jumpPressed, ref _jumpActive, input);
 
         input.BackKeyDown = (raw.Pressed & DesktopKeys.Escape) != 0 || (raw.PadPressed & PadButtons.Start) != 0;
-        input.Commands = Commands(raw, enterPressed && !altHeld, pressed, bindings);
+        // A Shift let go within the frame of the Tab, or just before it (a chord sent at once can straddle two
+        // frames), still counts as held.
+        bool shift = ((raw.Held | raw.Pressed) & DesktopKeys.Shift) != 0 || _shiftWasHeld;
+        _shiftWasHeld = (raw.Held & DesktopKeys.Shift) != 0;
+        input.Commands = Commands(raw, enterPressed && !altHeld, shift, pressed, bindings);
         input.BackspaceCount = raw.BackspacePresses;
         input.SubmitPressed = enterPressed && !altHeld;
 
@@ -180,13 +185,11 @@ public sealed class InputMapper
     /// Keys and pad buttons for the interface's focus and the run's own keys. Up and Down move the focus as well as
     /// jumping and sliding: which one counts is the game's state, as nothing can take the focus during a run.
     /// </summary>
-    private static InputCommands Commands(in RawInput raw, bool enter, KeySet pressed, KeyBindings bindings)
+    private static InputCommands Commands(in RawInput raw, bool enter, bool shift, KeySet pressed, KeyBindings bindings)
     {
         var keys = raw.Pressed;
         var pad = raw.PadPressed;
         var c = InputCommands.None;
-        // A Shift pressed and let go within the frame of the Tab (a chord sent at once) still counts as held.
-        bool shift = ((raw.Held | raw.Pressed) & DesktopKeys.Shift) != 0;
         if ((keys & DesktopKeys.Tab) != 0) c |= shift ? InputCommands.Previous : InputCommands.Next;
         if ((keys & DesktopKeys.Up) != 0 || (pad & PadButtons.Up) != 0) c |= InputCommands.Up;
         if ((keys & DesktopKeys.Down) != 0 || (pad & PadButtons.Down) != 0) c |= InputCommands.Down;

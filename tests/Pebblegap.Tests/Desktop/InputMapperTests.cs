@@ -109,6 +109,15 @@ namespace Pebblegap.Tests.Desktop
         }
 
         [Fact]
+        public void A_Shift_Tab_chord_split_over_two_frames_still_steps_back()
+        {
+            // Shift went down in one frame; Tab and both releases came in the next.
+            Frame(Keys(DesktopKeys.Shift, DesktopKeys.Shift));
+            Assert.Equal(InputCommands.Previous, Frame(Keys(DesktopKeys.Tab)).Commands);
+            Assert.Equal(InputCommands.Next, Frame(Keys(DesktopKeys.Tab)).Commands);
+        }
+
+        [Fact]
         public void A_press_on_the_bars_beside_the_canvas_counts_for_the_nearest_edge()
         {
             // 1000x1000: the canvas is 1000x562 from y = 219; a click at the very top is above it.
