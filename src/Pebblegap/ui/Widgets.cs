@@ -282,7 +282,9 @@ namespace Pebblegap.Scenes
             if (text != null)
             {
                 float left = icon != null && !round ? pad * 2.5f + side : pad;
-                var column = Column(o, "Caption", left, MathF.Max(0, box.Z - left - pad));
+                // A caption that may be long (the player's name) keeps off the pill's round end.
+                float right = text.Length == 0 && !round ? MathF.Max(pad, box.W * 0.5f) : pad;
+                var column = Column(o, "Caption", left, MathF.Max(0, box.Z - left - right));
                 caption = Label(column, text, "Button", bold: true);
             }
             return button;
