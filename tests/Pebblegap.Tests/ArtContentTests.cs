@@ -9,7 +9,7 @@ namespace Pebblegap.Tests
     {
         private static readonly Lazy<VectorArtLibrary> s_library = new(() => VectorArtLibrary.Load(ArtFolder()));
 
-        private static VectorArtLibrary Library => s_library.Value;
+        internal static VectorArtLibrary Library => s_library.Value;
 
         private static string ArtFolder()
         {
@@ -41,7 +41,7 @@ namespace Pebblegap.Tests
                 data.Add(name, BottomLeft);
             foreach (var name in new[]
             {
-                "ui_panel", "ui_panel_wide", "ui_button", "ui_button_hover", "ui_button_pressed",
+                "ui_panel", "ui_panel_wide", "ui_panel_wide_plain", "ui_button", "ui_button_hover", "ui_button_pressed",
                 "ui_icon_pause", "ui_icon_play", "ui_icon_sound_on", "ui_icon_sound_off", "ui_icon_home", "ui_icon_trophy",
                 "ui_icon_user", "ui_icon_help", "ui_round", "ui_round_hover", "ui_round_pressed", "ui_shot_button",
                 "ui_life_icon", "ui_score_badge", "ui_reveal_burst", "ui_tutorial_jump", "ui_tutorial_double_jump",

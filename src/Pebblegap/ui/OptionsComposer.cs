@@ -97,7 +97,7 @@ namespace Pebblegap.Scenes
 
         private static OptionsPanel ComposeOptions(Widgets ui, SceneObject canvas, GUIManager gui)
         {
-            var o = InterfaceComposer.Card(ui, canvas, "Options", "Options", "ui_panel_wide", "CardTitle");
+            var o = InterfaceComposer.Card(ui, canvas, "Options", "Options", "ui_panel_wide_plain", "CardTitle");
             var panel = o.AddComponent<OptionsPanel>();
             var options = GameOptions.Of(canvas.Scene.Runtime);
             var runtime = canvas.Scene.Runtime;
