@@ -10,13 +10,22 @@ public interface IReplayStore
     Task<(long Id, int? Best)?> FindBestAsync(byte[] secretHash, CancellationToken cancel);
 
     /// <summary>
-    /// Marks the user's best verified and keeps its replay, in one transaction, when the best still is this score;
-    /// false when it is not (raised meanwhile, or no such user) and nothing was changed.
+    /// Marks the user's best verified and keeps its replay, in one transaction, when the best still is this score
+    /// and the run (its fingerprint) verifies no other user; otherwise nothing is changed and the answer says why.
     /// </summary>
-    Task<bool> MarkVerifiedAsync(byte[] secretHash, int score, byte[] replay, long atMicros, CancellationToken cancel);
+    Task<MarkResult> MarkVerifiedAsync(byte[] secretHash, int score, byte[] run, byte[] replay, long atMicros, CancellationToken cancel);
 
     /// <summary>The replay of a user's verified best, by public id; null when that best is not verified.</summary>
     Task<byte[]?> ReadReplayAsync(long id, CancellationToken cancel);
+}
+
+public enum MarkResult
+{
+    Marked,
+    /// <summary>The best is no longer this score (raised meanwhile), or no such user.</summary>
+    BestChanged,
+    /// <summary>The run already verifies another user's best.</summary>
+    RunTaken,
 }
 
 /// <summary>The statements both stores run for replays (SQLite's @names; PostgreSQL's are rewritten to $n).</summary>
@@ -30,6 +39,12 @@ internal static class ReplaySql
     public const string KeepReplay =
         "INSERT INTO replays (user_id, score, verified_at, replay) VALUES (@id, @score, @at, @replay) " +
         "ON CONFLICT (user_id) DO UPDATE SET score = excluded.score, verified_at = excluded.verified_at, replay = excluded.replay";
+
+    // The key decides: a run already held comes back with its holder (the no-op update makes RETURNING give the
+    // existing row, after waiting for a concurrent claim to commit), so check and claim are one statement.
+    public const string ClaimRun =
+        "INSERT INTO verified_runs (fingerprint, user_id, verified_at) VALUES (@run, @id, @at) " +
+        "ON CONFLICT (fingerprint) DO UPDATE SET user_id = verified_runs.user_id RETURNING user_id";
 
     // Only while the flag holds: a raised best clears it, and its old replay is never served for the new score.
     public const string ReadReplay =

@@ -9,6 +9,8 @@ public sealed partial class PostgresStore : IReplayStore
     private static readonly string MarkVerified = ReplaySql.MarkVerified.Replace("@hash", "$1", StringComparison.Ordinal).Replace("@score", "$2", StringComparison.Ordinal);
     private static readonly string KeepReplay = ReplaySql.KeepReplay.Replace("@id", "$1", StringComparison.Ordinal)
         .Replace("@score", "$2", StringComparison.Ordinal).Replace("@at", "$3", StringComparison.Ordinal).Replace("@replay", "$4", StringComparison.Ordinal);
+    private static readonly string ClaimRun = ReplaySql.ClaimRun.Replace("@run", "$1", StringComparison.Ordinal)
+        .Replace("@id", "$2", StringComparison.Ordinal).Replace("@at", "$3", StringComparison.Ordinal);
     private static readonly string ReadReplay = ReplaySql.ReadReplay.Replace("@id", "$1", StringComparison.Ordinal);
 
     private static NpgsqlParameter<byte[]> Bytes(byte[] value) => new() { TypedValue = value, NpgsqlDbType = NpgsqlDbType.Bytea };
@@ -22,7 +24,7 @@ public sealed partial class PostgresStore : IReplayStore
         return (reader.GetInt64(0), reader.IsDBNull(1) ? null : reader.GetInt32(1));
     }
 
-    public async Task<bool> MarkVerifiedAsync(byte[] secretHash, int score, byte[] replay, long atMicros, CancellationToken cancel)
+    public async Task<MarkResult> MarkVerifiedAsync(byte[] secretHash, int score, byte[] run, byte[] replay, long atMicros, CancellationToken cancel)
     {
         await using var connection = await _source.OpenConnectionAsync(cancel);
         await using var tx = await connection.BeginTransactionAsync(cancel);
@@ -31,8 +33,16 @@ public sealed partial class PostgresStore : IReplayStore
         {
             mark.Parameters.Add(Bytes(secretHash));
             mark.Parameters.Add(new NpgsqlParameter<int> { TypedValue = score });
-            if (await mark.ExecuteScalarAsync(cancel) is not long marked) return false;
+            if (await mark.ExecuteScalarAsync(cancel) is not long marked) return MarkResult.BestChanged;
             id = marked;
+        }
+        await using (var claim = new NpgsqlCommand(ClaimRun, connection, tx))
+        {
+            claim.Parameters.Add(Bytes(run));
+            claim.Parameters.Add(new NpgsqlParameter<long> { TypedValue = id });
+            claim.Parameters.Add(new NpgsqlParameter<long> { TypedValue = atMicros });
+            // Left without a commit, the transaction rolls back the mark as it is disposed.
+            if (await claim.ExecuteScalarAsync(cancel) is not long holder || holder != id) return MarkResult.RunTaken;
         }
         await using (var keep = new NpgsqlCommand(KeepReplay, connection, tx))
         {
@@ -43,7 +53,7 @@ public sealed partial class PostgresStore : IReplayStore
             await keep.ExecuteNonQueryAsync(cancel);
         }
         await tx.CommitAsync(cancel);
-        return true;
+        return MarkResult.Marked;
     }
 
     public async Task<byte[]?> ReadReplayAsync(long id, CancellationToken cancel)

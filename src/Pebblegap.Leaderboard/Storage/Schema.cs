@@ -59,6 +59,23 @@ public static class Schema
                 replay      BYTEA   NOT NULL
             );
             """),
+        // A run verifies one player's best only: each verified run's fingerprint, its first player's for good (a
+        // raised best does not free it), the primary key deciding between two players sending it at once.
+        new(3,
+            """
+            CREATE TABLE verified_runs (
+                fingerprint BLOB    PRIMARY KEY,
+                user_id     INTEGER NOT NULL REFERENCES users (id),
+                verified_at INTEGER NOT NULL
+            );
+            """,
+            """
+            CREATE TABLE verified_runs (
+                fingerprint BYTEA   PRIMARY KEY,
+                user_id     BIGINT  NOT NULL REFERENCES users (id),
+                verified_at BIGINT  NOT NULL
+            );
+            """),
     };
 
     public const string CreateMigrationsTable =

@@ -15,7 +15,7 @@ public sealed partial class SqliteStore : IReplayStore
         return Task.FromResult(found);
     }
 
-    public async Task<bool> MarkVerifiedAsync(byte[] secretHash, int score, byte[] replay, long atMicros, CancellationToken cancel)
+    public async Task<MarkResult> MarkVerifiedAsync(byte[] secretHash, int score, byte[] run, byte[] replay, long atMicros, CancellationToken cancel)
     {
         var writer = _writer ?? throw new InvalidOperationException("MigrateAsync first");
         // The one writer connection, shared with the write queue's batches.
@@ -30,8 +30,18 @@ public sealed partial class SqliteStore : IReplayStore
                 mark.CommandText = ReplaySql.MarkVerified;
                 mark.Parameters.AddWithValue("@hash", secretHash);
                 mark.Parameters.AddWithValue("@score", score);
-                if (mark.ExecuteScalar() is not long marked) return false;
+                if (mark.ExecuteScalar() is not long marked) return MarkResult.BestChanged;
                 id = marked;
+            }
+            using (var claim = writer.CreateCommand())
+            {
+                claim.Transaction = tx;
+                claim.CommandText = ReplaySql.ClaimRun;
+                claim.Parameters.Add(new SqliteParameter("@run", SqliteType.Blob) { Value = run });
+                claim.Parameters.AddWithValue("@id", id);
+                claim.Parameters.AddWithValue("@at", atMicros);
+                // Left without a commit, the transaction rolls back the mark as it is disposed.
+                if (claim.ExecuteScalar() is not long holder || holder != id) return MarkResult.RunTaken;
             }
             using (var keep = writer.CreateCommand())
             {
@@ -44,7 +54,7 @@ public sealed partial class SqliteStore : IReplayStore
                 keep.ExecuteNonQuery();
             }
             tx.Commit();
-            return true;
+            return MarkResult.Marked;
         }
         finally
         {

@@ -104,7 +104,8 @@ public sealed class GameReplayVerifier : IReplayVerifier
         if (sample >= 0)
             return Verdict.Diverged("the runner's track differs from frame " +
                 (sample < replay.Ghost.Count ? replay.Ghost.FrameAt(sample) : replayed.Ghost.FrameAt(sample)));
-        return Verdict.Verified(got.Score, "game over (" + got.Cause + ") after " + got.Frames + " frames, score " + got.Score);
+        // The re-run's outcome, not the file's: equal here, but this is what was proved.
+        return Verdict.Verified(got.Score, RunFingerprint.Of(header, got), "game over (" + got.Cause + ") after " + got.Frames + " frames, score " + got.Score);
     }
 
     public void Dispose() => _host.Log.Clear();

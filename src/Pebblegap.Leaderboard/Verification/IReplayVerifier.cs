@@ -10,10 +10,13 @@ public enum VerdictKind
     Diverged,
 }
 
-/// <summary>What re-running a replay came to; Score is the re-run's (meaningful when verified).</summary>
-public sealed record Verdict(VerdictKind Kind, string Reason, int Score = 0)
+/// <summary>
+/// What re-running a replay came to; Score is the re-run's and Run its fingerprint (both meaningful when verified):
+/// what the same run hashes to whoever sends it, so one run verifies one player's best only.
+/// </summary>
+public sealed record Verdict(VerdictKind Kind, string Reason, int Score = 0, byte[]? Run = null)
 {
-    public static Verdict Verified(int score, string reason = "") => new(VerdictKind.Verified, reason, score);
+    public static Verdict Verified(int score, byte[] run, string reason = "") => new(VerdictKind.Verified, reason, score, run);
     public static Verdict Refused(string reason) => new(VerdictKind.Refused, reason);
     public static Verdict Diverged(string reason) => new(VerdictKind.Diverged, reason);
 }

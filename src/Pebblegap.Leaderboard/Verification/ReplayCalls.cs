@@ -12,7 +12,8 @@ namespace Pebblegap.Leaderboard.Verification;
 /// The fifth call, sendreplay {"UserID":"…","Replay":"&lt;base64&gt;"}: the replay of the user's best is re-run by
 /// the verification workers, and when it ends exactly as recorded with the score the user holds, that best is
 /// marked verified and its replay kept. Answers {} when verified; 422 with the reason when the replay is refused
-/// or diverges (sending it again changes nothing); 409 when there is no such best; 503 with Retry-After when the
+/// or diverges (sending it again changes nothing); 409 when there is no such best, or when the run already verifies
+/// another player's best (a downloaded replay proves the run, not who played it); 503 with Retry-After when the
 /// queue is full. And GET /replay/{id}: a verified best's replay, for anyone to play with --replay.
 /// </summary>
 public sealed class ReplayCalls
@@ -105,10 +106,14 @@ public sealed class ReplayCalls
                 $"the replay's run scores {verdict.Score}; the best held for this user is {best}"));
             return;
         }
-        if (!await _store.MarkVerifiedAsync(hash, best, body.Replay, Now(), context.RequestAborted))
+        switch (await _store.MarkVerifiedAsync(hash, best, verdict.Run!, body.Replay, Now(), context.RequestAborted))
         {
-            await Responses.Error(context, 409, "the best changed while its replay was checked; send the new best's replay");
-            return;
+            case MarkResult.BestChanged:
+                await Responses.Error(context, 409, "the best changed while its replay was checked; send the new best's replay");
+                return;
+            case MarkResult.RunTaken:
+                await Responses.Error(context, 409, "this run is already on the board for another player; a replay verifies the best of the player who played it");
+                return;
         }
         // Rare next to the game's calls: re-read the top every time rather than work out whether the tick shows;
         // the flag is stored, so the top is re-read even if the player has gone.

@@ -47,6 +47,19 @@ public static class ReplayForge
         return Seal(copy);
     }
 
+    /// <summary>The same run under another game version text (same length; the re-run does not read it).</summary>
+    public static byte[] WithGameVersionEdited(byte[] file)
+    {
+        var copy = file[..^4];
+        int at = 4;
+        Varint(copy, ref at); // format version
+        Varint(copy, ref at); // header length
+        int length = (int)Varint(copy, ref at); // the game version string
+        Assert.True(length > 0, "the replay carries no game version");
+        copy[at + length - 1] = copy[at + length - 1] == (byte)'x' ? (byte)'y' : (byte)'x';
+        return Seal(copy);
+    }
+
     /// <summary>The same file under another format version.</summary>
     public static byte[] WithVersion(byte[] file, byte version)
     {

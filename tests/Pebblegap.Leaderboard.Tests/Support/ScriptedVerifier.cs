@@ -5,7 +5,7 @@ namespace Pebblegap.Leaderboard.Tests.Support;
 
 /// <summary>
 /// A stand-in for the game's re-run, for the service's own paths: the "replay" is a line saying what to answer —
-/// "verified 120", "refused why", "diverged why", "spin" (runs until its time limit), "hold" (waits for the gate).
+/// "verified 120", "refused why", "diverged why", "spin" (runs until its time limit), "hold" (waits for the gate). The same script is the same run.
 /// </summary>
 public sealed class ScriptedVerifier : IReplayVerifier
 {
@@ -21,7 +21,7 @@ public sealed class ScriptedVerifier : IReplayVerifier
         string word = script.Split(' ', 2)[0], rest = script.Length > word.Length ? script[(word.Length + 1)..] : "";
         switch (word)
         {
-            case "verified": return Verdict.Verified(int.Parse(rest));
+            case "verified": return Verdict.Verified(int.Parse(rest), Run(script));
             case "refused": return Verdict.Refused(rest);
             case "diverged": return Verdict.Diverged(rest);
             case "spin":
@@ -29,10 +29,13 @@ public sealed class ScriptedVerifier : IReplayVerifier
                 return Verdict.Refused("stopped");
             case "hold":
                 Gate.Wait(stop);
-                return Verdict.Verified(int.Parse(rest));
+                return Verdict.Verified(int.Parse(rest), Run(script));
             default: return Verdict.Refused("not a replay");
         }
     }
+
+    // The same script is the same run, whoever sends it.
+    private static byte[] Run(string script) => System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(script));
 
     public void Dispose()
     {

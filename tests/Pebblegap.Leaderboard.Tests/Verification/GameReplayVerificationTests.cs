@@ -50,6 +50,46 @@ public class GameReplayVerificationTests
         Assert.Contains("matches", output);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
+    public async Task A_downloaded_replay_verifies_no_one_but_its_player(string database)
+    {
+        byte[] honest = RecordedRuns.Record(seed: 7, giveUpAfter: 20);
+        int score = ReplayFile.Read(honest).Outcome.Score;
+        // The thief's own run: longer, so it beats the score they claimed with the stolen one.
+        byte[] theirs = RecordedRuns.Record(seed: 8, giveUpAfter: 40);
+        int theirScore = ReplayFile.Read(theirs).Outcome.Score;
+        Assert.True(theirScore > score, "the thief's own run scores " + theirScore + ", not above " + score);
+        await using var service = await Start(database);
+        var ace = await service.Register();
+        await service.SendHiScore(ace, score);
+        Assert.Equal(200, (await SendReplay(service, ace, honest)).Status);
+
+        using var http = new HttpClient();
+        byte[] stolen = await http.GetByteArrayAsync(service.BaseUrl + "/replay/" + ace.Id);
+        var thief = await service.Register();
+        await service.SendHiScore(thief, score);
+        const string taken = "this run is already on the board for another player; a replay verifies the best of the player who played it";
+        // As downloaded, and with a byte the re-run ignores edited and the checksum made good: the same run.
+        byte[] edited = ReplayForge.WithGameVersionEdited(stolen);
+        Assert.NotEqual(stolen, edited);
+        foreach (var copy in new[] { stolen, edited })
+        {
+            var answer = await SendReplay(service, thief, copy);
+            Assert.Equal((409, taken), (answer.Status, answer.Error));
+        }
+        string page = await service.Get("/");
+        Assert.Contains("href=\"/replay/" + ace.Id + "\"", page);
+        Assert.DoesNotContain("href=\"/replay/" + thief.Id + "\"", page);
+
+        // The player sending their own run again is fine; the thief's own honest run verifies theirs.
+        Assert.Equal(200, (await SendReplay(service, ace, honest)).Status);
+        await service.SendHiScore(thief, theirScore);
+        var own = await SendReplay(service, thief, theirs);
+        Assert.Equal((200, "{}"), (own.Status, own.Body));
+        Assert.Contains("href=\"/replay/" + thief.Id + "\"", await service.Get("/"));
+    }
+
     [Fact]
     public void One_warm_runtime_verifies_replay_after_replay()
     {

@@ -176,6 +176,33 @@ public class SendReplayTests
         }
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
+    public async Task Two_players_sending_the_same_run_at_once_verify_one_best(string database)
+    {
+        await using var service = await Start(database, o => { o.VerifyWorkers = 2; o.ReplayRate = 0; });
+        var (ace, bob) = (await service.Register(), await service.Register());
+        await service.SendHiScore(ace, 120);
+        await service.SendHiScore(bob, 120);
+        ScriptedVerifier.Gate.Reset();
+        Task<Answer> first, second;
+        try
+        {
+            first = SendReplay(service, ace, "hold 120");
+            second = SendReplay(service, bob, "hold 120");
+            await WaitFor(() => service.App.Verifications!.Busy == 2);
+        }
+        finally
+        {
+            ScriptedVerifier.Gate.Set();
+        }
+        var answers = await Task.WhenAll(first, second);
+        Assert.Equal(new[] { 200, 409 }, answers.Select(a => a.Status).Order());
+        Assert.Equal("this run is already on the board for another player; a replay verifies the best of the player who played it",
+            answers.Single(a => a.Status == 409).Error);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(await service.Get("/"), "class=\"verified\""));
+    }
+
     [SkippableFact]
     public async Task A_re_run_over_its_time_limit_is_stopped_and_refused()
     {
