@@ -37,6 +37,29 @@ namespace Pebblegap.Replays
             }
         }
 
+        /// <summary>
+        /// The best's replay was made against other rules (an update changed them): it can no longer be played, shown as
+        /// the ghost or verified, so it is renamed out of the way (kept, not deleted) and said once in the log. The next
+        /// best run is the best's replay again. Returns the new name, or null if it could not be moved.
+        /// </summary>
+        public string? SetAsideBest(Replay best)
+        {
+            string rules = Convert.ToHexString(best.Header.RulesHash)[..12];
+            var path = Path.Combine(Folder, "best-other-rules-" + rules + ReplayFile.Extension);
+            for (int n = 2; File.Exists(path); n++) path = Path.Combine(Folder, $"best-other-rules-{rules}-{n}{ReplayFile.Extension}");
+            try
+            {
+                File.Move(BestPath, path);
+                Log.Info($"The best run's replay was made against other rules ({rules}) than this version plays by; no ghost, and it cannot be verified. It is kept as {path}.");
+                return path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The best run's replay was made against other rules ({rules}) and could not be set aside: {e.Message}");
+                return null;
+            }
+        }
+
         /// <summary>Keeps a finished run (and, if it is the new best, as the best); returns the run's file, or null if it could not be written.</summary>
         public string? Save(Replay replay, bool best)
         {

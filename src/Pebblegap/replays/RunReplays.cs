@@ -59,7 +59,11 @@ namespace Pebblegap.Replays
             {
                 _store = new ReplayStore(options.DataDir);
                 Best = _store.LoadBest();
-                if (Best != null && !Best.Header.SameRules(GameRules.Hash(Runtime.Assets.ContentRoot))) Best = null;
+                if (Best != null && !Best.Header.SameRules(GameRules.Hash(Runtime.Assets.ContentRoot)))
+                {
+                    _store.SetAsideBest(Best);
+                    Best = null;
+                }
             }
             RefreshGhost();
             _frameEnded = FrameEnded;
