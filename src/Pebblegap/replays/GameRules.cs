@@ -9,7 +9,8 @@ namespace Pebblegap.Replays
     /// <summary>
     /// What a replay must be played against: the game's version and a hash of the rule-bearing content. Every content
     /// file counts (tuning, art, whose sizes make colliders, and the interface, whose buttons take clicks) except the
-    /// sounds and the texts, which change nothing a run does.
+    /// sounds and the texts, which change nothing a run does; of the interface, its colours, font sizes and fallback
+    /// shapes are left out too, so a change of looks keeps every replay playable.
     /// </summary>
     public static class GameRules
     {
@@ -37,18 +38,42 @@ namespace Pebblegap.Replays
         private static bool IsRuleFile(string relative) =>
             !relative.StartsWith("sounds/", StringComparison.Ordinal) && relative != "sound.json" && relative != "texts.json";
 
+        private const string InterfaceFile = "interface.json";
+
+        // Looks only: nothing in them moves a button or changes a step.
+        private static readonly string[] s_interfaceLooks = { "colors", "fonts", "fallbacks" };
+
         private static byte[] Compute(string root)
         {
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             foreach (var relative in RuleFiles(root))
             {
                 var bytes = File.ReadAllBytes(Path.Combine(root, relative));
+                if (relative == InterfaceFile) bytes = WithoutLooks(bytes);
                 sha.AppendData(Encoding.UTF8.GetBytes(relative));
                 sha.AppendData(new byte[] { 0 });
                 sha.AppendData(BitConverter.GetBytes((long)bytes.Length));
                 sha.AppendData(bytes);
             }
             return sha.GetHashAndReset();
+        }
+
+        /// <summary>The interface file less its looks, written out plainly (so its comments and spacing do not count either).</summary>
+        private static byte[] WithoutLooks(byte[] bytes)
+        {
+            var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            System.Text.Json.Nodes.JsonNode? node;
+            try
+            {
+                node = System.Text.Json.Nodes.JsonNode.Parse(bytes, documentOptions: options);
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                return bytes;
+            }
+            if (node is not System.Text.Json.Nodes.JsonObject json) return bytes;
+            foreach (var key in s_interfaceLooks) json.Remove(key);
+            return Encoding.UTF8.GetBytes(json.ToJsonString());
         }
     }
 }
