@@ -67,6 +67,13 @@ public sealed class LeaderboardApp : IAsyncDisposable
         try
         {
             await store.MigrateAsync(CancellationToken.None);
+            // Replays verified before runs had fingerprints: their runs are claimed for their players now.
+            if (store is IReplayStore kept)
+            {
+                long now = (time.GetUtcNow().UtcTicks - DateTime.UnixEpoch.Ticks) / 10;
+                int claimed = await kept.ClaimKeptRunsAsync(RunFingerprint.OfKept, now, CancellationToken.None);
+                if (claimed > 0) log.Message("info", claimed + " verified replays kept from before now hold their runs for their players");
+            }
             var top = new WorldTop(store, options.Top, options.PageTop, time, options.VerifiedOnly);
             await top.RefreshAsync(CancellationToken.None);
             var writes = new WriteQueue(store, top, message => log.Message("warning", message));

@@ -15,6 +15,12 @@ public interface IReplayStore
     /// </summary>
     Task<MarkResult> MarkVerifiedAsync(byte[] secretHash, int score, byte[] run, byte[] replay, long atMicros, CancellationToken cancel);
 
+    /// <summary>
+    /// Claims the runs of replays kept before runs had fingerprints (fingerprint gives null for one it cannot read),
+    /// each for the user it verified, so a copy of one is refused as any other; returns how many were claimed.
+    /// </summary>
+    Task<int> ClaimKeptRunsAsync(Func<byte[], byte[]?> fingerprint, long atMicros, CancellationToken cancel);
+
     /// <summary>The replay of a user's verified best, by public id; null when that best is not verified.</summary>
     Task<byte[]?> ReadReplayAsync(long id, CancellationToken cancel);
 }
@@ -45,6 +51,12 @@ internal static class ReplaySql
     public const string ClaimRun =
         "INSERT INTO verified_runs (fingerprint, user_id, verified_at) VALUES (@run, @id, @at) " +
         "ON CONFLICT (fingerprint) DO UPDATE SET user_id = verified_runs.user_id RETURNING user_id";
+
+    public const string UnclaimedReplays =
+        "SELECT r.user_id, r.replay FROM replays r WHERE NOT EXISTS (SELECT 1 FROM verified_runs v WHERE v.user_id = r.user_id)";
+
+    public const string ClaimKeptRun =
+        "INSERT INTO verified_runs (fingerprint, user_id, verified_at) VALUES (@run, @id, @at) ON CONFLICT (fingerprint) DO NOTHING";
 
     // Only while the flag holds: a raised best clears it, and its old replay is never served for the new score.
     public const string ReadReplay =

@@ -11,6 +11,8 @@ public sealed partial class PostgresStore : IReplayStore
         .Replace("@score", "$2", StringComparison.Ordinal).Replace("@at", "$3", StringComparison.Ordinal).Replace("@replay", "$4", StringComparison.Ordinal);
     private static readonly string ClaimRun = ReplaySql.ClaimRun.Replace("@run", "$1", StringComparison.Ordinal)
         .Replace("@id", "$2", StringComparison.Ordinal).Replace("@at", "$3", StringComparison.Ordinal);
+    private static readonly string ClaimKeptRun = ReplaySql.ClaimKeptRun.Replace("@run", "$1", StringComparison.Ordinal)
+        .Replace("@id", "$2", StringComparison.Ordinal).Replace("@at", "$3", StringComparison.Ordinal);
     private static readonly string ReadReplay = ReplaySql.ReadReplay.Replace("@id", "$1", StringComparison.Ordinal);
 
     private static NpgsqlParameter<byte[]> Bytes(byte[] value) => new() { TypedValue = value, NpgsqlDbType = NpgsqlDbType.Bytea };
@@ -54,6 +56,29 @@ public sealed partial class PostgresStore : IReplayStore
         }
         await tx.CommitAsync(cancel);
         return MarkResult.Marked;
+    }
+
+    public async Task<int> ClaimKeptRunsAsync(Func<byte[], byte[]?> fingerprint, long atMicros, CancellationToken cancel)
+    {
+        var kept = new List<(long Id, byte[] Run)>();
+        await using (var select = _source.CreateCommand(ReplaySql.UnclaimedReplays))
+        await using (var reader = await select.ExecuteReaderAsync(cancel))
+            while (await reader.ReadAsync(cancel))
+                if (fingerprint((byte[])reader.GetValue(1)) is { } run) kept.Add((reader.GetInt64(0), run));
+        if (kept.Count == 0) return 0;
+        await using var connection = await _source.OpenConnectionAsync(cancel);
+        await using var tx = await connection.BeginTransactionAsync(cancel);
+        int claimed = 0;
+        foreach (var (id, run) in kept)
+        {
+            await using var claim = new NpgsqlCommand(ClaimKeptRun, connection, tx);
+            claim.Parameters.Add(Bytes(run));
+            claim.Parameters.Add(new NpgsqlParameter<long> { TypedValue = id });
+            claim.Parameters.Add(new NpgsqlParameter<long> { TypedValue = atMicros });
+            claimed += await claim.ExecuteNonQueryAsync(cancel);
+        }
+        await tx.CommitAsync(cancel);
+        return claimed;
     }
 
     public async Task<byte[]?> ReadReplayAsync(long id, CancellationToken cancel)

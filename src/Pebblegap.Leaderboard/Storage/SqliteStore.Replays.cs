@@ -62,6 +62,43 @@ public sealed partial class SqliteStore : IReplayStore
         }
     }
 
+    public async Task<int> ClaimKeptRunsAsync(Func<byte[], byte[]?> fingerprint, long atMicros, CancellationToken cancel)
+    {
+        var kept = new List<(long Id, byte[] Run)>();
+        using (var connection = Open())
+        using (var select = connection.CreateCommand())
+        {
+            select.CommandText = ReplaySql.UnclaimedReplays;
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+                if (fingerprint((byte[])reader.GetValue(1)) is { } run) kept.Add((reader.GetInt64(0), run));
+        }
+        if (kept.Count == 0) return 0;
+        var writer = _writer ?? throw new InvalidOperationException("MigrateAsync first");
+        await _writeLock.WaitAsync(cancel);
+        try
+        {
+            using var tx = writer.BeginTransaction(deferred: false);
+            int claimed = 0;
+            foreach (var (id, run) in kept)
+            {
+                using var claim = writer.CreateCommand();
+                claim.Transaction = tx;
+                claim.CommandText = ReplaySql.ClaimKeptRun;
+                claim.Parameters.Add(new SqliteParameter("@run", SqliteType.Blob) { Value = run });
+                claim.Parameters.AddWithValue("@id", id);
+                claim.Parameters.AddWithValue("@at", atMicros);
+                claimed += claim.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return claimed;
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
     public Task<byte[]?> ReadReplayAsync(long id, CancellationToken cancel)
     {
         using var connection = Open();

@@ -15,6 +15,23 @@ public static class RunFingerprint
 {
     public const int Length = 32;
 
+    /// <summary>
+    /// The run of a replay this service verified earlier, from its file alone (its recorded outcome is the one the
+    /// re-run reached, or it would not have been kept); null for bytes that are no replay.
+    /// </summary>
+    public static byte[]? OfKept(byte[] file)
+    {
+        try
+        {
+            var replay = ReplayFile.Read(file);
+            return Of(replay.Header, replay.Outcome);
+        }
+        catch (ReplayFormatException)
+        {
+            return null;
+        }
+    }
+
     public static byte[] Of(ReplayHeader header, in ReplayOutcome outcome)
     {
         byte[] cause = Encoding.UTF8.GetBytes(outcome.Cause);

@@ -90,6 +90,56 @@ public class GameReplayVerificationTests
         Assert.Contains("href=\"/replay/" + thief.Id + "\"", await service.Get("/"));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
+    public async Task A_replay_verified_before_runs_had_fingerprints_is_claimed_for_its_player_at_start(string database)
+    {
+        byte[] honest = RecordedRuns.Record(seed: 7, giveUpAfter: 20);
+        int score = ReplayFile.Read(honest).Outcome.Score;
+        string folder = Directory.CreateTempSubdirectory("pebblegap-claim-").FullName;
+        try
+        {
+            string target = database == Service.Sqlite ? Path.Combine(folder, "kept.db") : SharedPostgres.NewDatabase();
+            User ace;
+            await using (var before = await Start(database, o => o.Database = target))
+            {
+                ace = await before.Register();
+                await before.SendHiScore(ace, score);
+                Assert.Equal(200, (await SendReplay(before, ace, honest)).Status);
+            }
+            // As a database from before fingerprints holds it: the replay kept, its run claimed by no one.
+            const string forget = "DELETE FROM verified_runs";
+            if (database == Service.Sqlite)
+            {
+                using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + target);
+                connection.Open();
+                using var command = connection.CreateCommand();
+                command.CommandText = forget;
+                Assert.Equal(1, command.ExecuteNonQuery());
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            }
+            else
+            {
+                await using var connection = new Npgsql.NpgsqlConnection(Pebblegap.Leaderboard.Storage.DatabaseTarget.PostgresConnectionString(target));
+                await connection.OpenAsync();
+                await using var command = new Npgsql.NpgsqlCommand(forget, connection);
+                Assert.Equal(1, await command.ExecuteNonQueryAsync());
+            }
+
+            await using var service = await Start(database, o => o.Database = target);
+            Assert.Contains("1 verified replays kept from before now hold their runs for their players", await service.LogText());
+            var thief = await service.Register();
+            await service.SendHiScore(thief, score);
+            Assert.Equal(409, (await SendReplay(service, thief, honest)).Status);
+            Assert.Equal(200, (await SendReplay(service, ace, honest)).Status);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void One_warm_runtime_verifies_replay_after_replay()
     {
