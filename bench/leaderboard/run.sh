@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Leaderboard throughput with wrk on loopback, on SQLite and on PostgreSQL:
 #   getworldtop at 64 connections, registration (which also makes the users), sendhiscore from distinct users.
-# Usage: bench/leaderboard/run.sh [sqlite|postgres|both]   (DURATION=20s REGISTER=60s CONNS=64 SEND_CONNS="64 16" THREADS=4)
+# Usage: bench/leaderboard/run.sh [sqlite|postgres|both]   (DURATION=20s REGISTER=60s CONNS=64 SEND_CONNS="64 16" THREADS=4; PACE_MS=N paces each connection, see sendhiscore.lua)
 # The service runs with its rate limits off (--address-rate 0 --user-rate 0): one machine is one address here.
 set -euo pipefail
 which=${1:-both}
