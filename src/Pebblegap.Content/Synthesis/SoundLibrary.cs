@@ -15,16 +15,6 @@ public sealed class SoundLibrary
     /// <summary>Goes up whenever a change to the synthesis makes any sound differently, so samples cached by an older one are made again.</summary>
     public const int SynthesizerVersion = 1;
 
-    private static readonly JsonSerializerOptions s_json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // A misspelt field would otherwise be ignored silently and the sound would just be wrong.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
     private static readonly JsonDocumentOptions s_document = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -118,8 +108,8 @@ public sealed class SoundLibrary
         try
         {
             definition = music
-                ? entry.Value.Deserialize<MusicDefinition>(s_json)
-                : entry.Value.Deserialize<EffectDefinition>(s_json);
+                ? entry.Value.Deserialize(SoundJson.Default.MusicDefinition)
+                : entry.Value.Deserialize(SoundJson.Default.EffectDefinition);
         }
         catch (JsonException e)
         {
@@ -173,3 +163,15 @@ public sealed class SoundLibrary
         return (cut < 0 ? message : message[..cut]).Trim();
     }
 }
+
+/// <summary>The sound definitions' contract, source-generated so that reading them needs no reflection.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNameCaseInsensitive = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    // A misspelt field would otherwise be ignored silently and the sound would just be wrong.
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(EffectDefinition))]
+[JsonSerializable(typeof(MusicDefinition))]
+internal sealed partial class SoundJson : JsonSerializerContext;

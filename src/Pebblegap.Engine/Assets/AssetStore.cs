@@ -22,8 +22,8 @@ public sealed class AssetStore
     private readonly Dictionary<string, SharedAsset> _loaded = new();
     private readonly Dictionary<string, (JsonElement Json, string File)> _definitions = new();
     private readonly string _contentRoot;
-    // Hosts without a game's source-generated contract (the engine's own tests) read by reflection, under the same rules.
-    private JsonSerializerOptions _json = ContentJson.CreateOptions(new DefaultJsonTypeInfoResolver());
+    // Nothing is read by reflection: until a game hands over its source-generated contract, no type has one.
+    private JsonSerializerOptions _json = ContentJson.CreateOptions(JsonTypeInfoResolver.Combine());
 
     public AssetStore(string contentRoot)
     {
@@ -120,7 +120,11 @@ public sealed class AssetStore
         }
     }
 
-    private JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)_json.GetTypeInfo(typeof(T));
+    private JsonTypeInfo<T> TypeInfo<T>()
+    {
+        if (_json.TryGetTypeInfo(typeof(T), out var info)) return (JsonTypeInfo<T>)info;
+        throw new InvalidOperationException($"No JSON contract for {typeof(T).Name}: the asset store's Json must know every type read from content (a source-generated context's options).");
+    }
 
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 }

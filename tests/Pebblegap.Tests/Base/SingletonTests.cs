@@ -18,6 +18,7 @@ namespace Pebblegap.Tests.Base
         private static HeadlessHost Host(Action<Scene> compose)
         {
             var host = new HeadlessHost();
+            host.Runtime.Assets.Json = Pebblegap.Scenes.GameContentJson.Rules;
             host.Runtime.Scenes.Register(0, "a", compose);
             host.LoadScene(0);
             host.Step();

@@ -20,6 +20,8 @@ namespace Pebblegap.Tests.World
         {
             var host = new HeadlessHost(new HeadlessOptions { FrameTime = frameTime, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
             var stage = new Stage(host);
+            // The game's scenes are not registered here, so the game's content contract is handed over by hand.
+            host.Runtime.Assets.Json = Pebblegap.Scenes.GameContentJson.Rules;
             host.Runtime.Audio = stage.Audio;
             host.Runtime.Scenes.Register(0, "stage", compose);
             host.LoadScene(0);
