@@ -38,6 +38,8 @@ public sealed class ReplayRecorder
         _frameTimes.Sink.Reserve(4 * 1024);
         _input.Sink.Reserve(64 * 1024);
         _ghostCodes.Reserve(64 * 1024);
+        // A run that shows a new sprite late (the 17th, minutes in) would otherwise grow the list in that frame.
+        _spriteNames.EnsureCapacity(ReplayFile.MaxGhostSprites);
         _spriteNames.Clear();
         _ghostSamples = 0;
         _ghostTime.Reset();

@@ -38,6 +38,8 @@ namespace GUI
             set => _showPanels = value;
         }
         private float _timer;
+        // Counted here rather than in a routine: a routine is two objects made each run, in the frame the button shows.
+        private float _shotTextTimer;
 
         protected override void OnCreated()
         {
@@ -51,6 +53,7 @@ namespace GUI
             _lastScore = -1;
             _timer = PanelsTime;
             _showTapToShot = true;
+            _shotTextTimer = 0;
             ShotText.SetActive(false);
             ShotButton.SetActive(false);
             ReadyToShot.Value = false;
@@ -80,6 +83,12 @@ namespace GUI
                 }
             }
 
+            if (_shotTextTimer > 0)
+            {
+                _shotTextTimer -= Runtime.Time.DeltaTime;
+                if (_shotTextTimer <= 0) ShotText.SetActive(false);
+            }
+
             _frameCount++;
             if (_frameCount >= UpdateEveryNFrame)
             {
@@ -92,18 +101,6 @@ namespace GUI
 
         /// <summary>Hides the button at once so a second press can't throw a bottle that is gone.</summary>
         public void OnShotPressed() => HideLaunchButton();
-
-        private IEnumerator<Wait> HideAfter(SceneObject go, float seconds)
-        {
-            yield return Wait.ForSeconds(seconds);
-            go.SetActive(false);
-        }
-
-        private IEnumerator<Wait> ShowAfter(SceneObject go, float seconds)
-        {
-            yield return Wait.ForSeconds(seconds);
-            if (ReadyToShot.Value) go.SetActive(true);
-        }
 
         private void ShowPanels()
         {
@@ -121,7 +118,7 @@ namespace GUI
             if (_showTapToShot)
             {
                 ShotText.SetActive(true);
-                StartRoutine(HideAfter(ShotText, ShotTextTime));
+                _shotTextTimer = ShotTextTime;
                 _showTapToShot = false;
             }
         }
