@@ -8,6 +8,7 @@ using Pebblegap.Engine.Hosting;
 using Pebblegap.Engine.Replays;
 using Pebblegap.Leaderboard.Verification;
 using Pebblegap.Scenes;
+using Pebblegap.Testing.Replays;
 using Pilot = Pebblegap.Autopilot.Autopilot;
 
 namespace Pebblegap.Bench;
@@ -111,21 +112,8 @@ internal static class VerifyBench
     }
 
     /// <summary>One autoplayed run in a runtime of its own, given up after that much play; its replay file.</summary>
-    internal static byte[] Record(int seed, float giveUpAfter)
-    {
-        var host = new HeadlessHost(new HeadlessOptions { Seed = seed });
-        host.Runtime.Slots.Set(LeaderboardSettings.Offline);
-        GameScenes.Register(host.Runtime);
-        host.LoadScene(GameScenes.Game);
-        host.Step();
-        Replay? done = null;
-        GameManager.Instance.Replays!.RunFinished = r => done = r;
-        var pilot = new Pilot { GiveUpAfterSeconds = giveUpAfter };
-        host.BeforeFrame = pilot.BeforeFrame;
-        GameManager.Instance.SetState(GameState.Game);
-        if (!host.RunUntil(() => done != null, FrameLoop.Frames(giveUpAfter + 600))) throw new InvalidOperationException($"seed {seed}: the run never ended");
-        return done!.ToBytes();
-    }
+    internal static byte[] Record(int seed, float giveUpAfter) =>
+        RecordedRun.Record(seed, giveUpAfter) ?? throw new InvalidOperationException($"seed {seed}: the run never ended");
 
     public static int Flood(Args args)
     {

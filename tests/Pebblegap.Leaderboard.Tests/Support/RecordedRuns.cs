@@ -1,8 +1,4 @@
-using Managers;
-using Pebblegap.Engine.Hosting;
-using Pebblegap.Engine.Replays;
-using Pebblegap.Scenes;
-using Pilot = Pebblegap.Autopilot.Autopilot;
+using Pebblegap.Testing.Replays;
 
 namespace Pebblegap.Leaderboard.Tests.Support;
 
@@ -17,18 +13,9 @@ public static class RecordedRuns
         lock (s_made)
         {
             if (s_made.TryGetValue((seed, giveUpAfter, frameTime), out var made)) return made;
-            var host = new HeadlessHost(new HeadlessOptions { Seed = seed, FrameTime = frameTime });
-            host.Runtime.Slots.Set(LeaderboardSettings.Offline);
-            GameScenes.Register(host.Runtime);
-            host.LoadScene(GameScenes.Game);
-            host.Step();
-            Replay? done = null;
-            GameManager.Instance.Replays!.RunFinished = r => done = r;
-            var pilot = new Pilot { GiveUpAfterSeconds = giveUpAfter };
-            host.BeforeFrame = pilot.BeforeFrame;
-            GameManager.Instance.SetState(GameState.Game);
-            Assert.True(host.RunUntil(() => done != null, (int)(900 / frameTime)), "the run never ended");
-            return s_made[(seed, giveUpAfter, frameTime)] = done!.ToBytes();
+            var replay = RecordedRun.Record(seed, giveUpAfter, frameTime);
+            Assert.True(replay != null, "the run never ended");
+            return s_made[(seed, giveUpAfter, frameTime)] = replay!;
         }
     }
 }
