@@ -61,7 +61,7 @@ public sealed class RequestLog : IAsyncDisposable
     public void Message(string level, string message)
     {
         Line("{\"time\":\"" + _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture) +
-             "\",\"level\":\"" + level + "\",\"message\":" + JsonSerializer.Serialize(message) + "}");
+             "\",\"level\":\"" + level + "\",\"message\":" + Quoted(message) + "}");
     }
 
     private void Line(string line)
