@@ -7,7 +7,7 @@ using Pebblegap.Leaderboard.Storage;
 namespace Pebblegap.Leaderboard;
 
 /// <summary>
-/// The game's four calls (src/Pebblegap/scores/WebServiceManager.cs): registration, sendhiscore,
+/// The game's four calls (src/Pebblegap.Game/scores/WebServiceManager.cs): registration, sendhiscore,
 /// getworldtop, changeusername, each a POST of a compact JSON object, answered with the shapes the client
 /// reads. Refusals are {"Error":"…"} with 400 (the body), 401 (no such user), 413 (too long) or 429 (too often).
 /// </summary>

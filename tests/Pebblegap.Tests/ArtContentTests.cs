@@ -15,7 +15,7 @@ namespace Pebblegap.Tests
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
                 if (File.Exists(Path.Combine(dir.FullName, "Pebblegap.slnx")))
-                    return Path.Combine(dir.FullName, "src", "Pebblegap", "content", "art");
+                    return Path.Combine(dir.FullName, "src", "Pebblegap.Game", "content", "art");
             throw new DirectoryNotFoundException("No Pebblegap.slnx above " + AppContext.BaseDirectory);
         }
 

@@ -89,7 +89,7 @@ public class SoundContentTests
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Pebblegap.slnx")))
-                return Path.Combine(dir.FullName, "src", "Pebblegap", "content", "sounds");
+                return Path.Combine(dir.FullName, "src", "Pebblegap.Game", "content", "sounds");
         throw new DirectoryNotFoundException("No Pebblegap.slnx above " + AppContext.BaseDirectory);
     }
 }

@@ -31,7 +31,7 @@ internal static class Program
         art ??= FindArtFolder();
         if (art == null)
         {
-            Console.Error.WriteLine("Could not find src/Pebblegap/content/art; pass --art DIR.");
+            Console.Error.WriteLine("Could not find src/Pebblegap.Game/content/art; pass --art DIR.");
             return 2;
         }
 
@@ -130,7 +130,7 @@ internal static class Program
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
                 if (File.Exists(Path.Combine(dir.FullName, "Pebblegap.slnx")))
-                    return Path.Combine(dir.FullName, "src", "Pebblegap", "content", "art");
+                    return Path.Combine(dir.FullName, "src", "Pebblegap.Game", "content", "art");
         }
         return null;
     }

@@ -39,10 +39,10 @@ internal static class Program
         }
         if (output == null) return Usage();
         var root = FindRepoRoot();
-        art ??= root == null ? null : Path.Combine(root, "src", "Pebblegap", "content", "art");
+        art ??= root == null ? null : Path.Combine(root, "src", "Pebblegap.Game", "content", "art");
         if (art == null || !Directory.Exists(art))
         {
-            Console.Error.WriteLine("Could not find src/Pebblegap/content/art; pass --art DIR.");
+            Console.Error.WriteLine("Could not find src/Pebblegap.Game/content/art; pass --art DIR.");
             return 2;
         }
 
