@@ -276,12 +276,10 @@ internal static unsafe class DrawBench
             Raylib.UnloadRenderTexture(target);
         }
 
-        /// <summary>DejaVu Sans at the game's size, with its letters (European scripts); raylib's own font without it.</summary>
+        /// <summary>The interface font (the content folder's, as the game finds it) at the game's size, with its letters (European scripts); raylib's own font without it.</summary>
         private static Font LoadFont()
         {
-            string? path = null;
-            if (Directory.Exists("/usr/share/fonts"))
-                foreach (var f in Directory.EnumerateFiles("/usr/share/fonts", "DejaVuSans.ttf", SearchOption.AllDirectories)) { path = f; break; }
+            var path = Pebblegap.Engine.Interface.InterfaceFont.Find(Pebblegap.Engine.Assets.AssetStore.DefaultContentRoot, bold: false);
             if (path == null) return Raylib.GetFontDefault();
             var codePoints = new List<int>();
             foreach (var (first, last) in new[] { (0x20, 0x7E), (0xA0, 0xFF), (0x100, 0x17F), (0x370, 0x3FF), (0x400, 0x482), (0x48A, 0x4FF) })

@@ -35,12 +35,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private bool _recording;
     private uint _lastTexture;
 
-    public CanvasRenderer(Logger log, int canvasWidth, int canvasHeight, DiskCache? cache = null)
+    public CanvasRenderer(Logger log, string contentRoot, int canvasWidth, int canvasHeight, DiskCache? cache = null)
     {
         _canvasWidth = canvasWidth;
         _canvasHeight = canvasHeight;
         _textures = new SpriteTextures(log, cache);
-        _text = new TextRenderer(log);
+        _text = new TextRenderer(log, contentRoot);
     }
 
     public Letterbox Viewport { get; private set; }

@@ -53,7 +53,7 @@ public static unsafe class DesktopHost
             }
 
             prepare(runtime);
-            renderer = new CanvasRenderer(log, CanvasWidth, CanvasHeight, cache);
+            renderer = new CanvasRenderer(log, runtime.Assets.ContentRoot, CanvasWidth, CanvasHeight, cache);
             var forget = renderer;
             runtime.SceneLoading += _ => forget.ForgetScene();
             runtime.Display.CanDraw = renderer.CanDraw;

@@ -27,24 +27,29 @@ internal sealed unsafe class TextRenderer : IDisposable
         (0x48A, 0x4FF),
     };
 
-    private static readonly string[] s_regularNames = { "DejaVuSans.ttf" };
-    private static readonly string[] s_boldNames = { "DejaVuSans-Bold.ttf" };
-
     private readonly Logger _log;
     private readonly Face _regular;
     private readonly Face _bold;
     private readonly Dictionary<TextLabel, LabelText> _labels = new(64);
 
-    public TextRenderer(Logger log, string fontFolder = "/usr/share/fonts")
+    /// <summary>The faces come from the content folder's fonts, else (and only then) from the system's font folders.</summary>
+    public TextRenderer(Logger log, string contentRoot)
     {
         _log = log;
-        var regular = Find(fontFolder, s_regularNames);
-        var bold = Find(fontFolder, s_boldNames);
+        var regular = InterfaceFont.Find(contentRoot, bold: false);
+        var bold = InterfaceFont.Find(contentRoot, bold: true);
         _regular = new Face(regular ?? bold);
         _bold = bold == null || bold == regular ? _regular : new Face(bold);
         if (regular == null && bold == null)
-            _log.Write(LogLevel.Warning, "No DejaVu Sans font under " + fontFolder + "; text uses raylib's small built-in font.");
+            _log.Write(LogLevel.Warning, "No " + InterfaceFont.RegularFile + " in " + Path.Combine(contentRoot, InterfaceFont.Folder)
+                + " nor in the system's fonts; text uses raylib's small built-in font.");
+        else if (!IsBundled(contentRoot, regular) || !IsBundled(contentRoot, bold))
+            _log.Write(LogLevel.Warning, "The interface font is missing from " + Path.Combine(contentRoot, InterfaceFont.Folder)
+                + "; text uses the system's copy (" + (regular ?? bold) + ").");
     }
+
+    private static bool IsBundled(string contentRoot, string? path) =>
+        path != null && Path.GetFullPath(path).StartsWith(Path.GetFullPath(Path.Combine(contentRoot, InterfaceFont.Folder)), StringComparison.Ordinal);
 
     private sealed class Face
     {
@@ -358,21 +363,6 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     private static bool IsDefault(Font font) => font.Texture.Id == Raylib.GetFontDefault().Texture.Id;
-
-    private static string? Find(string folder, string[] names)
-    {
-        try
-        {
-            if (!Directory.Exists(folder)) return null;
-            foreach (var name in names)
-                foreach (var file in Directory.EnumerateFiles(folder, name, SearchOption.AllDirectories))
-                    return file;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-        return null;
-    }
 
     public void Dispose()
     {

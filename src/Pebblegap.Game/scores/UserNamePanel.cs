@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Managers;
+using Pebblegap.Engine.Assets;
 using Pebblegap.Engine.Interface;
 using Pebblegap.Engine.Rendering;
 
@@ -25,13 +26,14 @@ namespace GUI
     }
 
     /// <summary>
-    /// The letters a name may use: the scripts the interface font (DejaVu Sans, regular and bold) draws in full. The
-    /// game owns this list so that the leaderboard service, which has no fonts, refuses the same names the game would
-    /// draw blank.
+    /// The letters a name may use: those the interface font, as shipped in the content folder (regular and bold),
+    /// has a glyph for, within the scripts it lays out letter by letter from left to right (it does no shaping and
+    /// no right-to-left). The game owns this list so that the leaderboard service refuses the same names the game
+    /// would draw blank.
     /// </summary>
     public static class NameLetters
     {
-        private static readonly (int First, int Last)[] s_ranges =
+        private static readonly (int First, int Last)[] s_blocks =
         {
             (0x20, 0x7E),     // Basic Latin
             (0xA0, 0x24F),    // Latin-1, Latin Extended-A and -B
@@ -43,11 +45,28 @@ namespace GUI
             (0x2010, 0x2027), // dashes, quotes, bullets
         };
 
+        private static readonly Lazy<bool[]> s_default = new(() => Read(AssetStore.DefaultContentRoot));
+
         public static bool Contains(int codePoint)
         {
-            foreach (var (first, last) in s_ranges)
-                if (codePoint >= first && codePoint <= last) return true;
-            return false;
+            var table = s_default.Value;
+            return codePoint >= 0 && codePoint < table.Length && table[codePoint];
+        }
+
+        /// <summary>
+        /// The table of a content folder's font. With no readable copy of the face at all (a broken install) the
+        /// blocks count whole, as the face draws nearly all of them, rather than refusing every name.
+        /// </summary>
+        internal static bool[] Read(string contentRoot)
+        {
+            var table = InterfaceFont.DrawnInBoth(contentRoot, s_blocks);
+            if (table != null) return table;
+            int top = 0;
+            foreach (var (_, last) in s_blocks) top = Math.Max(top, last);
+            table = new bool[top + 1];
+            foreach (var (first, last) in s_blocks)
+                for (int c = first; c <= last; c++) table[c] = true;
+            return table;
         }
 
         internal static bool AllIn(string name)

@@ -140,6 +140,10 @@ namespace Pebblegap.Tests.Scores
         [InlineData("", NameRefusal.NothingVisible)]
         [InlineData("中文", NameRefusal.CannotDraw)]
         [InlineData("ab😀", NameRefusal.CannotDraw)]
+        [InlineData("Ωμέγα Жук", NameRefusal.None)]
+        // In the Cyrillic and Latin blocks, but not in the shipped face: they would draw blank.
+        [InlineData("Ab\u0526", NameRefusal.CannotDraw)]
+        [InlineData("Ab\u1EFC", NameRefusal.CannotDraw)]
         public void A_refused_name_says_why(string typed, NameRefusal why)
         {
             var session = OpenPanel();

@@ -1,12 +1,12 @@
 using System.Buffers.Binary;
 
-namespace Pebblegap.Desktop;
+namespace Pebblegap.Engine.Interface;
 
 /// <summary>
 /// Which characters a TrueType font has a glyph for, read from its character map (formats 4 and 12, the ones fonts
 /// for Unicode text carry). A character without one would draw as nothing.
 /// </summary>
-internal sealed class FontCoverage
+public sealed class FontCoverage
 {
     private readonly byte[] _data;
     private readonly int _format4 = -1;
