@@ -7,10 +7,13 @@ public sealed class ReplayHeader
 {
     private readonly List<KeyValuePair<string, long>> _inherited = new();
 
-    /// <summary>The game's version string (informational: the rules hash decides whether a replay can be played).</summary>
+    /// <summary>The game's version string (informational: the rules version and hash decide whether a replay can be played).</summary>
     public string GameVersion { get; set; } = "";
 
-    /// <summary>SHA-256 of the rule-bearing content the run was played with (32 bytes).</summary>
+    /// <summary>The version of the rules' code the run was played with (moved by hand when a rule changes).</summary>
+    public int RulesVersion { get; set; }
+
+    /// <summary>A hash of the rule-bearing content the run was played with (32 bytes).</summary>
     public byte[] RulesHash { get; set; } = new byte[ReplayFile.RulesHashLength];
 
     /// <summary>The seed the run's random source was reseeded with at its start.</summary>
@@ -47,7 +50,13 @@ public sealed class ReplayHeader
         return defaultValue;
     }
 
-    public bool SameRules(ReadOnlySpan<byte> rulesHash) => rulesHash.SequenceEqual(RulesHash);
+    public bool SameRules(int rulesVersion, ReadOnlySpan<byte> rulesHash) => rulesVersion == RulesVersion && rulesHash.SequenceEqual(RulesHash);
+
+    /// <summary>The rules named for people: the version and the hash's first six bytes ("3/0A1B2C3D4E5F").</summary>
+    public string RulesName => RulesNameOf(RulesVersion, RulesHash);
+
+    public static string RulesNameOf(int rulesVersion, ReadOnlySpan<byte> rulesHash) =>
+        rulesVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + Convert.ToHexString(rulesHash[..Math.Min(6, rulesHash.Length)]);
 }
 
 /// <summary>How a run ended: its frames, distance, score, lives used, what ended it and where the runner stood at the end.</summary>

@@ -9,7 +9,7 @@ namespace Pebblegap.Engine.Replays;
 /// </summary>
 public static class ReplayFile
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     public const int RulesHashLength = 32;
     public const string Extension = ".pgr";
 
@@ -44,6 +44,7 @@ public static class ReplayFile
         var h = replay.Header;
         var header = new ByteSink();
         header.String(h.GameVersion);
+        header.Varint((ulong)Math.Max(0, h.RulesVersion));
         if (h.RulesHash.Length != RulesHashLength) throw new ArgumentException("The rules hash must be 32 bytes.");
         header.Bytes(h.RulesHash);
         header.Signed(h.Seed);
@@ -140,6 +141,7 @@ public static class ReplayFile
         var h = new ReplayHeader
         {
             GameVersion = s.String(MaxString, "game version"),
+            RulesVersion = s.Count(int.MaxValue, "rules version"),
             RulesHash = s.Bytes(RulesHashLength).ToArray(),
             Seed = s.SignedInt("seed"),
             ScreenWidth = s.Count(1 << 16, "screen width"),

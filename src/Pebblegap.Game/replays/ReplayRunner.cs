@@ -127,9 +127,9 @@ namespace Pebblegap.Replays
         /// <summary>A replay made against other rules cannot say anything about these.</summary>
         public static void CheckRules(Replay replay, string contentRoot)
         {
-            if (!replay.Header.SameRules(GameRules.Hash(contentRoot)))
+            if (!replay.Header.SameRules(GameRules.RulesVersion, GameRules.Hash(contentRoot)))
                 throw new ReplayFormatException(ReplayProblem.OtherRules,
-                    $"the replay was made against other rules (game {replay.Header.GameVersion}, rules {Convert.ToHexString(replay.Header.RulesHash)[..12]}); this game plays by rules {Convert.ToHexString(GameRules.Hash(contentRoot))[..12]}");
+                    $"the replay was made against other rules (game {replay.Header.GameVersion}, rules {replay.Header.RulesName}); this game plays by rules {GameRules.Name(contentRoot)}");
         }
 
         /// <summary>Plays a replay already read (its rules are not checked here) and compares.</summary>

@@ -22,13 +22,21 @@ namespace Pebblegap.Replays
 
         public string BestPath => Path.Combine(Folder, BestFile);
 
-        /// <summary>The best run's replay, or null when there is none (an unreadable one is said in the log and left alone).</summary>
+        /// <summary>
+        /// The best run's replay, or null when there is none (an unreadable one is said in the log and left alone; one of
+        /// a format this version no longer reads is set aside as one of other rules is).
+        /// </summary>
         public Replay? LoadBest()
         {
             if (!File.Exists(BestPath)) return null;
             try
             {
                 return ReplayFile.Load(BestPath);
+            }
+            catch (ReplayFormatException e) when (e.Problem == ReplayProblem.OtherVersion)
+            {
+                SetAside("old-format", "is of a format this version no longer reads (" + e.Message + ")");
+                return null;
             }
             catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
             {
@@ -44,18 +52,23 @@ namespace Pebblegap.Replays
         /// </summary>
         public string? SetAsideBest(Replay best)
         {
-            string rules = Convert.ToHexString(best.Header.RulesHash)[..12];
-            var path = Path.Combine(Folder, "best-other-rules-" + rules + ReplayFile.Extension);
-            for (int n = 2; File.Exists(path); n++) path = Path.Combine(Folder, $"best-other-rules-{rules}-{n}{ReplayFile.Extension}");
+            string rules = best.Header.RulesVersion.ToString(CultureInfo.InvariantCulture) + "-" + Convert.ToHexString(best.Header.RulesHash)[..12];
+            return SetAside(rules, $"was made against other rules ({rules}) than this version plays by");
+        }
+
+        private string? SetAside(string tag, string why)
+        {
+            var path = Path.Combine(Folder, "best-other-rules-" + tag + ReplayFile.Extension);
+            for (int n = 2; File.Exists(path); n++) path = Path.Combine(Folder, $"best-other-rules-{tag}-{n}{ReplayFile.Extension}");
             try
             {
                 File.Move(BestPath, path);
-                Log.Info($"The best run's replay was made against other rules ({rules}) than this version plays by; no ghost, and it cannot be verified. It is kept as {path}.");
+                Log.Info($"The best run's replay {why}; no ghost, and it cannot be verified. It is kept as {path}.");
                 return path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"The best run's replay was made against other rules ({rules}) and could not be set aside: {e.Message}");
+                Log.Warning($"The best run's replay {why} and could not be set aside: {e.Message}");
                 return null;
             }
         }

@@ -59,7 +59,7 @@ namespace Pebblegap.Replays
             {
                 _store = new ReplayStore(options.DataDir);
                 Best = _store.LoadBest();
-                if (Best != null && !Best.Header.SameRules(GameRules.Hash(Runtime.Assets.ContentRoot)))
+                if (Best != null && !Best.Header.SameRules(GameRules.RulesVersion, GameRules.Hash(Runtime.Assets.ContentRoot)))
                 {
                     _store.SetAsideBest(Best);
                     Best = null;
@@ -98,6 +98,7 @@ namespace Pebblegap.Replays
             var header = new ReplayHeader
             {
                 GameVersion = GameRules.Version,
+                RulesVersion = GameRules.RulesVersion,
                 RulesHash = GameRules.Hash(Runtime.Assets.ContentRoot),
                 ScreenWidth = Runtime.Display.ScreenWidth,
                 ScreenHeight = Runtime.Display.ScreenHeight,

@@ -58,9 +58,9 @@ public sealed class GameReplayVerifier : IReplayVerifier
             return Verdict.Refused(e.Message);
         }
         var header = replay.Header;
-        if (!header.SameRules(_rules))
+        if (!header.SameRules(GameRules.RulesVersion, _rules))
             return Verdict.Refused("the replay was made against other rules (game " + header.GameVersion + ", rules " +
-                Convert.ToHexString(header.RulesHash)[..12] + "); this service plays by rules " + Convert.ToHexString(_rules)[..12]);
+                header.RulesName + "); this service plays by rules " + ReplayHeader.RulesNameOf(GameRules.RulesVersion, _rules));
         if (replay.FrameCount == 0) return Verdict.Refused("the replay holds no frames");
         if (replay.FrameCount > MaxFrames) return Verdict.Refused("the replay claims " + replay.FrameCount + " frames, more than a run lasts (" + MaxFrames + ")");
         if (FrameTimeCheck.Problem(replay.FrameTimes()) is { } implausible) return Verdict.Refused(implausible);

@@ -65,6 +65,7 @@ public class ReplayCodingTests
         var header = new ReplayHeader
         {
             GameVersion = "1.2.3+abc",
+            RulesVersion = 300,
             RulesHash = Enumerable.Range(0, 32).Select(i => (byte)(i * 7)).ToArray(),
             Seed = -123456,
             Clock = new ClockState(1234.5678901, 17.25, 1f / 60, 0.0166f, 98765),
@@ -89,6 +90,8 @@ public class ReplayCodingTests
         Assert.Equal(frames.Count, read.FrameCount);
         Assert.Equal(written.ToBytes(), read.ToBytes());
         Assert.Equal(-123456, read.Header.Seed);
+        Assert.True(read.Header.SameRules(300, Header().RulesHash));
+        Assert.False(read.Header.SameRules(301, Header().RulesHash));
         Assert.Equal(Header().Clock, read.Header.Clock);
         Assert.Equal(long.MinValue, read.Header.GetInherited("big"));
         Assert.True(written.Outcome.SameAs(read.Outcome));
@@ -146,7 +149,7 @@ public class ReplayCodingTests
         byte[] flipped = (byte[])good.Clone();
         flipped[good.Length / 2] ^= 0x20;
         byte[] version = (byte[])good.Clone();
-        version[4] = 2;
+        version[4] = 1;
         // A header that claims a billion frames, with a checksum that fits: refused before anything is decoded.
         var huge = ReplayFile.Read(good);
 
@@ -158,7 +161,7 @@ public class ReplayCodingTests
             (good[..(good.Length / 2)], ReplayProblem.Truncated, "truncated"),
             (good[..^1], ReplayProblem.Truncated, "truncated"),
             (flipped, ReplayProblem.Corrupt, "corrupt"),
-            (version, ReplayProblem.OtherVersion, "format version 2"),
+            (version, ReplayProblem.OtherVersion, "format version 1"),
         })
         {
             var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(bytes));

@@ -43,7 +43,9 @@ public static class ReplayForge
         Varint(copy, ref at); // format version
         Varint(copy, ref at); // header length
         int version = (int)Varint(copy, ref at); // the game version string
-        hash.CopyTo(copy, at + version);
+        at += version;
+        Varint(copy, ref at); // the rules version
+        hash.CopyTo(copy, at);
         return Seal(copy);
     }
 

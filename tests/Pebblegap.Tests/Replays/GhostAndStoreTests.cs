@@ -83,28 +83,38 @@ namespace Pebblegap.Tests.Replays
             Assert.Null(store.LoadBest());
         }
 
-        [Fact]
-        public void A_best_made_against_other_rules_is_set_aside_once_and_said_so()
+        [Theory]
+        [InlineData("other content")]
+        [InlineData("another rules version")]
+        [InlineData("an older format")]
+        public void A_best_made_against_other_rules_is_set_aside_once_and_said_so(string change)
         {
             var s = GameSession.Start(seed: 6);
             Replay? run = null;
             s.Game.Replays!.RunFinished = r => run = r;
             s.Game.SetState(GameState.Game);
             Assert.True(s.Until(() => run != null, maxSeconds: 120));
-            run!.Header.RulesHash = new byte[ReplayFile.RulesHashLength];
+            if (change == "other content") run!.Header.RulesHash = new byte[ReplayFile.RulesHashLength];
+            if (change == "another rules version") run!.Header.RulesVersion++;
             var store = new ReplayStore(_folder);
-            Assert.NotNull(store.Save(run, best: true));
+            Assert.NotNull(store.Save(run!, best: true));
+            byte[] kept = File.ReadAllBytes(store.BestPath);
+            if (change == "an older format")
+            {
+                kept[4] = 1;
+                File.WriteAllBytes(store.BestPath, kept);
+            }
 
             // The next launch with that folder: no ghost, one line, the file kept under another name.
             var later = GameSession.Start(seed: 6, prepare: r => r.Slots.Set(new LaunchOptions { DataDir = _folder }));
             Assert.Null(later.Game.Replays!.Best);
             Assert.False(File.Exists(store.BestPath));
             string aside = Assert.Single(Directory.GetFiles(store.Folder, "best-other-rules-*"));
-            Assert.Equal(run.ToBytes(), File.ReadAllBytes(aside));
-            Assert.Single(later.Log.Entries, e => e.Level == Engine.Logging.LogLevel.Info && e.Message.Contains("made against other rules") && e.Message.Contains(aside));
+            Assert.Equal(kept, File.ReadAllBytes(aside));
+            Assert.Single(later.Log.Entries, e => e.Level == Engine.Logging.LogLevel.Info && e.Message.Contains("cannot be verified") && e.Message.Contains(aside));
             // And the launch after that finds nothing to set aside again.
             var third = GameSession.Start(seed: 6, prepare: r => r.Slots.Set(new LaunchOptions { DataDir = _folder }));
-            Assert.DoesNotContain(third.Log.Entries, e => e.Message.Contains("other rules"));
+            Assert.DoesNotContain(third.Log.Entries, e => e.Message.Contains("cannot be verified"));
             Assert.Single(Directory.GetFiles(store.Folder, "best-other-rules-*"));
         }
     }

@@ -65,6 +65,9 @@ namespace Pebblegap.Tests.Replays
             corrupt[bytes.Length / 3] ^= 0x11;
             var otherVersion = (byte[])bytes.Clone();
             otherVersion[4] = 9;
+            good.Header.RulesVersion++;
+            var otherRulesVersion = good.ToBytes();
+            good.Header.RulesVersion--;
             good.Header.RulesHash = new byte[ReplayFile.RulesHashLength];
             var otherRules = good.ToBytes();
 
@@ -75,6 +78,7 @@ namespace Pebblegap.Tests.Replays
                 (corrupt, "corrupt"),
                 (otherVersion, "format version 9"),
                 (otherRules, "other rules"),
+                (otherRulesVersion, "other rules"),
             })
             {
                 var (code, output, error) = Play(file);
