@@ -257,7 +257,7 @@ public class GameReplayVerificationTests
     {
         var bytes = new byte[6 + 65536];
         "PGRP"u8.CopyTo(bytes);
-        bytes[4] = 1;
+        bytes[4] = ReplayFile.FormatVersion;
         for (int i = 5; i < bytes.Length; i++) bytes[i] = 0xFF;
         return bytes;
     }
