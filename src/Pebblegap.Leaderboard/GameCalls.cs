@@ -21,8 +21,18 @@ public sealed class GameCalls
     private readonly PartitionedRateLimiter<string>? _perUser;
     private readonly TimeProvider _time;
 
-    public GameCalls(ServiceOptions options, WriteQueue writes, WorldTop top, TimeProvider time)
+    public const string GetBoardCall = "getboard";
+
+    private readonly Boards.Board? _board;
+    private readonly IReplayStore? _users;
+    private readonly bool _shared;
+
+    public GameCalls(ServiceOptions options, WriteQueue writes, WorldTop top, TimeProvider time, Boards.Board? board = null, IReplayStore? users = null,
+        bool shared = false)
     {
+        _board = board;
+        _users = users;
+        _shared = shared;
         _options = options;
         _writes = writes;
         _top = top;
@@ -49,6 +59,28 @@ public sealed class GameCalls
 
     public Task GetWorldTop(HttpContext context) => Handle(context, body =>
         Responses.Json(context, _top.Current.Json));
+
+    /// <summary>
+    /// getboard {"UserID":"…"} (the id may be left out): the top, the caller's place with two players each side,
+    /// and the board's size, all from memory. An unknown id is refused (401); a player without a best gets no place.
+    /// </summary>
+    public Task GetBoard(HttpContext context) => Handle(context, async body =>
+    {
+        var board = _board ?? throw new InvalidOperationException("no board");
+        long id = 0;
+        if (body.UserID != null)
+        {
+            if (await User(context, body) is not { } hash) return;
+            long? found = board.Find(hash);
+            // Another instance's new player, or a prefix two secrets share: the database says.
+            if ((found == null && _shared) || found == Boards.Board.Ambiguous)
+                found = _users == null ? null : (await _users.FindBestAsync(hash, context.RequestAborted))?.Id;
+            if (found is not long known) { await Unknown(context); return; }
+            id = known;
+            context.Items[RequestLog.UserItem] = id;
+        }
+        await Responses.Json(context, Boards.Board.Json(board.View(id, _options.Top)));
+    });
 
     public Task Registration(HttpContext context) => Handle(context, async body =>
     {

@@ -25,9 +25,10 @@ public sealed class LeaderboardApp : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Task? _poller;
 
-    private LeaderboardApp(WebApplication app, ILeaderboardStore store, WriteQueue writes, WorldTop top, RequestLog log, ServiceOptions options,
+    private LeaderboardApp(WebApplication app, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, ServiceOptions options,
         VerificationQueue? verifications)
     {
+        Board = board;
         Verifications = verifications;
         _app = app;
         Store = store;
@@ -40,6 +41,9 @@ public sealed class LeaderboardApp : IAsyncDisposable
     public ILeaderboardStore Store { get; }
     public WriteQueue Writes { get; }
     public WorldTop Top { get; }
+
+    /// <summary>Every player with a best, in rank order, in memory (the board call).</summary>
+    public Boards.Board Board { get; }
     public RequestLog Log { get; }
     public ServiceOptions Options { get; }
 
@@ -76,12 +80,14 @@ public sealed class LeaderboardApp : IAsyncDisposable
             }
             var top = new WorldTop(store, options.Top, options.PageTop, time, options.VerifiedOnly);
             await top.RefreshAsync(CancellationToken.None);
-            var writes = new WriteQueue(store, top, message => log.Message("warning", message));
+            var board = new Boards.Board(options.VerifiedOnly);
+            await board.LoadAsync(store.ReadBoardAsync(CancellationToken.None), CancellationToken.None);
+            var writes = new WriteQueue(store, top, message => log.Message("warning", message), board: board);
             if (makeVerifier != null)
                 verifications = new VerificationQueue(makeVerifier, options.VerifyWorkers, options.VerifyQueue,
                     TimeSpan.FromSeconds(options.VerifySeconds), message => log.Message("warning", message));
-            var app = Build(options, store, writes, top, log, time, verifications);
-            var service = new LeaderboardApp(app, store, writes, top, log, options, verifications);
+            var app = Build(options, store, writes, top, board, log, time, verifications);
+            var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications);
             await app.StartAsync();
             service.Started();
             return service;
@@ -116,6 +122,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
     private async Task PollAsync()
     {
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(Options.RefreshSeconds));
+        // The whole board is a read of every player: far rarer than the top's.
+        int boardEvery = (int)Math.Ceiling(Math.Max(10, Options.RefreshSeconds * 10) / Options.RefreshSeconds), ticks = 0;
         try
         {
             while (await timer.WaitForNextTickAsync(_stop.Token))
@@ -123,6 +131,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
                 try
                 {
                     await Top.RefreshAsync(_stop.Token);
+                    if (++ticks % boardEvery == 0) await Board.LoadAsync(Store.ReadBoardAsync(_stop.Token), _stop.Token);
                 }
                 catch (Exception error) when (error is not OperationCanceledException)
                 {
@@ -135,7 +144,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(ServiceOptions options, ILeaderboardStore store, WriteQueue writes, WorldTop top, RequestLog log, TimeProvider time,
+    private static WebApplication Build(ServiceOptions options, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, TimeProvider time,
         VerificationQueue? verifications)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -196,8 +205,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
         }
 
         var app = builder.Build();
-        var calls = new GameCalls(options, writes, top, time);
-        var replays = new ReplayCalls(options, store as IReplayStore, verifications, top, time);
+        var calls = new GameCalls(options, writes, top, time, board, store as IReplayStore, store.Shared);
+        var replays = new ReplayCalls(options, store as IReplayStore, verifications, top, time, board);
 
         // First of all, so every request gets its line, the refused ones included.
         app.Use(async (context, next) =>
@@ -233,6 +242,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         app.MapPost(GameCalls.Path + "sendhiscore", calls.SendHiScore);
         app.MapPost(GameCalls.Path + "getworldtop", calls.GetWorldTop);
         app.MapPost(GameCalls.Path + "changeusername", calls.ChangeUsername);
+        app.MapPost(GameCalls.Path + GameCalls.GetBoardCall, calls.GetBoard);
         app.MapPost(GameCalls.Path + ReplayCalls.SendReplay, replays.Send);
         app.MapGet("/replay/{id}", replays.Get);
         app.MapGet("/", (HttpContext context) =>

@@ -17,9 +17,11 @@ public sealed class WriteQueue : IAsyncDisposable
     private readonly Task _loop;
     private readonly CancellationTokenSource _stop = new();
     private readonly Action<string> _warn;
+    private readonly Boards.Board? _board;
 
-    public WriteQueue(ILeaderboardStore store, WorldTop top, Action<string> warn, int capacity = 20_000, int maxBatch = 512)
+    public WriteQueue(ILeaderboardStore store, WorldTop top, Action<string> warn, int capacity = 20_000, int maxBatch = 512, Boards.Board? board = null)
     {
+        _board = board;
         _store = store;
         _top = top;
         _warn = warn;
@@ -96,6 +98,7 @@ public sealed class WriteQueue : IAsyncDisposable
 
         Interlocked.Increment(ref Batches);
         Interlocked.Add(ref Writes, batch.Count);
+        _board?.Applied(batch);
         if (_top.Affected(batch))
         {
             try

@@ -143,6 +143,7 @@ public sealed class CountingStore(ILeaderboardStore inner) : ILeaderboardStore
         Interlocked.Increment(ref _reads);
         return inner.ReadTopAsync(count, cancel);
     }
+    public IAsyncEnumerable<Pebblegap.Leaderboard.Boards.BoardRow> ReadBoardAsync(CancellationToken cancel) => inner.ReadBoardAsync(cancel);
     public Task CheckAsync(CancellationToken cancel) => inner.CheckAsync(cancel);
     public ValueTask DisposeAsync() => inner.DisposeAsync();
 }

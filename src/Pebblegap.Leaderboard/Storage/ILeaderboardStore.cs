@@ -31,6 +31,9 @@ public interface ILeaderboardStore : IAsyncDisposable
     Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, bool verifiedOnly, CancellationToken cancel) =>
         verifiedOnly ? Task.FromResult<IReadOnlyList<TopEntry>>(Array.Empty<TopEntry>()) : ReadTopAsync(count, cancel);
 
+    /// <summary>Every user, for the in-memory board: read once at start (and again when other instances write too).</summary>
+    IAsyncEnumerable<Boards.BoardRow> ReadBoardAsync(CancellationToken cancel) => AsyncEnumerable.Empty<Boards.BoardRow>();
+
     /// <summary>Throws unless the database answers.</summary>
     Task CheckAsync(CancellationToken cancel);
 }

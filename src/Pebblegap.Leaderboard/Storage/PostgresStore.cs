@@ -128,6 +128,15 @@ public sealed partial class PostgresStore : ILeaderboardStore
         return top;
     }
 
+    public async IAsyncEnumerable<Boards.BoardRow> ReadBoardAsync([System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancel)
+    {
+        await using var command = _source.CreateCommand(Schema.Board);
+        await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, cancel);
+        while (await reader.ReadAsync(cancel))
+            yield return new Boards.BoardRow(reader.GetInt64(0), (byte[])reader.GetValue(1), reader.IsDBNull(2) ? null : reader.GetString(2),
+                reader.IsDBNull(3) ? null : reader.GetInt32(3), reader.GetInt64(4), reader.GetBoolean(5));
+    }
+
     public async Task CheckAsync(CancellationToken cancel)
     {
         await using var command = _source.CreateCommand("SELECT 1");

@@ -101,5 +101,8 @@ public static class Schema
         "SELECT id, COALESCE(name, '" + DefaultNamePrefix + "' || CAST(id AS TEXT)), best_score, best_at, verified FROM users " +
         "WHERE best_score IS NOT NULL AND verified ORDER BY best_score DESC, best_at ASC, id ASC LIMIT @count";
 
+    /// <summary>Every user as the in-memory board holds them.</summary>
+    public const string Board = "SELECT id, secret_hash, name, best_score, COALESCE(best_at, 0), verified FROM users";
+
     public static string DefaultName(long id) => DefaultNamePrefix + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -250,6 +250,22 @@ public sealed partial class SqliteStore : ILeaderboardStore
         return top;
     }
 
+    public async IAsyncEnumerable<Boards.BoardRow> ReadBoardAsync([System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancel)
+    {
+        // A connection of its own: a million rows must not hold up the top's reader.
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = Schema.Board;
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            cancel.ThrowIfCancellationRequested();
+            yield return new Boards.BoardRow(reader.GetInt64(0), (byte[])reader.GetValue(1), reader.IsDBNull(2) ? null : reader.GetString(2),
+                reader.IsDBNull(3) ? null : reader.GetInt32(3), reader.GetInt64(4), reader.GetBoolean(5));
+        }
+        await Task.CompletedTask;
+    }
+
     public Task CheckAsync(CancellationToken cancel)
     {
         using var connection = Open();

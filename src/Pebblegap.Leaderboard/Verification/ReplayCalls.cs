@@ -27,8 +27,11 @@ public sealed class ReplayCalls
     private readonly TimeProvider _time;
     private readonly PartitionedRateLimiter<string>? _perUser;
 
-    public ReplayCalls(ServiceOptions options, IReplayStore? store, VerificationQueue? queue, WorldTop top, TimeProvider time)
+    private readonly Boards.Board? _board;
+
+    public ReplayCalls(ServiceOptions options, IReplayStore? store, VerificationQueue? queue, WorldTop top, TimeProvider time, Boards.Board? board = null)
     {
+        _board = board;
         _options = options;
         _store = store;
         _queue = queue;
@@ -118,6 +121,7 @@ public sealed class ReplayCalls
         // Rare next to the game's calls: re-read the top every time rather than work out whether the tick shows;
         // the flag is stored, so the top is re-read even if the player has gone.
         await _top.RefreshAsync(CancellationToken.None);
+        _board?.Verified(user.Id, best);
         await Responses.Json(context, Responses.Empty);
     }
 
