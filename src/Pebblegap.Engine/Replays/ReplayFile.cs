@@ -25,6 +25,9 @@ public static class ReplayFile
     /// <summary>Ghost sample times are kept to 1/1024 s.</summary>
     public const float GhostTimeGrid = 1024;
 
+    /// <summary>The latest game time a header's clock may read (about 30 years of play).</summary>
+    public const double MaxClockTime = 1e9;
+
     internal const int MaxGhostSprites = 255;
     private const int MaxString = 256;
     internal const int MaxInherited = 4096;
@@ -152,6 +155,11 @@ public static class ReplayFile
         int frames = s.Count(int.MaxValue, "clock frame count");
         if (!double.IsFinite(time) || !double.IsFinite(sceneStart) || !float.IsFinite(delta) || !float.IsFinite(smooth))
             throw s.Corrupt("the clock is not a number");
+        // Game time starts at 0 and a frame is at most 0.1 s (a second leaves room for any smoothing); nothing else came from a clock.
+        if (time < 0 || time > MaxClockTime || sceneStart < 0 || sceneStart > time)
+            throw s.Corrupt($"the clock reads {time} s with the scene loaded at {sceneStart} s");
+        if (delta < 0 || delta > 1 || smooth < 0 || smooth > 1)
+            throw s.Corrupt($"the clock's frame times {delta} s and {smooth} s are not frame times");
         h.Clock = new ClockState(time, sceneStart, delta, smooth, frames);
         h.RecordedAt = s.Signed();
         int count = s.Count(MaxInherited, "inherited state");

@@ -76,8 +76,17 @@ namespace Pebblegap.Replays
                     // Watching a replay changes nothing: no recording, no ghost.
                     game.Replays.Recording = false;
                     if (game.Replays.Ghost != null) game.Replays.Ghost.Track = null;
+                    try
+                    {
+                        ReplayRunner.Start(runtime, game, _replay);
+                    }
+                    catch (ReplayFormatException e)
+                    {
+                        Console.Error.WriteLine($"replay: {e.Message}");
+                        runtime.Quit();
+                        return;
+                    }
                     Label(scene);
-                    ReplayRunner.Start(runtime, game, _replay);
                     return;
                 }
                 if (playback != null && playback.HostBackPressed)

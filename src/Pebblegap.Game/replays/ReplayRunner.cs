@@ -138,6 +138,7 @@ namespace Pebblegap.Replays
             options ??= new ReplayCheckOptions();
             var clock = Stopwatch.StartNew();
             var header = replay.Header;
+            if (Expired(options, clock)) return Stopped(replay, 0, clock);
             var host = new HeadlessHost(new HeadlessOptions
             {
                 Seed = header.Seed,
@@ -156,13 +157,21 @@ namespace Pebblegap.Replays
             var replays = game.Replays!;
             Replay? replayed = null;
             replays.RunFinished = r => replayed = r;
-            Start(host.Runtime, game, replay);
+            if (Expired(options, clock)) return Stopped(replay, 0, clock);
+            try
+            {
+                Start(host.Runtime, game, replay);
+            }
+            catch (ReplayFormatException e)
+            {
+                return new ReplayVerdict { Kind = ReplayVerdictKind.Invalid, Problem = e.Problem, Message = e.Message, Replay = replay, Elapsed = clock.Elapsed };
+            }
 
             int played = 0;
             bool stopped = false;
             while (!host.Runtime.Playback!.Finished && replayed == null)
             {
-                if ((played & 255) == 0 && (options.Cancellation.IsCancellationRequested || clock.Elapsed > (options.TimeLimit ?? TimeSpan.MaxValue)))
+                if ((played & 255) == 0 && Expired(options, clock))
                 {
                     stopped = true;
                     break;
@@ -171,22 +180,34 @@ namespace Pebblegap.Replays
                 played++;
             }
             host.Runtime.Playback = null;
-            if (stopped)
-                return new ReplayVerdict
-                {
-                    Kind = ReplayVerdictKind.Stopped, Replay = replay, FramesPlayed = played, Elapsed = clock.Elapsed,
-                    Message = $"replay: stopped after {played} of {replay.FrameCount} frames ({clock.Elapsed.TotalSeconds:0.0} s)",
-                };
+            if (stopped) return Stopped(replay, played, clock);
             return Compare(replay, replayed, played, clock.Elapsed);
         }
 
+        private static bool Expired(ReplayCheckOptions options, Stopwatch clock) =>
+            options.Cancellation.IsCancellationRequested || clock.Elapsed > (options.TimeLimit ?? TimeSpan.MaxValue);
+
+        private static ReplayVerdict Stopped(Replay replay, int played, Stopwatch clock) => new()
+        {
+            Kind = ReplayVerdictKind.Stopped, Replay = replay, FramesPlayed = played, Elapsed = clock.Elapsed,
+            Message = $"replay: stopped after {played} of {replay.FrameCount} frames ({clock.Elapsed.TotalSeconds:0.0} s)",
+        };
+
+        /// <summary>
+        /// Refuses (a <see cref="ReplayFormatException"/>) a header carrying state no run of the current runtime's game
+        /// scene could have left: pools past what the rules grow them to, counters and choices out of range.
+        /// </summary>
+        public static void CheckHeader(ReplayHeader header) => RunCarry.Check(header);
+
         /// <summary>
         /// Puts a freshly loaded game scene (its first frame played) where the recorded run began and starts the run with
-        /// the replay feeding every frame; call it between frames.
+        /// the replay feeding every frame; call it between frames. A header carrying state the scene could never have
+        /// reached is a <see cref="ReplayFormatException"/>, thrown before anything is changed.
         /// </summary>
         public static void Start(Runtime runtime, GameManager game, Replay replay)
         {
             var header = replay.Header;
+            RunCarry.Check(header);
             runtime.Time.Restore(header.Clock);
             RunCarry.Restore(game, header);
             game.NextRunSeed = header.Seed;

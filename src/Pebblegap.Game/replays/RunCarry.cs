@@ -51,8 +51,37 @@ namespace Pebblegap.Replays
             }
         }
 
+        /// <summary>A pool holds at most this many fills of its initial amount: a pool grows only while all of it is out at once.</summary>
+        public const int MaxPoolFills = 8;
+
+        /// <summary>The longest frame time a header may carry for the physics step (the clock caps a frame at 0.1 s).</summary>
+        private const float MaxStep = 1f;
+
+        /// <summary>
+        /// Refuses a header carrying state this scene could never have reached, before anything is put back or made: each
+        /// number is checked as the 64-bit value it was stored as, so nothing wraps when narrowed.
+        /// </summary>
+        public static void Check(ReplayHeader header)
+        {
+            var spawn = SpawnManager.Instance;
+            Within(header, SpawnFrame, 0, int.MaxValue);
+            if (spawn.Life is BoostSpawner) Within(header, LifeHeight, 0, BoostSpawner.Heights - 1);
+            Within(header, HudFrame, 0, int.MaxValue);
+            long step = Within(header, PhysicsStep, int.MinValue, int.MaxValue);
+            float last = BitConverter.Int32BitsToSingle((int)step);
+            if (!(last >= 0 && last <= MaxStep)) throw Corrupt($"{PhysicsStep} is {last}, not a frame time");
+            foreach (var spawner in Spawners(spawn))
+            {
+                Within(header, Key(spawner), 0, spawner.Pools.Count);
+                foreach (var pool in spawner.Pools)
+                    Within(header, Key(pool), 0, (long)Math.Max(1, pool.InitialAmount) * MaxPoolFills);
+            }
+        }
+
+        /// <summary>Checks the header (<see cref="Check"/>), then puts its state back into a freshly loaded game scene.</summary>
         public static void Restore(GameManager game, ReplayHeader header)
         {
+            Check(header);
             var spawn = SpawnManager.Instance;
             game.IntroPending = header.GetInherited(Intro, 1) != 0;
             if (spawn.Obstacles is ObstacleSpawner obstacles) obstacles.HardObstaclesUnlocked = header.GetInherited(HardObstacles) != 0;
@@ -67,13 +96,22 @@ namespace Pebblegap.Replays
                 spawner.LastFactoryIndex = (int)header.GetInherited(Key(spawner));
                 foreach (var pool in spawner.Pools)
                 {
-                    pool.GrowTo((int)Math.Min(header.GetInherited(Key(pool), pool.Count), 10_000));
+                    pool.GrowTo((int)header.GetInherited(Key(pool), pool.Count));
                     long started = header.GetInherited(StartedKey(pool));
                     for (int i = 0; i < pool.Count && i < 63; i++)
                         if ((started & (1L << i)) != 0 && !pool.HasBeenOut(i)) pool.StartItem(i);
                 }
             }
         }
+
+        private static long Within(ReplayHeader header, string key, long min, long max)
+        {
+            long value = header.GetInherited(key);
+            if (value < min || value > max) throw Corrupt($"{key} is {value}, outside {min} to {max}");
+            return value;
+        }
+
+        private static ReplayFormatException Corrupt(string why) => new(ReplayProblem.Corrupt, "the replay is corrupt: header: " + why);
 
         private static IEnumerable<Spawner> Spawners(SpawnManager spawn)
         {

@@ -5,6 +5,9 @@ namespace Entity
     /// <summary>Places its items at one of three heights above itself, never the same height twice in a row, taking its pools in turn.</summary>
     public class BoostSpawner : Spawner
     {
+        /// <summary>How many heights a boost is placed at.</summary>
+        internal const int Heights = 3;
+
         private readonly float[] _positionsY = { 1.5f, 3.5f, 5.5f };
         private int _lastPositionIndex;
 
@@ -20,7 +23,7 @@ namespace Entity
             int index;
             do
             {
-                index = Runtime.Random.Range(0, 3);
+                index = Runtime.Random.Range(0, Heights);
             }
             while (index == _lastPositionIndex);
             _lastPositionIndex = index;

@@ -66,6 +66,16 @@ public sealed class GameReplayVerifier : IReplayVerifier
         if (FrameTimeCheck.Problem(replay.FrameTimes()) is { } implausible) return Verdict.Refused(implausible);
         if (header.ScreenWidth < 1 || header.ScreenHeight < 1) return Verdict.Refused("the replay's screen has no size");
         if (stop.IsCancellationRequested) return Verdict.Refused("stopped");
+        try
+        {
+            // Against the warm scene's spawners: a header no run could have left is refused before a scene is loaded.
+            _host.Runtime.MakeCurrent();
+            ReplayRunner.CheckHeader(header);
+        }
+        catch (ReplayFormatException e)
+        {
+            return Verdict.Refused(e.Message);
+        }
 
         // A fresh game scene on the warm runtime: the run starts from the replay's header alone.
         var runtime = _host.Runtime;

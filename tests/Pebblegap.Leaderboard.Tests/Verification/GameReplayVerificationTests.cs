@@ -245,6 +245,29 @@ public class GameReplayVerificationTests
         Assert.Equal("the replay is refused: the re-run took longer than 0.005 s, its time limit", answer.Error);
     }
 
+    [SkippableFact]
+    public async Task A_header_claiming_a_pool_no_run_grows_is_refused_at_once()
+    {
+        byte[] honest = RecordedRuns.Record(seed: 7, giveUpAfter: 20);
+        var replay = ReplayFile.Read(honest);
+        string pool = replay.Header.Inherited.First(p => p.Key.StartsWith("pool.", StringComparison.Ordinal)).Key;
+        // Narrowed to int without a check, this became int.MaxValue items to make before the first frame.
+        replay.Header.SetInherited(pool, -2147483649L);
+        byte[] bomb = replay.ToBytes();
+        await using var service = await Start(Service.Sqlite, o => o.VerifySeconds = 30);
+        var user = await service.Register();
+        await service.SendHiScore(user, replay.Outcome.Score);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var answer = await SendReplay(service, user, bomb);
+        clock.Stop();
+        Assert.Equal(422, answer.Status);
+        Assert.Contains(pool + " is -2147483649", answer.Error);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"refused after {clock.Elapsed.TotalSeconds:0.000} s");
+        // The service goes on verifying honest runs.
+        Assert.Equal(200, (await SendReplay(service, user, honest)).Status);
+    }
+
     private static byte[] Flip(byte[] bytes, int at)
     {
         var copy = (byte[])bytes.Clone();
