@@ -24,11 +24,13 @@ public sealed class LeaderboardApp : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _stop = new();
     private Task? _poller;
+    private int _disposed;
 
     private LeaderboardApp(WebApplication app, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, ServiceOptions options,
-        VerificationQueue? verifications)
+        VerificationQueue? verifications, Health health)
     {
         Board = board;
+        Health = health;
         Verifications = verifications;
         _app = app;
         Store = store;
@@ -46,6 +48,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
     public Boards.Board Board { get; }
     public RequestLog Log { get; }
     public ServiceOptions Options { get; }
+    public Health Health { get; }
 
     /// <summary>The replays waiting to be re-run and their workers; null when the service verifies none.</summary>
     public VerificationQueue? Verifications { get; }
@@ -78,16 +81,18 @@ public sealed class LeaderboardApp : IAsyncDisposable
                 int claimed = await kept.ClaimKeptRunsAsync(RunFingerprint.OfKept, now, CancellationToken.None);
                 if (claimed > 0) log.Message("info", claimed + " verified replays kept from before now hold their runs for their players");
             }
+            if (store is SqliteStore sqlite) sqlite.Warn = message => log.Message("warning", message);
+            var health = new Health(store, time);
             var top = new WorldTop(store, options.Top, options.PageTop, time, options.VerifiedOnly);
             await top.RefreshAsync(CancellationToken.None);
             var board = new Boards.Board(options.VerifiedOnly);
             await board.LoadAsync(store.ReadBoardAsync(CancellationToken.None), CancellationToken.None);
-            var writes = new WriteQueue(store, top, message => log.Message("warning", message), board: board);
+            var writes = new WriteQueue(store, top, message => log.Message("warning", message), board: board, health: health);
             if (makeVerifier != null)
                 verifications = new VerificationQueue(makeVerifier, options.VerifyWorkers, options.VerifyQueue,
                     TimeSpan.FromSeconds(options.VerifySeconds), message => log.Message("warning", message));
-            var app = Build(options, store, writes, top, board, log, time, verifications);
-            var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications);
+            var app = Build(options, store, writes, top, board, log, time, verifications, health);
+            var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications, health);
             await app.StartAsync();
             service.Started();
             return service;
@@ -145,7 +150,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
     }
 
     private static WebApplication Build(ServiceOptions options, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, TimeProvider time,
-        VerificationQueue? verifications)
+        VerificationQueue? verifications, Health health)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -225,6 +230,13 @@ public sealed class LeaderboardApp : IAsyncDisposable
             {
                 // The client went away.
             }
+            catch (Exception error) when (StoreFaults.IsOutage(error, out string reason))
+            {
+                // Nothing of the call was kept; the client comes back later.
+                health.WriteFailed(reason);
+                context.Response.Headers.RetryAfter = StoreFaults.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await Responses.Error(context, StatusCodes.Status503ServiceUnavailable, "the leaderboard's database is unavailable (" + reason + "); try again later");
+            }
             catch (Exception error)
             {
                 log.Message("error", "request failed: " + error.GetType().Name + ": " + error.Message);
@@ -257,21 +269,19 @@ public sealed class LeaderboardApp : IAsyncDisposable
             response.Headers["Referrer-Policy"] = "no-referrer";
             return response.Body.WriteAsync(page, 0, page.Length, context.RequestAborted);
         });
-        app.MapGet("/healthz", async (HttpContext context) =>
+        app.MapMethods("/healthz", new[] { "GET", "HEAD" }, async (HttpContext context) =>
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
             timeout.CancelAfter(TimeSpan.FromSeconds(2));
-            try
-            {
-                await store.CheckAsync(timeout.Token);
-                context.Response.ContentType = "text/plain; charset=utf-8";
-                await context.Response.WriteAsync("ok\n", context.RequestAborted);
-            }
-            catch (Exception error) when (error is not OperationCanceledException || !context.RequestAborted.IsCancellationRequested)
-            {
-                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                await context.Response.WriteAsync("database unavailable\n", context.RequestAborted);
-            }
+            string? problem = await health.ProblemAsync(timeout.Token);
+            context.RequestAborted.ThrowIfCancellationRequested();
+            var response = context.Response;
+            response.ContentType = "text/plain; charset=utf-8";
+            response.Headers.CacheControl = "no-store";
+            byte[] text = System.Text.Encoding.UTF8.GetBytes(problem == null ? "ok\n" : "unavailable: " + problem + "\n");
+            if (problem != null) response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            response.ContentLength = text.Length;
+            if (!HttpMethods.IsHead(context.Request.Method)) await response.Body.WriteAsync(text, context.RequestAborted);
         });
         // The calls are POSTs only.
         app.MapMethods(GameCalls.Path + "{call}", new[] { "GET", "HEAD", "PUT", "DELETE", "PATCH", "OPTIONS" }, (HttpContext context) =>
@@ -311,16 +321,31 @@ public sealed class LeaderboardApp : IAsyncDisposable
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
+    /// <summary>Stops listening, finishes the queued writes and closes the store; never throws (each step's failure is logged).</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _stop.Cancel();
-        await _app.StopAsync();
-        if (_poller != null) await _poller;
-        await Writes.DisposeAsync();
-        Verifications?.Dispose();
-        await _app.DisposeAsync();
-        await Log.DisposeAsync();
-        await Store.DisposeAsync();
+        await Step("stopping the server", () => _app.StopAsync());
+        if (_poller != null) await Step("stopping the poll", () => _poller);
+        await Step("finishing the writes", () => Writes.DisposeAsync().AsTask());
+        await Step("stopping the verifiers", () => { Verifications?.Dispose(); return Task.CompletedTask; });
+        await Step("disposing the server", () => _app.DisposeAsync().AsTask());
+        await Step("closing the database", () => Store.DisposeAsync().AsTask());
+        try { await Log.DisposeAsync(); }
+        catch (Exception) { /* nowhere left to say it */ }
         _stop.Dispose();
+    }
+
+    private async Task Step(string what, Func<Task> step)
+    {
+        try
+        {
+            await step();
+        }
+        catch (Exception error)
+        {
+            Log.Message("warning", what + " failed: " + error.GetType().Name + ": " + error.Message);
+        }
     }
 }

@@ -18,10 +18,13 @@ public sealed class WriteQueue : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Action<string> _warn;
     private readonly Boards.Board? _board;
+    private readonly Health? _health;
 
-    public WriteQueue(ILeaderboardStore store, WorldTop top, Action<string> warn, int capacity = 20_000, int maxBatch = 512, Boards.Board? board = null)
+    public WriteQueue(ILeaderboardStore store, WorldTop top, Action<string> warn, int capacity = 20_000, int maxBatch = 512, Boards.Board? board = null,
+        Health? health = null)
     {
         _board = board;
+        _health = health;
         _store = store;
         _top = top;
         _warn = warn;
@@ -70,6 +73,14 @@ public sealed class WriteQueue : IAsyncDisposable
         {
             await _store.ApplyAsync(batch, _stop.Token);
         }
+        catch (Exception error) when (!_stop.IsCancellationRequested && StoreFaults.IsOutage(error, out string reason))
+        {
+            // The database is out: every write would fail alone too, so none is tried again; their callers answer 503.
+            if (_health?.WriteFault == null) _warn("writes are failing: " + reason + " (" + error.GetType().Name + ": " + error.Message + ")");
+            _health?.WriteFailed(reason);
+            foreach (var op in batch) op.Fail(error);
+            return;
+        }
         catch (Exception error) when (!_stop.IsCancellationRequested)
         {
             // One bad write must not sink the others: retry them one at a time, and fail only those that fail alone.
@@ -96,6 +107,7 @@ public sealed class WriteQueue : IAsyncDisposable
             return;
         }
 
+        if (batch.Count > 0) _health?.WriteWorked();
         Interlocked.Increment(ref Batches);
         Interlocked.Add(ref Writes, batch.Count);
         _board?.Applied(batch);

@@ -36,6 +36,16 @@ public interface ILeaderboardStore : IAsyncDisposable
 
     /// <summary>Throws unless the database answers.</summary>
     Task CheckAsync(CancellationToken cancel);
+
+    /// <summary>
+    /// Null when the database answers and can take writes; else why not (a full disk, a read-only standby, a
+    /// log its checkpoints cannot bound). Throws as CheckAsync when it does not answer at all.
+    /// </summary>
+    async Task<string?> WriteBlockerAsync(CancellationToken cancel)
+    {
+        await CheckAsync(cancel);
+        return null;
+    }
 }
 
 /// <summary>One row of the world top.</summary>

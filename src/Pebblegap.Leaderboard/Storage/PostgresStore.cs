@@ -143,5 +143,15 @@ public sealed partial class PostgresStore : ILeaderboardStore
         await command.ExecuteScalarAsync(cancel);
     }
 
+    public async Task<string?> WriteBlockerAsync(CancellationToken cancel)
+    {
+        await using var command = _source.CreateCommand("SELECT pg_is_in_recovery(), current_setting('default_transaction_read_only') = 'on'");
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        await reader.ReadAsync(cancel);
+        if (reader.GetBoolean(0)) return "the database is a standby in recovery (read-only)";
+        if (reader.GetBoolean(1)) return "the database is read-only (default_transaction_read_only)";
+        return null;
+    }
+
     public ValueTask DisposeAsync() => _source.DisposeAsync();
 }

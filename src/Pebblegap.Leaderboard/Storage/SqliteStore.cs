@@ -17,10 +17,14 @@ public sealed partial class SqliteStore : ILeaderboardStore
     private readonly SemaphoreSlim _readLock = new(1, 1);
     private readonly CancellationTokenSource _stop = new();
     private Task? _checkpointer;
+    private readonly long _passiveBytes, _restartBytes;
+    private volatile string? _checkpointFault;
 
-
-    public SqliteStore(string path)
+    /// <summary>walBound: the write-ahead log's size past which a checkpoint that blocks the writer empties it.</summary>
+    public SqliteStore(string path, long walBound = 32L << 20)
     {
+        _restartBytes = walBound;
+        _passiveBytes = Math.Max(4096, walBound / 8);
         Path = System.IO.Path.GetFullPath(path);
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -38,6 +42,12 @@ public sealed partial class SqliteStore : ILeaderboardStore
     public string Description => "SQLite " + Path;
 
     public bool Shared => false;
+
+    /// <summary>Told when checkpoints start failing and when they work again.</summary>
+    public Action<string>? Warn { get; set; }
+
+    /// <summary>Below this much free space on the database's disk, writes are refused before they fail halfway.</summary>
+    public const long FreeSpaceFloor = 256 * 1024;
 
     private SqliteConnection Open()
     {
@@ -95,7 +105,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
         // Checkpoints run on a connection of their own (below), so the writer never stalls copying pages back.
         using (var manual = connection.CreateCommand())
         {
-            manual.CommandText = "PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = " + RestartBytes;
+            manual.CommandText = "PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = " + _restartBytes;
             manual.ExecuteNonQuery();
         }
         _writer = connection;
@@ -111,30 +121,54 @@ public sealed partial class SqliteStore : ILeaderboardStore
     /// <summary>
     /// Copies the write-ahead log into the database file whenever it has grown, off the writer's path. A
     /// passive checkpoint never blocks the writer, but under steady writes it never quite catches up, and the
-    /// log only starts over once everything in it is copied; so past a size a restarting checkpoint finishes
-    /// the (by then small) rest, holding the writer for that moment only, and the log starts over.
+    /// log only starts over once everything in it is copied; so past its bound a truncating checkpoint finishes
+    /// the (by then small) rest, holding the writer for that moment only, and the file goes back to nothing.
+    /// A checkpoint that fails (a full disk) is tried again, with a pause, until it works: the log must not be
+    /// left to grow once space comes back.
     /// </summary>
     private async Task CheckpointAsync()
     {
-        using var connection = Open();
         string wal = Path + "-wal";
-        try
+        SqliteConnection? connection = null;
+        int failures = 0;
+        while (!_stop.IsCancellationRequested)
         {
-            while (!_stop.IsCancellationRequested)
+            try
             {
-                await Task.Delay(100, _stop.Token);
+                await Task.Delay(failures == 0 ? 100 : Math.Min(2000, 100 << Math.Min(failures, 5)), _stop.Token);
                 long length = File.Exists(wal) ? new FileInfo(wal).Length : 0;
-                if (length < PassiveBytes) continue;
-                Checkpoint(connection, "PASSIVE");
-                if (length >= RestartBytes) Checkpoint(connection, "RESTART");
+                if (length < _passiveBytes && failures == 0) continue;
+                connection ??= Open();
+                if (length >= _passiveBytes) Checkpoint(connection, "PASSIVE");
+                if (length >= _restartBytes || failures > 0) Checkpoint(connection, "TRUNCATE");
+                if (failures > 0)
+                {
+                    failures = 0;
+                    _checkpointFault = null;
+                    Warn?.Invoke("checkpoints of the SQLite log work again; the log is back within its bound");
+                }
+            }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                break;
+            }
+            catch (Exception error)
+            {
+                if (failures++ == 0)
+                {
+                    _checkpointFault = StoreFaults.IsOutage(error, out string reason) ? reason : error.Message;
+                    Warn?.Invoke("a checkpoint of the SQLite log failed (" + error.GetType().Name + ": " + error.Message + "); trying again");
+                }
+                // A connection that met an I/O error may be left unusable: open a fresh one next time.
+                connection?.Dispose();
+                connection = null;
             }
         }
-        catch (OperationCanceledException)
-        {
-        }
+        connection?.Dispose();
     }
 
-    private const long PassiveBytes = 4L << 20, RestartBytes = 32L << 20;
+    /// <summary>The write-ahead log's size now.</summary>
+    public long WalBytes => File.Exists(Path + "-wal") ? new FileInfo(Path + "-wal").Length : 0;
 
     private static void Checkpoint(SqliteConnection connection, string mode)
     {
@@ -275,6 +309,18 @@ public sealed partial class SqliteStore : ILeaderboardStore
         return Task.CompletedTask;
     }
 
+    public async Task<string?> WriteBlockerAsync(CancellationToken cancel)
+    {
+        await CheckAsync(cancel);
+        string folder = System.IO.Path.GetDirectoryName(Path) ?? "/";
+        long free = new DriveInfo(folder).AvailableFreeSpace;
+        if (free < FreeSpaceFloor)
+            return "the database's disk is full (" + free / 1024 + " KiB free in " + folder + ")";
+        if (_checkpointFault is { } fault)
+            return "checkpoints of the write-ahead log are failing (" + fault + "); the log is " + (WalBytes >> 10) + " KiB";
+        return null;
+    }
+
     /// <summary>PRAGMA integrity_check's answer: "ok" when the file is sound.</summary>
     public string IntegrityCheck()
     {
@@ -287,7 +333,11 @@ public sealed partial class SqliteStore : ILeaderboardStore
     public async ValueTask DisposeAsync()
     {
         _stop.Cancel();
-        if (_checkpointer != null) await _checkpointer;
+        if (_checkpointer != null)
+        {
+            try { await _checkpointer; }
+            catch (Exception error) { Warn?.Invoke("the checkpointer ended with " + error.GetType().Name + ": " + error.Message); }
+        }
         _reader?.Dispose();
         _register?.Dispose();
         _raiseBest?.Dispose();

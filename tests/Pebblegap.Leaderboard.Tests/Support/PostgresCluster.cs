@@ -35,8 +35,18 @@ public sealed class PostgresCluster : IDisposable
         };
         // Tests need no flush to disk; the crash script runs a durable cluster.
         if (!durable) settings.AddRange(new[] { "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off" });
-        Exec("pg_ctl", "-D", _data, "-l", Path.Combine(_folder, "server.log"), "-w", "-t", "60", "-o", string.Join(' ', settings.Select(Quote)), "start");
+        _settings = settings;
+        Start();
     }
+
+    private readonly List<string> _settings;
+
+    /// <summary>Starts the server (again, after Stop), waiting until it takes connections.</summary>
+    public void Start() =>
+        Exec("pg_ctl", "-D", _data, "-l", Path.Combine(_folder, "server.log"), "-w", "-t", "60", "-o", string.Join(' ', _settings.Select(Quote)), "start");
+
+    /// <summary>Stops the server at once, as an outage would: connections are cut.</summary>
+    public void Stop() => Exec("pg_ctl", "-D", _data, "-m", "immediate", "-w", "stop");
 
     public int Port { get; }
 

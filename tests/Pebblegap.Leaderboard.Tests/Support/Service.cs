@@ -100,7 +100,8 @@ public sealed class Service : IAsyncDisposable
         if (content.Headers.ContentLength > 16 * 1024) request.Headers.ExpectContinue = true;
         content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json; charset=UTF-8");
         using var response = await (client ?? _http).SendAsync(request);
-        return new Answer((int)response.StatusCode, await response.Content.ReadAsStringAsync(), response.Content.Headers.ContentType?.ToString() ?? "");
+        return new Answer((int)response.StatusCode, await response.Content.ReadAsStringAsync(), response.Content.Headers.ContentType?.ToString() ?? "",
+            response.Headers.RetryAfter?.ToString());
     }
 
     public async Task<string> Get(string path)
@@ -145,7 +146,7 @@ public sealed class Service : IAsyncDisposable
 
 public sealed record User(string Secret, string Login, long Id);
 
-public sealed record Answer(int Status, string Body, string ContentType)
+public sealed record Answer(int Status, string Body, string ContentType, string? RetryAfter = null)
 {
     public JsonDocument Json => JsonDocument.Parse(Body);
 
