@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Pebblegap.Leaderboard.Storage;
+using Pebblegap.Protocol;
 
 namespace Pebblegap.Leaderboard;
 
@@ -13,7 +14,7 @@ namespace Pebblegap.Leaderboard;
 /// </summary>
 public sealed class GameCalls
 {
-    public const string Path = "/game/pebblegap/";
+    public const string Path = Routes.Path;
 
     private readonly ServiceOptions _options;
     private readonly WriteQueue _writes;
@@ -21,7 +22,7 @@ public sealed class GameCalls
     private readonly PartitionedRateLimiter<string>? _perUser;
     private readonly TimeProvider _time;
 
-    public const string GetBoardCall = "getboard";
+    public const string GetBoardCall = Routes.GetBoard;
 
     private readonly Boards.Board? _board;
     private readonly IReplayStore? _users;
@@ -57,20 +58,20 @@ public sealed class GameCalls
             }));
     }
 
-    public Task GetWorldTop(HttpContext context) => Handle(context, body =>
+    public Task GetWorldTop(HttpContext context) => Handle<APIRequestForm>(context, (_, _) =>
         Responses.Json(context, _top.Current.Json));
 
     /// <summary>
     /// getboard {"UserID":"…"} (the id may be left out): the top, the caller's place with two players each side,
     /// and the board's size, all from memory. An unknown id is refused (401); a player without a best gets no place.
     /// </summary>
-    public Task GetBoard(HttpContext context) => Handle(context, async body =>
+    public Task GetBoard(HttpContext context) => Handle<GetBoardForm>(context, async (body, given) =>
     {
         var board = _board ?? throw new InvalidOperationException("no board");
         long id = 0;
-        if (body.UserID != null)
+        if (given.Contains(nameof(body.UserID)))
         {
-            if (await User(context, body) is not { } hash) return;
+            if (await User(context, body.UserID) is not { } hash) return;
             long? found = board.Find(hash);
             // Another instance's new player, or a prefix two secrets share: the database says.
             if ((found == null && _shared) || found == Boards.Board.Ambiguous)
@@ -82,42 +83,33 @@ public sealed class GameCalls
         await Responses.Json(context, Boards.Board.Json(board.View(id, _options.Top)));
     });
 
-    public Task Registration(HttpContext context) => Handle(context, async body =>
+    public Task Registration(HttpContext context) => Handle<RegistrationForm>(context, async (body, _) =>
     {
-        if (body.Login is { Length: > 64 }) { await Responses.Error(context, 400, "Login is too long"); return; }
+        if (body.Login.Length > 64) { await Responses.Error(context, 400, "Login is too long"); return; }
         string secret = Secrets.NewSecret();
         var op = new RegisterOp { SecretHash = Secrets.Hash(secret), AtMicros = Now() };
         await _writes.WriteAsync(op, context.RequestAborted);
         context.Items[RequestLog.UserItem] = op.Id;
-        var buffer = new ArrayBufferWriter<byte>(128);
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteStartObject("Data");
-            json.WriteString("Login", Schema.DefaultName(op.Id));
-            json.WriteString("ID", secret);
-            json.WriteEndObject();
-            json.WriteEndObject();
-        }
-        await Responses.Json(context, buffer.WrittenSpan.ToArray());
+        var answer = new RegistrationResult { Data = new() { Login = Schema.DefaultName(op.Id), ID = secret } };
+        await Responses.Json(context, JsonSerializer.SerializeToUtf8Bytes(answer, WireJson.Wire.RegistrationResult));
     });
 
-    public Task SendHiScore(HttpContext context) => Handle(context, async body =>
+    public Task SendHiScore(HttpContext context) => Handle<SendHiScoreForm>(context, async (body, given) =>
     {
-        if (!body.HasHighScore) { await Responses.Error(context, 400, "HighScore is missing"); return; }
-        int score = body.HighScore!.Value;
+        if (!given.Contains(nameof(body.HighScore))) { await Responses.Error(context, 400, "HighScore is missing"); return; }
+        int score = body.HighScore;
         if (score < 0) { await Responses.Error(context, 400, "HighScore must not be negative"); return; }
         if (score > _options.MaxScore) { await Responses.Error(context, 400, "HighScore is above what the game can make"); return; }
-        if (await User(context, body) is not { } hash) return;
+        if (await User(context, given.Contains(nameof(body.UserID)) ? body.UserID : null) is not { } hash) return;
         var op = await _writes.WriteAsync(new ScoreOp { SecretHash = hash, Score = score, AtMicros = Now() }, context.RequestAborted);
         await Answer(context, op);
     });
 
-    public Task ChangeUsername(HttpContext context) => Handle(context, async body =>
+    public Task ChangeUsername(HttpContext context) => Handle<ChangeUsernameForm>(context, async (body, given) =>
     {
-        if (body.UserName == null) { await Responses.Error(context, 400, "UserName is missing"); return; }
+        if (!given.Contains(nameof(body.UserName))) { await Responses.Error(context, 400, "UserName is missing"); return; }
         if (!NameRules.TryClean(body.UserName, out string name, out string why)) { await Responses.Error(context, 400, why); return; }
-        if (await User(context, body) is not { } hash) return;
+        if (await User(context, given.Contains(nameof(body.UserID)) ? body.UserID : null) is not { } hash) return;
         var op = await _writes.WriteAsync(new NameOp { SecretHash = hash, Name = name, AtMicros = Now() }, context.RequestAborted);
         await Answer(context, op);
     });
@@ -132,11 +124,11 @@ public sealed class GameCalls
     private static Task Unknown(HttpContext context) => Responses.Error(context, 401, "unknown user");
 
     /// <summary>The hash of the body's user id, or null with the refusal written (400, 401 or 429).</summary>
-    private async Task<byte[]?> User(HttpContext context, RequestBody body)
+    private async Task<byte[]?> User(HttpContext context, string? userId)
     {
-        if (body.UserID == null) { await Responses.Error(context, 400, "UserID is missing"); return null; }
-        if (body.UserID.Length == 0 || body.UserID.Length > Secrets.MaxLength) { await Unknown(context); return null; }
-        byte[] hash = Secrets.Hash(body.UserID);
+        if (userId == null) { await Responses.Error(context, 400, "UserID is missing"); return null; }
+        if (userId.Length == 0 || userId.Length > Secrets.MaxLength) { await Unknown(context); return null; }
+        byte[] hash = Secrets.Hash(userId);
         if (_perUser != null)
         {
             using var lease = _perUser.AttemptAcquire(Convert.ToHexString(hash));
@@ -156,24 +148,27 @@ public sealed class GameCalls
         return (now.UtcTicks - DateTime.UnixEpoch.Ticks) / 10;
     }
 
-    private async Task Handle(HttpContext context, Func<RequestBody, Task> call)
+    /// <summary>Reads the call's form from the body; a body that is refused is answered 400 with why.</summary>
+    private async Task Handle<T>(HttpContext context, Func<T, IReadOnlyList<string>, Task> call) where T : APIRequestForm
     {
         var (buffer, length) = await RequestBody.ReadAsync(context, _options.BodyCap);
         if (buffer == null) return;
-        RequestBody body;
+        T? form;
+        IReadOnlyList<string> given;
+        string? error;
         try
         {
-            body = RequestBody.Parse(buffer.AsSpan(0, length));
+            form = WireBody.Read<T>(buffer.AsSpan(0, length), out given, out error);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        if (body.Error != null)
+        if (form == null)
         {
-            await Responses.Error(context, 400, body.Error);
+            await Responses.Error(context, 400, error!);
             return;
         }
-        await call(body);
+        await call(form, given);
     }
 }

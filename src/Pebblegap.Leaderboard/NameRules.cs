@@ -1,11 +1,13 @@
 using GUI;
+using Pebblegap.Protocol;
 
 namespace Pebblegap.Leaderboard;
 
 /// <summary>
-/// A display name is checked by the game's own rule (the user-name panel's check: separators removed, cut to
-/// 12, upper case, at least 2 characters that show, nothing hidden), so the service takes exactly the names
-/// the game lets a player type. The service only adds a bound on what it reads at all.
+/// A display name is checked by the contract's name rule, the one the game's name panel applies (separators removed,
+/// cut to 12, upper case, at least 2 characters that show, nothing hidden), with the game's table of the letters its
+/// font draws, so the service takes exactly the names the game lets a player type. The service only adds a bound on
+/// what it reads at all.
 /// </summary>
 public static class NameRules
 {
@@ -20,7 +22,7 @@ public static class NameRules
             why = "the name is too long";
             return false;
         }
-        var check = UserNamePanel.Check(raw);
+        var check = NameRule.Check(raw, NameLetters.Contains);
         why = check.Refusal switch
         {
             NameRefusal.None => "",

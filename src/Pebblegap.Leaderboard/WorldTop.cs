@@ -1,7 +1,6 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Unicode;
 using Pebblegap.Leaderboard.Storage;
+using Pebblegap.Protocol;
 
 namespace Pebblegap.Leaderboard;
 
@@ -36,11 +35,8 @@ public sealed class WorldTop
     /// <summary>How many rows are read: enough for the answer and the page.</summary>
     public int Depth => Math.Max(_apiCount, _pageCount);
 
-    public static JsonSerializerOptions WireOptions { get; } = new()
-    {
-        // Letters of every script stay readable; the characters HTML cares about are still escaped.
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
-    };
+    /// <summary>The contract's JSON options: every answer is written with its encoder.</summary>
+    public static JsonSerializerOptions WireOptions => WireJson.Wire.Options;
 
     public async Task RefreshAsync(CancellationToken cancel)
     {
@@ -82,24 +78,13 @@ public sealed class WorldTop
 
     private Snapshot Build(IReadOnlyList<TopEntry> entries)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WireOptions.Encoder }))
-        {
-            json.WriteStartObject();
-            json.WriteStartArray("Data");
-            for (int i = 0; i < entries.Count && i < _apiCount; i++)
-            {
-                json.WriteStartObject();
-                json.WriteNumber("ID", entries[i].Id);
-                json.WriteString("Name", entries[i].Name);
-                json.WriteNumber("Score", entries[i].Score);
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
-            json.WriteEndObject();
-        }
+        var answer = new WorldTopResult { Data = new List<WorldTopResult.Record>(Math.Min(entries.Count, _apiCount)) };
+        for (int i = 0; i < entries.Count && i < _apiCount; i++)
+            // The game reads an id as a 32-bit number; one past that would be a board no game could show.
+            answer.Data.Add(new WorldTopResult.Record { ID = checked((int)entries[i].Id), Name = entries[i].Name, Score = entries[i].Score });
+        var json = JsonSerializer.SerializeToUtf8Bytes(answer, WireJson.Wire.WorldTopResult);
         var now = _time.GetUtcNow();
         var page = TopPage.Render(entries.Take(_pageCount).ToList(), now);
-        return new Snapshot(entries, buffer.WrittenSpan.ToArray(), page, now);
+        return new Snapshot(entries, json, page, now);
     }
 }

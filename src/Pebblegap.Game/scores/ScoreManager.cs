@@ -1,5 +1,6 @@
 using System.Text;
 using GUI;
+using Pebblegap.Protocol;
 using Pebblegap.Engine.Logging;
 
 namespace Managers

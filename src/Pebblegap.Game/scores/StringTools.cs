@@ -15,15 +15,7 @@ public static class StringTools
     public static StringBuilder Sb => t_sb ??= new StringBuilder(Capacity, Capacity);
 
     /// <summary>The first maxLength characters; a character made of two 16-bit units is never cut in half.</summary>
-    public static string Truncate(string value, int maxLength)
-    {
-        if (string.IsNullOrEmpty(value)) return value;
-        if (maxLength <= 0) return "";
-        if (value.Length <= maxLength) return value;
-        int length = maxLength;
-        if (char.IsHighSurrogate(value[length - 1]) && char.IsLowSurrogate(value[length])) length--;
-        return value.Substring(0, length);
-    }
+    public static string Truncate(string value, int maxLength) => Pebblegap.Protocol.NameRule.Truncate(value, maxLength);
 
     public static string Format(string format, int s0)
     {

@@ -1,35 +1,16 @@
-using System.Globalization;
-using System.Text;
 using Managers;
 using Pebblegap.Engine.Assets;
 using Pebblegap.Engine.Interface;
 using Pebblegap.Engine.Rendering;
+using Pebblegap.Protocol;
 
 namespace GUI
 {
-    /// <summary>Why a typed name was not taken.</summary>
-    public enum NameRefusal
-    {
-        None,
-
-        /// <summary>Fewer than two characters that show.</summary>
-        TooShort,
-
-        /// <summary>Nothing that shows at all: blanks, zero-width or direction characters, lone marks.</summary>
-        NothingVisible,
-
-        /// <summary>Letters that show, with control, zero-width, direction or blank characters among them: a name dressed up as another.</summary>
-        HiddenCharacters,
-
-        /// <summary>A letter outside the scripts the game's interface font draws: it would show as nothing in every game.</summary>
-        CannotDraw,
-    }
-
     /// <summary>
     /// The letters a name may use: those the interface font, as shipped in the content folder (regular and bold),
     /// has a glyph for, within the scripts it lays out letter by letter from left to right (it does no shaping and
-    /// no right-to-left). The game owns this list so that the leaderboard service refuses the same names the game
-    /// would draw blank.
+    /// no right-to-left). The game owns this list (the font is its content); the name rule takes it, here and in the
+    /// leaderboard service, so the service refuses the same names the game would draw blank.
     /// </summary>
     public static class NameLetters
     {
@@ -69,26 +50,15 @@ namespace GUI
             return table;
         }
 
-        internal static bool AllIn(string name)
-        {
-            foreach (var rune in name.EnumerateRunes())
-                if (!Contains(rune.Value)) return false;
-            return true;
-        }
     }
-
-    /// <summary>A typed name as it would be kept, and whether it is.</summary>
-    public readonly record struct NameCheck(string Name, NameRefusal Refusal);
 
     /// <summary>Lets the player type a display name; the cleaned name is the player's at once.</summary>
     public sealed class UserNamePanel : GUIPanel
     {
-        private const int MinLength = 2;
-
         public ScoreContainer ScoreContainer = null!;
         public TextLabel NameEntered = null!;
         public TextInputField InputField = null!;
-        public int MaxLength = 12;
+        public int MaxLength = NameRule.MaxLength;
 
         /// <summary>The line under the title: what a name may be, or why the last one was refused.</summary>
         public TextLabel? Hint;
@@ -156,73 +126,6 @@ namespace GUI
             Hint.Color = refused ? RefusalColor : _hintColor;
         }
 
-        public NameCheck CheckName(string typed) => Check(typed, MaxLength);
-
-        /// <summary>
-        /// Every rule a name must meet, in one place (the leaderboard service checks names with it too): cleaned,
-        /// cut, capitalised, then judged by what shows and by what hides.
-        /// </summary>
-        public static NameCheck Check(string typed, int maxLength = 12)
-        {
-            string name = StringTools.Truncate(RemoveSymbols(typed ?? ""), maxLength).ToUpperInvariant();
-            int visible = VisibleLength(name);
-            if (visible == 0) return new NameCheck(name, NameRefusal.NothingVisible);
-            if (visible < MinLength) return new NameCheck(name, NameRefusal.TooShort);
-            if (HasHiddenCharacters(name)) return new NameCheck(name, NameRefusal.HiddenCharacters);
-            return new NameCheck(name, NameLetters.AllIn(name) ? NameRefusal.None : NameRefusal.CannotDraw);
-        }
-
-        /// <summary>Control, format (zero-width, direction), separator, blank or unassigned characters, or half a surrogate pair.</summary>
-        internal static bool HasHiddenCharacters(string name)
-        {
-            for (int i = 0; i < name.Length; i++)
-            {
-                if (char.IsSurrogate(name[i]) && !char.IsSurrogatePair(name, i)) return true;
-                if (!Rune.TryGetRuneAt(name, i, out var rune)) return true;
-                if (rune.Utf16SequenceLength == 2) i++;
-                if (Rune.IsWhiteSpace(rune) || IsBlank(rune.Value)) return true;
-                if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
-                    or UnicodeCategory.ParagraphSeparator or UnicodeCategory.OtherNotAssigned) return true;
-            }
-            return false;
-        }
-
-        /// <summary>Characters that show: a letter with its marks is one, a joiner or a direction mark none.</summary>
-        internal static int VisibleLength(string text)
-        {
-            int count = 0;
-            var elements = StringInfo.GetTextElementEnumerator(text);
-            while (elements.MoveNext())
-                if (Shows(elements.GetTextElement())) count++;
-            return count;
-        }
-
-        private static bool Shows(string element)
-        {
-            foreach (var rune in element.EnumerateRunes())
-            {
-                if (Rune.IsWhiteSpace(rune) || IsBlank(rune.Value)) continue;
-                switch (Rune.GetUnicodeCategory(rune))
-                {
-                    case UnicodeCategory.Control:
-                    case UnicodeCategory.Format:
-                    case UnicodeCategory.NonSpacingMark:
-                    case UnicodeCategory.EnclosingMark:
-                    case UnicodeCategory.SpacingCombiningMark:
-                    case UnicodeCategory.OtherNotAssigned:
-                        continue;
-                    default:
-                        return true;
-                }
-            }
-            return false;
-        }
-
-        /// <summary>Letters and symbols that draw nothing (Hangul fillers, the blank braille cell).</summary>
-        private static bool IsBlank(int code) => code is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800;
-
-        private static string RemoveSymbols(string text) =>
-            text.Replace(" ", "").Replace(",", "").Replace(":", "").Replace(";", "");
-
+        public NameCheck CheckName(string typed) => NameRule.Check(typed, NameLetters.Contains, MaxLength);
     }
 }

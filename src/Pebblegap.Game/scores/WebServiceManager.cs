@@ -1,13 +1,11 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Unicode;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Scenes;
 using Pebblegap.Engine.Web;
+using Pebblegap.Protocol;
 
 namespace Managers
 {
@@ -18,12 +16,12 @@ namespace Managers
     /// </summary>
     public sealed class WebServiceManager : MonoSingleton<WebServiceManager>
     {
-        public const string APIPath = "/game/pebblegap/";
-        public const string APIMethodGetWorldTop = "getworldtop";
-        public const string APIMethodSendHiScore = "sendhiscore";
-        public const string APIMethodRegistration = "registration";
-        public const string APIMethodChangeUserName = "changeusername";
-        public const string APIMethodSendReplay = "sendreplay";
+        public const string APIPath = Routes.Path;
+        public const string APIMethodGetWorldTop = Routes.GetWorldTop;
+        public const string APIMethodSendHiScore = Routes.SendHiScore;
+        public const string APIMethodRegistration = Routes.Registration;
+        public const string APIMethodChangeUserName = Routes.ChangeUserName;
+        public const string APIMethodSendReplay = Routes.SendReplay;
 
         private readonly List<WebRequest> _inFlight = new();
         private readonly List<LogSecret> _secrets = new();
@@ -215,134 +213,5 @@ namespace Managers
                 if (result.Data[i] == null) return true;
             return false;
         }
-
-        /// <summary>A request body: the JSON of the form's public fields, in declaration order, compact.</summary>
-        public class APIRequestForm
-        {
-            public override string ToString() => JsonSerializer.Serialize(this, GetType(), WireJson.Wire);
-
-            /// <summary>The body as the log may show it: the user id is the player's credential.</summary>
-            public virtual string ToLogString() => ToString();
-        }
-
-        public sealed class SendHiScoreForm : APIRequestForm
-        {
-            public int HighScore;
-            public string UserID;
-
-            public SendHiScoreForm(string userID, int hiScore)
-            {
-                UserID = userID;
-                HighScore = hiScore;
-            }
-
-            public override string ToLogString() => new SendHiScoreForm(UserIdMask.Mask(UserID), HighScore).ToString();
-        }
-
-        public sealed class ChangeUsernameForm : APIRequestForm
-        {
-            public string UserID;
-            public string UserName;
-
-            public ChangeUsernameForm(string userID, string userName)
-            {
-                UserID = userID;
-                UserName = userName;
-            }
-
-            public override string ToLogString() => new ChangeUsernameForm(UserIdMask.Mask(UserID), UserName).ToString();
-        }
-
-        public sealed class SendReplayForm : APIRequestForm
-        {
-            public string UserID;
-
-            /// <summary>The replay file, in base64.</summary>
-            public string Replay;
-
-            public SendReplayForm(string userID, string replay)
-            {
-                UserID = userID;
-                Replay = replay;
-            }
-
-            // The replay is long and says nothing a reader of the log needs: its size only.
-            public override string ToLogString() => new SendReplayForm(UserIdMask.Mask(UserID), "(" + Replay.Length + " base64 characters)").ToString();
-        }
-
-        public sealed class RegistrationForm : APIRequestForm
-        {
-            public string Login;
-
-            public RegistrationForm(string login) => Login = login;
-        }
-
-        public sealed class WorldTopResult
-        {
-            public List<Record>? Data;
-
-            public static WorldTopResult CreateFromJSON(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.WorldTopResult)!;
-
-            public sealed class Record
-            {
-                public int ID;
-                public string Name = "";
-                public int Score;
-            }
-        }
-
-        public sealed class RegistrationResult
-        {
-            public RegistrationData? Data;
-
-            public static RegistrationResult CreateFromJSON(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.RegistrationResult)!;
-
-            public sealed class RegistrationData
-            {
-                public string Login = "";
-                public string ID = "";
-            }
-        }
-
-        public sealed class SendHiScoreResult
-        {
-            public static SendHiScoreResult CreateFromJSON(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.SendHiScoreResult)!;
-        }
-
-        public sealed class ChangeUsernameResult
-        {
-            public static ChangeUsernameResult CreateFromJSON(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.ChangeUsernameResult)!;
-        }
-    }
-
-    /// <summary>How a user id may appear in the log: its first two characters at most.</summary>
-    public static class UserIdMask
-    {
-        public static string Mask(string? id)
-        {
-            if (string.IsNullOrEmpty(id)) return "";
-            // A very short id would be given away whole by its first two characters.
-            return id.Length > 4 ? string.Concat(id.AsSpan(0, 2), "…") : "…";
-        }
-    }
-
-    [JsonSourceGenerationOptions(IncludeFields = true)]
-    [JsonSerializable(typeof(WebServiceManager.APIRequestForm))]
-    [JsonSerializable(typeof(WebServiceManager.SendHiScoreForm))]
-    [JsonSerializable(typeof(WebServiceManager.ChangeUsernameForm))]
-    [JsonSerializable(typeof(WebServiceManager.RegistrationForm))]
-    [JsonSerializable(typeof(WebServiceManager.SendReplayForm))]
-    [JsonSerializable(typeof(WebServiceManager.WorldTopResult))]
-    [JsonSerializable(typeof(WebServiceManager.RegistrationResult))]
-    [JsonSerializable(typeof(WebServiceManager.SendHiScoreResult))]
-    [JsonSerializable(typeof(WebServiceManager.ChangeUsernameResult))]
-    internal sealed partial class WireJson : JsonSerializerContext
-    {
-        /// <summary>Compact, fields in declaration order, letters of every script left readable.</summary>
-        public static WireJson Wire { get; } = new(new JsonSerializerOptions
-        {
-            IncludeFields = true,
-            Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
-        });
     }
 }

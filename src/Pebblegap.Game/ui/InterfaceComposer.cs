@@ -3,6 +3,7 @@ using Managers;
 using Pebblegap.Engine.Animation;
 using Pebblegap.Engine.Interface;
 using Pebblegap.Engine.Scenes;
+using Pebblegap.Protocol;
 
 namespace Pebblegap.Scenes
 {

@@ -5,6 +5,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Pebblegap.Leaderboard.Storage;
+using Pebblegap.Protocol;
 
 namespace Pebblegap.Leaderboard.Verification;
 
@@ -18,7 +19,7 @@ namespace Pebblegap.Leaderboard.Verification;
 /// </summary>
 public sealed class ReplayCalls
 {
-    public const string SendReplay = "sendreplay";
+    public const string SendReplay = Routes.SendReplay;
 
     private readonly ServiceOptions _options;
     private readonly IReplayStore? _store;
@@ -52,18 +53,26 @@ public sealed class ReplayCalls
         }
         var (buffer, length) = await ReadAsync(context, _options.ReplayBodyCap);
         if (buffer == null) return;
-        ReplayBody body;
+        SendReplayForm? body;
+        IReadOnlyList<string> given;
+        string? error;
         try
         {
-            body = ReplayBody.Parse(buffer.AsSpan(0, length));
+            body = WireBody.Read<SendReplayForm>(buffer.AsSpan(0, length), out given, out error);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        if (body.Error != null) { await Responses.Error(context, 400, body.Error); return; }
-        if (body.UserID == null) { await Responses.Error(context, 400, "UserID is missing"); return; }
-        if (body.Replay == null) { await Responses.Error(context, 400, "Replay is missing"); return; }
+        if (body == null) { await Responses.Error(context, 400, error!); return; }
+        byte[]? replay = null;
+        if (given.Contains(nameof(body.Replay)) && (replay = FromBase64(body.Replay)) is not { Length: > 0 })
+        {
+            await Responses.Error(context, 400, replay == null ? "Replay must be base64" : "Replay is empty");
+            return;
+        }
+        if (!given.Contains(nameof(body.UserID))) { await Responses.Error(context, 400, "UserID is missing"); return; }
+        if (replay == null) { await Responses.Error(context, 400, "Replay is missing"); return; }
         if (body.UserID.Length == 0 || body.UserID.Length > Secrets.MaxLength) { await Unknown(context); return; }
         if (_store == null || _queue == null) { await Unavailable(context, "this service does not verify replays", 3600); return; }
 
@@ -82,7 +91,7 @@ public sealed class ReplayCalls
         context.Items[RequestLog.UserItem] = user.Id;
         if (user.Best is not int best) { await Responses.Error(context, 409, "there is no best to verify yet; send the score first"); return; }
 
-        var job = _queue.TryEnqueue(body.Replay, context.RequestAborted);
+        var job = _queue.TryEnqueue(replay, context.RequestAborted);
         if (job == null) { await Unavailable(context, "the replay queue is full; try again later", RetryAfterSeconds()); return; }
         Verdict verdict;
         try
@@ -109,7 +118,7 @@ public sealed class ReplayCalls
                 $"the replay's run scores {verdict.Score}; the best held for this user is {best}"));
             return;
         }
-        switch (await _store.MarkVerifiedAsync(hash, best, verdict.Run!, body.Replay, Now(), context.RequestAborted))
+        switch (await _store.MarkVerifiedAsync(hash, best, verdict.Run!, replay, Now(), context.RequestAborted))
         {
             case MarkResult.BestChanged:
                 await Responses.Error(context, 409, "the best changed while its replay was checked; send the new best's replay");
@@ -204,67 +213,13 @@ public sealed class ReplayCalls
 
     private static Task Unknown(HttpContext context) => Responses.Error(context, 401, "unknown user");
 
+    /// <summary>The bytes of strict base64 (padded, no whitespace), or null.</summary>
+    private static byte[]? FromBase64(string text)
+    {
+        var bytes = new byte[text.Length / 4 * 3];
+        if (text.Length % 4 != 0 || text.AsSpan().ContainsAny(" \t\r\n") || !Convert.TryFromBase64String(text, bytes, out int written)) return null;
+        return written == bytes.Length ? bytes : bytes[..written];
+    }
+
     private long Now() => (_time.GetUtcNow().UtcTicks - DateTime.UnixEpoch.Ticks) / 10;
-}
-
-/// <summary>sendreplay's body: one flat JSON object with UserID and Replay (base64), as the other calls' bodies are read.</summary>
-public sealed class ReplayBody
-{
-    public string? UserID;
-    public byte[]? Replay;
-    public string? Error;
-
-    public static ReplayBody Parse(ReadOnlySpan<byte> json)
-    {
-        var body = new ReplayBody();
-        if (json.StartsWith("\xEF\xBB\xBF"u8)) json = json[3..];
-        if (!System.Text.Unicode.Utf8.IsValid(json)) return body.Fail("the body is not valid UTF-8");
-        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = RequestBody.MaxDepth });
-        try
-        {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return body.Fail("the body must be a JSON object");
-            bool seenUser = false, seenReplay = false;
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-            {
-                bool user = reader.ValueTextEquals("UserID"u8), replay = !user && reader.ValueTextEquals("Replay"u8);
-                if (!reader.Read()) return body.Fail("the body is not valid JSON");
-                if (!user && !replay)
-                {
-                    reader.Skip();
-                    continue;
-                }
-                if ((user && seenUser) || (replay && seenReplay)) return body.Fail("a field is given twice");
-                if (reader.TokenType != JsonTokenType.String) return body.Fail(user ? "UserID must be a string" : "Replay must be a string");
-                if (user)
-                {
-                    seenUser = true;
-                    body.UserID = reader.GetString();
-                }
-                else
-                {
-                    seenReplay = true;
-                    if (!reader.TryGetBytesFromBase64(out var bytes)) return body.Fail("Replay must be base64");
-                    if (bytes.Length == 0) return body.Fail("Replay is empty");
-                    body.Replay = bytes;
-                }
-            }
-            if (reader.TokenType != JsonTokenType.EndObject) return body.Fail("the body is not valid JSON");
-            if (reader.Read()) return body.Fail("the body holds more than one JSON value");
-        }
-        catch (JsonException)
-        {
-            return body.Fail("the body is not valid JSON");
-        }
-        catch (InvalidOperationException)
-        {
-            return body.Fail("the body is not valid JSON");
-        }
-        return body;
-    }
-
-    private ReplayBody Fail(string why)
-    {
-        Error = why;
-        return this;
-    }
 }

@@ -1,6 +1,7 @@
 using Managers;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Web;
+using Pebblegap.Protocol;
 
 namespace Pebblegap.Tests.Leaderboard
 {
@@ -61,7 +62,7 @@ namespace Pebblegap.Tests.Leaderboard
             using var server = new LeaderboardServer(200,
                 "{\"Data\":[{\"ID\":3,\"Name\":\"ACE\",\"Score\":900,\"Country\":\"NZ\"},{\"ID\":4,\"name\":\"boo\",\"Score\":850}],\"Page\":1}");
             var board = Board.Client(server.BaseUrl);
-            WebServiceManager.WorldTopResult? result = null;
+            WorldTopResult? result = null;
 
             board.Api.GetWorldTop(r => result = r);
             board.Settle();
@@ -78,7 +79,7 @@ namespace Pebblegap.Tests.Leaderboard
         {
             using var server = new LeaderboardServer(200, "{\"Data\":[]}");
             var board = Board.Client(server.BaseUrl);
-            WebServiceManager.WorldTopResult? result = null;
+            WorldTopResult? result = null;
 
             board.Api.GetWorldTop(r => result = r);
             board.Settle();
@@ -172,7 +173,7 @@ namespace Pebblegap.Tests.Leaderboard
         {
             using var server = new LeaderboardServer(200, "{\"Data\":{\"Login\":\"runner\",\"ID\":\"" + written + "\"}}");
             var board = Board.Client(server.BaseUrl);
-            WebServiceManager.RegistrationResult? result = null;
+            RegistrationResult? result = null;
 
             board.Api.Registration("", r => result = r);
             board.Settle();
@@ -216,7 +217,7 @@ namespace Pebblegap.Tests.Leaderboard
             {
                 var board = Board.Client(server.BaseUrl);
                 Assert.StartsWith("https://", server.BaseUrl);
-                WebServiceManager.WorldTopResult? result = null;
+                WorldTopResult? result = null;
 
                 board.Api.GetWorldTop(r => result = r);
                 board.Settle();

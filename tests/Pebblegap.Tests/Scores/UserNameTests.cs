@@ -1,6 +1,7 @@
 using GUI;
 using Pebblegap.Engine.Interface;
 using Pebblegap.Engine.Storage;
+using Pebblegap.Protocol;
 using Pebblegap.Tests.Support;
 
 namespace Pebblegap.Tests.Scores

@@ -1,0 +1,54 @@
+using System.Text.Json;
+
+namespace Pebblegap.Protocol;
+
+/// <summary>getworldtop's answer: {"Data":[{"ID":1,"Name":"…","Score":5000},…]}, best first.</summary>
+public sealed class WorldTopResult
+{
+    public List<Record>? Data;
+
+    public static WorldTopResult CreateFromJSON(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.WorldTopResult)!;
+
+    public sealed class Record
+    {
+        public int ID;
+        public string Name = "";
+        public int Score;
+    }
+}
+
+/// <summary>registration's answer: {"Data":{"Login":"…","ID":"…"}}; ID is the new user's secret id.</summary>
+public sealed class RegistrationResult
+{
+    public RegistrationData? Data;
+
+    public static RegistrationResult CreateFromJSON(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.RegistrationResult)!;
+
+    public sealed class RegistrationData
+    {
+        public string Login = "";
+        public string ID = "";
+    }
+}
+
+/// <summary>sendhiscore's answer: any JSON object (the service sends {}); nothing is read from it.</summary>
+public sealed class SendHiScoreResult
+{
+    public static SendHiScoreResult CreateFromJSON(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.SendHiScoreResult)!;
+}
+
+/// <summary>changeusername's answer: any JSON object (the service sends {}); nothing is read from it.</summary>
+public sealed class ChangeUsernameResult
+{
+    public static ChangeUsernameResult CreateFromJSON(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.ChangeUsernameResult)!;
+}
+
+/// <summary>Every refusal, whatever the call: {"Error":"…"} with an HTTP error status.</summary>
+public sealed class ErrorResult
+{
+    public string Error = "";
+
+    public ErrorResult() { }
+
+    public ErrorResult(string error) => Error = error;
+}

@@ -1,0 +1,104 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Pebblegap.Protocol;
+
+/// <summary>
+/// A request body: the JSON of the form's public fields, in declaration order, compact. The field order is part of
+/// the wire: the service reads any order, but what the game sends stays byte for byte the same.
+/// </summary>
+public class APIRequestForm
+{
+    public override string ToString() => JsonSerializer.Serialize(this, GetType(), WireJson.Wire);
+
+    /// <summary>The body as a log may show it: the user id is the player's credential.</summary>
+    public virtual string ToLogString() => ToString();
+}
+
+public sealed class SendHiScoreForm : APIRequestForm
+{
+    public int HighScore;
+    public string UserID = "";
+
+    [JsonConstructor]
+    public SendHiScoreForm() { }
+
+    public SendHiScoreForm(string userID, int highScore)
+    {
+        UserID = userID;
+        HighScore = highScore;
+    }
+
+    public override string ToLogString() => new SendHiScoreForm(UserIdMask.Mask(UserID), HighScore).ToString();
+}
+
+public sealed class ChangeUsernameForm : APIRequestForm
+{
+    public string UserID = "";
+    public string UserName = "";
+
+    [JsonConstructor]
+    public ChangeUsernameForm() { }
+
+    public ChangeUsernameForm(string userID, string userName)
+    {
+        UserID = userID;
+        UserName = userName;
+    }
+
+    public override string ToLogString() => new ChangeUsernameForm(UserIdMask.Mask(UserID), UserName).ToString();
+}
+
+public sealed class RegistrationForm : APIRequestForm
+{
+    public string Login = "";
+
+    [JsonConstructor]
+    public RegistrationForm() { }
+
+    public RegistrationForm(string login) => Login = login;
+}
+
+public sealed class SendReplayForm : APIRequestForm
+{
+    public string UserID = "";
+
+    /// <summary>The replay file, in base64.</summary>
+    public string Replay = "";
+
+    [JsonConstructor]
+    public SendReplayForm() { }
+
+    public SendReplayForm(string userID, string replay)
+    {
+        UserID = userID;
+        Replay = replay;
+    }
+
+    // The replay is long and says nothing a reader of the log needs: its size only.
+    public override string ToLogString() => new SendReplayForm(UserIdMask.Mask(UserID), "(" + Replay.Length + " base64 characters)").ToString();
+}
+
+/// <summary>getboard's body: the caller's id, which may be left out (the board without a place of one's own).</summary>
+public sealed class GetBoardForm : APIRequestForm
+{
+    public string UserID = "";
+
+    [JsonConstructor]
+    public GetBoardForm() { }
+
+    public GetBoardForm(string userID) => UserID = userID;
+
+    public override string ToLogString() => new GetBoardForm(UserIdMask.Mask(UserID)).ToString();
+}
+
+/// <summary>How a user id may appear in a log: its first two characters at most.</summary>
+public static class UserIdMask
+{
+    public static string Mask(string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return "";
+        // A very short id would be given away whole by its first two characters.
+        return id.Length > 4 ? string.Concat(id.AsSpan(0, 2), "…") : "…";
+    }
+}
