@@ -6,6 +6,12 @@ namespace Entity
     public class ObstacleSpawner : Spawner
     {
         public float HardObstaclesSpawnDelay;
+
+        /// <summary>World units past the intro's end before any kind but the first (in name order) can come.</summary>
+        public int KindsAfter = 75;
+
+        /// <summary>Then one more kind in the choice per this many units of run position.</summary>
+        public int KindEvery = 35;
         public SpawnFactory[] EasyObstaclesFactories = Array.Empty<SpawnFactory>();
         private SpawnManager _spawnManager = null!;
         private bool _spawnHardObstacles;
@@ -40,9 +46,9 @@ namespace Entity
             if (source.Length == 0) return null;
 
             int index = 0;
-            if (_spawnManager.StopIntroPosition + 75 < positionX)
+            if (_spawnManager.StopIntroPosition + KindsAfter < positionX)
             {
-                int max = Math.Min(positionX / 35, source.Length);
+                int max = Math.Min(positionX / KindEvery, source.Length);
                 if (max >= 2)
                 {
                     index = Runtime.Random.Range(0, max);

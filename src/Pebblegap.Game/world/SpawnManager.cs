@@ -10,6 +10,9 @@ namespace Managers
         public Spawner Life = null!;
         public BottleSpawner Bottle = null!;
         public const int SpawnOffsetX = 20;
+
+        /// <summary>With no life held or out, each obstacle brings a life when a roll of 0 to 99 is at most this.</summary>
+        public int LifeChance = 10;
         public IntVariable StartSpawnDistance = null!;
         public IntVariable MinSpawnDistance = null!;
         public FloatVariable DecreaseAmount = null!;
@@ -102,7 +105,7 @@ namespace Managers
             if (ScoreContainer.LifeAmount == 0 && !ScoreContainer.LifeIsSpawned)
             {
                 int r = Runtime.Random.Range(0, 100);
-                if (r <= 10) SpawnLife(p + SpawnOffsetX + SpawnDistanceCeil / 2);
+                if (r <= LifeChance) SpawnLife(p + SpawnOffsetX + SpawnDistanceCeil / 2);
             }
             _lastSpawnPosition = p;
             _nextSpawnPosition = p + SpawnDistanceCeil;

@@ -8,6 +8,9 @@ namespace Entity
     {
         public VectorVariable PlayerPosition = null!;
         public float SpawnBottleDistance = 15;
+
+        /// <summary>How far above the cloud's centre its bottle appears.</summary>
+        public float BottleDropY = 1;
         private bool _bottleSpawned;
         private SpawnManager _spawnManager = null!;
 
@@ -23,7 +26,7 @@ namespace Entity
             if (_bottleSpawned) return;
             var position = Transform.Position;
             if (position.X - PlayerPosition.Value.X > SpawnBottleDistance) return;
-            var item = _spawnManager.Bottle.SpawnAt(position.X, position.Y + 1)!;
+            var item = _spawnManager.Bottle.SpawnAt(position.X, position.Y + BottleDropY)!;
             item.CachedTransform.Rotate(Runtime.Random.Range(0, 359));
             _bottleSpawned = true;
         }

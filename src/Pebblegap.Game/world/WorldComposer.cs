@@ -34,6 +34,9 @@ namespace Pebblegap.Scenes
             var obstaclesObject = new SceneObject("Obstacles", managerObject);
             var obstacles = obstaclesObject.AddComponent<ObstacleSpawner>();
             obstacles.HardObstaclesSpawnDelay = spawning.HardObstaclesSpawnDelay;
+            obstacles.KindsAfter = spawning.KindsAfter;
+            obstacles.KindEvery = Math.Max(1, spawning.KindEvery);
+            manager.LifeChance = spawning.LifeChance;
             for (int i = 0; i < settings.Obstacles.Length; i++)
             {
                 var obstacle = settings.Obstacles[i];
@@ -82,6 +85,10 @@ namespace Pebblegap.Scenes
         public float BottleStartPosX = 1;
         public float BottleStartPosY = 1.7f;
         public float SpawnBottleDistance = 15;
+        public int KindsAfter = 75;
+        public int KindEvery = 35;
+        public int LifeChance = 10;
+        public float BottleDropY = 1;
     }
 
     public sealed class ObstacleSettings

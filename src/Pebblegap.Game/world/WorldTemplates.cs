@@ -64,6 +64,7 @@ namespace Pebblegap.Scenes
                     var cloud = root.AddComponent<StormCloud>();
                     cloud.PlayerPosition = playerPosition;
                     cloud.SpawnBottleDistance = spawning.SpawnBottleDistance;
+                    cloud.BottleDropY = spawning.BottleDropY;
                     root.AddComponent<StormCloudDrop>();
                 }
             });

@@ -34,11 +34,16 @@ namespace Pebblegap.Tests.World
         [InlineData(100, "ab")]
         [InlineData(140, "abcd")]
         [InlineData(400, "abcde")]
-        public void Obstacles_widen_their_choice_with_the_distance_and_never_repeat_a_pool_in_a_row(int x, string candidates)
+        [InlineData(400, "abcd", 75, 100)]
+        [InlineData(400, "a", 400)]
+        [InlineData(399, "b", 398, 399)]
+        public void Obstacles_widen_their_choice_with_the_distance_and_never_repeat_a_pool_in_a_row(int x, string candidates, int kindsAfter = 75, int kindEvery = 35)
         {
             var s = Run();
             var spawner = SpawnerWith<ObstacleSpawner>(s, "e", "c", "a", "d", "b");
             spawner.HardObstaclesSpawnDelay = 1000;
+            spawner.KindsAfter = kindsAfter;
+            spawner.KindEvery = kindEvery;
             var used = new HashSet<string>();
             string last = "";
             for (int i = 0; i < 60; i++)
