@@ -1,47 +1,37 @@
 using Pebblegap.Leaderboard;
 using Pebblegap.Leaderboard.Storage;
 
-ServiceOptions options;
-try
+// --help, --version and a bad argument are answered by the command line; everything else serves.
+return await new ServiceCommandLine(Serve).RunAsync(args, Console.Error);
+
+static async Task<int> Serve(ServiceOptions options, CancellationToken cancel)
 {
-    options = ServiceOptions.Parse(args);
-}
-catch (ArgumentException error)
-{
-    Console.Error.WriteLine("Pebblegap.Leaderboard: " + error.Message);
-    return 2;
-}
-if (options.Help)
-{
-    Console.WriteLine(ServiceOptions.Usage);
+    var stdout = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 64 * 1024) { AutoFlush = false };
+    LeaderboardApp service;
+    try
+    {
+        // Each verification worker re-runs replays in a game runtime of its own, made on its thread.
+        service = await LeaderboardApp.StartAsync(options, TextWriter.Synchronized(stdout), makeVerifier: () => new Pebblegap.Leaderboard.Verification.GameReplayVerifier());
+    }
+    catch (Exception error)
+    {
+        Console.Error.WriteLine("Pebblegap.Leaderboard: could not start: " + error.Message);
+        return 1;
+    }
+
+    service.Log.Message("info", "listening on " + string.Join(" ", service.Addresses) + " with " + service.Store.Description);
+    await service.Log.FlushAsync();
+    Console.Out.WriteLine("Pebblegap leaderboard on " + string.Join(" ", service.Addresses) + " (" + service.Store.Description + ")");
+    Console.Out.WriteLine("Give the game: --leaderboard-url " + service.GameUrl);
+    if (!service.GameUrl.StartsWith("https:", StringComparison.Ordinal) && !IsLoopback(service.GameUrl))
+        Console.Out.WriteLine("Note: the game takes plain http on its own machine only; other machines need https (--certificate and --key, or a proxy in front).");
+    Console.Out.Flush();
+
+    await service.WaitForShutdownAsync();
+    service.Log.Message("info", "stopping");
+    await service.DisposeAsync();
     return 0;
 }
-
-var stdout = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 64 * 1024) { AutoFlush = false };
-LeaderboardApp service;
-try
-{
-    // Each verification worker re-runs replays in a game runtime of its own, made on its thread.
-    service = await LeaderboardApp.StartAsync(options, TextWriter.Synchronized(stdout), makeVerifier: () => new Pebblegap.Leaderboard.Verification.GameReplayVerifier());
-}
-catch (Exception error)
-{
-    Console.Error.WriteLine("Pebblegap.Leaderboard: could not start: " + error.Message);
-    return 1;
-}
-
-service.Log.Message("info", "listening on " + string.Join(" ", service.Addresses) + " with " + service.Store.Description);
-await service.Log.FlushAsync();
-Console.Out.WriteLine("Pebblegap leaderboard on " + string.Join(" ", service.Addresses) + " (" + service.Store.Description + ")");
-Console.Out.WriteLine("Give the game: --leaderboard-url " + service.GameUrl);
-if (!service.GameUrl.StartsWith("https:", StringComparison.Ordinal) && !IsLoopback(service.GameUrl))
-    Console.Out.WriteLine("Note: the game takes plain http on its own machine only; other machines need https (--certificate and --key, or a proxy in front).");
-Console.Out.Flush();
-
-await service.WaitForShutdownAsync();
-service.Log.Message("info", "stopping");
-await service.DisposeAsync();
-return 0;
 
 static bool IsLoopback(string url)
 {

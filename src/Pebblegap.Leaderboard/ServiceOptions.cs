@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pebblegap.Leaderboard.Storage;
 
 namespace Pebblegap.Leaderboard;
@@ -89,114 +88,27 @@ public sealed class ServiceOptions
         return Path.Combine(DataDir ?? DefaultDataDir(env), "leaderboard.db");
     }
 
-    public const string Usage = """
-        Pebblegap leaderboard: the online world top for the game.
-
-        Usage: Pebblegap.Leaderboard [options]
-
-          --urls URLS            addresses to listen on, ';' between them (default http://127.0.0.1:5080;
-                                 with --certificate the default is https://127.0.0.1:5080)
-          --data-dir DIR         where the SQLite database lives (default $XDG_DATA_HOME/pebblegap-leaderboard)
-          --database DB          a SQLite file path, or a PostgreSQL connection string
-                                 ("Host=...;Database=...;Username=...") or postgres://user:pass@host:port/db URL;
-                                 also from the environment variable PEBBLEGAP_LEADERBOARD_DATABASE
-          --certificate FILE     PEM certificate (chain) for HTTPS; needs --key
-          --key FILE             PEM private key of the certificate
-          --top N                records in the getworldtop answer (default 10, 1 to 100)
-          --page-top N           rows on the web page (default 10, 1 to 100)
-          --max-score N          highest score taken (default 1000000)
-          --address-rate N       requests a minute from one address (default 1200; 0 = no limit)
-          --user-rate N          writes a minute for one user (default 120; 0 = no limit)
-          --refresh-seconds S    with PostgreSQL: how often to re-read the top written by other instances (default 1)
-          --header-timeout S     seconds a client has to send its request headers (default 10)
-          --behind-proxy         take the client address from X-Forwarded-For (behind your own load balancer only)
-          --quiet                no line per request
-          --verified-only        the world top and the page carry verified bests only
-          --verify-workers N     threads re-running replays (default: cores minus one)
-          --verify-queue N       replays waiting for a worker before sendreplay answers 503 (default 64)
-          --verify-seconds S     longest a re-run may take (default 10)
-          --replay-rate N        replays a minute for one user (default 6; 0 = no limit)
-          --help                 this text
-
-        Give the game the address it prints: --leaderboard-url URL.
-        """;
-
-    /// <summary>Reads the arguments; throws ArgumentException with a message for the user.</summary>
+    /// <summary>Reads the arguments through the service's command line; throws ArgumentException with a message for the user.</summary>
     public static ServiceOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new ServiceOptions();
-        for (int i = 0; i < args.Count; i++)
+        var command = new ServiceCommandLine((_, _) => Task.FromResult(0));
+        var parsed = command.Root.Parse(args, ServiceCommandLine.Parsing);
+        if (ServiceCommandLine.Problem(parsed) is { } problem) throw new ArgumentException(problem);
+        if (parsed.Action is System.CommandLine.Help.HelpAction) return new ServiceOptions { Help = true };
+        return command.Options.Read(parsed);
+    }
+
+    /// <summary>Options that only go together; throws ArgumentException with a message for the user.</summary>
+    public void Validate()
+    {
+        if ((Certificate == null) != (Key == null)) throw new ArgumentException("--certificate and --key go together");
+        if (Certificate != null)
         {
-            string arg = args[i];
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                inline = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-            string Value()
-            {
-                if (inline != null) return inline;
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException(arg + " needs a value");
-                return args[++i];
-            }
-            switch (arg)
-            {
-                case "--help" or "-h" or "-?": o.Help = true; break;
-                case "--urls":
-                    o.Urls = Value().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                    if (o.Urls.Length == 0) throw new ArgumentException("--urls needs at least one address");
-                    foreach (var url in o.Urls)
-                        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
-                            throw new ArgumentException("--urls: not an http or https address: " + url);
-                    o.UrlsGiven = true;
-                    break;
-                case "--data-dir": o.DataDir = Value(); break;
-                case "--database": o.Database = Value(); break;
-                case "--certificate": o.Certificate = Value(); break;
-                case "--key": o.Key = Value(); break;
-                case "--top": o.Top = Int(arg, Value(), 1, 100); break;
-                case "--page-top": o.PageTop = Int(arg, Value(), 1, 100); break;
-                case "--max-score": o.MaxScore = Int(arg, Value(), 1, int.MaxValue); break;
-                case "--address-rate": o.AddressRate = Int(arg, Value(), 0, int.MaxValue); break;
-                case "--user-rate": o.UserRate = Int(arg, Value(), 0, int.MaxValue); break;
-                case "--refresh-seconds": o.RefreshSeconds = Number(arg, Value(), 0.05, 3600); break;
-                case "--header-timeout": o.HeaderTimeoutSeconds = Number(arg, Value(), 1, 600); break;
-                case "--behind-proxy": o.BehindProxy = true; break;
-                case "--quiet": o.Quiet = true; break;
-                case "--verified-only": o.VerifiedOnly = true; break;
-                case "--verify-workers": o.VerifyWorkers = Int(arg, Value(), 1, 1024); break;
-                case "--verify-queue": o.VerifyQueue = Int(arg, Value(), 1, 100_000); break;
-                case "--verify-seconds": o.VerifySeconds = Number(arg, Value(), 0.001, 3600); break;
-                case "--replay-rate": o.ReplayRate = Int(arg, Value(), 0, int.MaxValue); break;
-                default: throw new ArgumentException("unknown option " + arg + " (see --help)");
-            }
+            if (!File.Exists(Certificate)) throw new ArgumentException("--certificate: no such file " + Certificate);
+            if (!File.Exists(Key)) throw new ArgumentException("--key: no such file " + Key);
+            if (!UrlsGiven) Urls = new[] { "https://127.0.0.1:5080" };
         }
-        if ((o.Certificate == null) != (o.Key == null)) throw new ArgumentException("--certificate and --key go together");
-        if (o.Certificate != null)
-        {
-            if (!File.Exists(o.Certificate)) throw new ArgumentException("--certificate: no such file " + o.Certificate);
-            if (!File.Exists(o.Key)) throw new ArgumentException("--key: no such file " + o.Key);
-            if (!o.UrlsGiven) o.Urls = new[] { "https://127.0.0.1:5080" };
-        }
-        else if (o.Urls.Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
+        else if (Urls.Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
             throw new ArgumentException("an https address needs --certificate and --key");
-        return o;
-    }
-
-    private static int Int(string name, string value, int min, int max)
-    {
-        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-            throw new ArgumentException(name + " must be a whole number from " + min + " to " + max);
-        return n;
-    }
-
-    private static double Number(string name, string value, double min, double max)
-    {
-        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) || !(n >= min && n <= max))
-            throw new ArgumentException(name + " must be a number from " + min + " to " + max);
-        return n;
     }
 }

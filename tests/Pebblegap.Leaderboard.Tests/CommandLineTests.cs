@@ -120,6 +120,22 @@ public class CommandLineTests
         Assert.Equal((2, true), RunToEnd("--frobnicate", "unknown option"));
     }
 
+    [Theory]
+    [InlineData("--version", 0, "1.0.0")]
+    [InlineData("--top 0", 2, "Pebblegap.Leaderboard: --top must be a whole number from 1 to 100")]
+    [InlineData("--top", 2, "Pebblegap.Leaderboard: --top needs a value")]
+    public void The_version_prints_and_a_bad_value_is_one_line_and_exit_2(string args, int code, string line)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pebblegap.Leaderboard.dll"));
+        foreach (var a in args.Split(' ')) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var said = (process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        process.WaitForExit();
+        Assert.Equal(code, process.ExitCode);
+        Assert.StartsWith(line, Assert.Single(said));
+    }
+
     private static (int Code, bool Said) RunToEnd(string arg, string expected)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

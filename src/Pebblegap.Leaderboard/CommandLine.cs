@@ -1,0 +1,207 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Pebblegap.Leaderboard;
+
+/// <summary>
+/// The service's options as command-line options: one set, added to whichever command runs the service, and read back
+/// into <see cref="ServiceOptions"/>. A bad value is the option's own one-line error.
+/// </summary>
+public sealed class ServiceOptionSet
+{
+    private readonly ServiceOptions _defaults = new();
+
+    public readonly Option<string[]?> Urls;
+    public readonly Option<string?> DataDir, Database, Certificate, Key;
+    public readonly Option<int?> Top, PageTop, MaxScore, AddressRate, UserRate, VerifyWorkers, VerifyQueue, ReplayRate;
+    public readonly Option<double?> RefreshSeconds, HeaderTimeout, VerifySeconds;
+    public readonly Option<bool> BehindProxy, Quiet, VerifiedOnly;
+
+    public ServiceOptionSet()
+    {
+        Urls = new Option<string[]?>("--urls")
+        {
+            Description = "Addresses to listen on, ';' between them (default " + ServiceOptions.DefaultUrl + "; with --certificate the default is https://127.0.0.1:5080).",
+            HelpName = "URLS",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = ParseUrls,
+        };
+        DataDir = Text("--data-dir", "DIR", "Where the SQLite database lives (default $XDG_DATA_HOME/pebblegap-leaderboard).");
+        Database = Text("--database", "DB", "A SQLite file path, or a PostgreSQL connection string (\"Host=...;Database=...;Username=...\") or postgres://user:pass@host:port/db URL; also from the environment variable PEBBLEGAP_LEADERBOARD_DATABASE.");
+        Certificate = Text("--certificate", "FILE", "PEM certificate (chain) for HTTPS; needs --key.");
+        Key = Text("--key", "FILE", "PEM private key of the certificate.");
+        Top = Whole("--top", 1, 100, "Records in the getworldtop answer (default " + _defaults.Top + ", 1 to 100).");
+        PageTop = Whole("--page-top", 1, 100, "Rows on the web page (default " + _defaults.PageTop + ", 1 to 100).");
+        MaxScore = Whole("--max-score", 1, int.MaxValue, "Highest score taken (default " + _defaults.MaxScore + ").");
+        AddressRate = Whole("--address-rate", 0, int.MaxValue, "Requests a minute from one address (default " + _defaults.AddressRate + "; 0 = no limit).");
+        UserRate = Whole("--user-rate", 0, int.MaxValue, "Writes a minute for one user (default " + _defaults.UserRate + "; 0 = no limit).");
+        RefreshSeconds = Number("--refresh-seconds", 0.05, 3600, "With PostgreSQL: how often to re-read the top written by other instances (default 1).");
+        HeaderTimeout = Number("--header-timeout", 1, 600, "Seconds a client has to send its request headers (default 10).");
+        BehindProxy = new Option<bool>("--behind-proxy") { Description = "Take the client address from X-Forwarded-For (behind your own load balancer only)." };
+        Quiet = new Option<bool>("--quiet") { Description = "No line per request." };
+        VerifiedOnly = new Option<bool>("--verified-only") { Description = "The world top and the page carry verified bests only." };
+        VerifyWorkers = Whole("--verify-workers", 1, 1024, "Threads re-running replays (default: cores minus one).");
+        VerifyQueue = Whole("--verify-queue", 1, 100_000, "Replays waiting for a worker before sendreplay answers 503 (default " + _defaults.VerifyQueue + ").");
+        VerifySeconds = Number("--verify-seconds", 0.001, 3600, "Longest a re-run may take, in seconds (default 10).");
+        ReplayRate = Whole("--replay-rate", 0, int.MaxValue, "Replays a minute for one user (default " + _defaults.ReplayRate + "; 0 = no limit).");
+    }
+
+    public IEnumerable<Option> All => new Option[]
+    {
+        Urls, DataDir, Database, Certificate, Key, Top, PageTop, MaxScore, AddressRate, UserRate, RefreshSeconds, HeaderTimeout,
+        BehindProxy, Quiet, VerifiedOnly, VerifyWorkers, VerifyQueue, VerifySeconds, ReplayRate,
+    };
+
+    public void AddTo(Command command)
+    {
+        foreach (var option in All) command.Options.Add(option);
+    }
+
+    /// <summary>The options a parse gave, over the defaults; throws ArgumentException when they do not go together.</summary>
+    public ServiceOptions Read(ParseResult result)
+    {
+        var o = new ServiceOptions();
+        if (result.GetValue(Urls) is { } urls)
+        {
+            o.Urls = urls;
+            o.UrlsGiven = true;
+        }
+        o.DataDir = result.GetValue(DataDir);
+        o.Database = result.GetValue(Database);
+        o.Certificate = result.GetValue(Certificate);
+        o.Key = result.GetValue(Key);
+        o.Top = result.GetValue(Top) ?? o.Top;
+        o.PageTop = result.GetValue(PageTop) ?? o.PageTop;
+        o.MaxScore = result.GetValue(MaxScore) ?? o.MaxScore;
+        o.AddressRate = result.GetValue(AddressRate) ?? o.AddressRate;
+        o.UserRate = result.GetValue(UserRate) ?? o.UserRate;
+        o.RefreshSeconds = result.GetValue(RefreshSeconds) ?? o.RefreshSeconds;
+        o.HeaderTimeoutSeconds = result.GetValue(HeaderTimeout) ?? o.HeaderTimeoutSeconds;
+        o.BehindProxy = result.GetValue(BehindProxy);
+        o.Quiet = result.GetValue(Quiet);
+        o.VerifiedOnly = result.GetValue(VerifiedOnly);
+        o.VerifyWorkers = result.GetValue(VerifyWorkers) ?? o.VerifyWorkers;
+        o.VerifyQueue = result.GetValue(VerifyQueue) ?? o.VerifyQueue;
+        o.VerifySeconds = result.GetValue(VerifySeconds) ?? o.VerifySeconds;
+        o.ReplayRate = result.GetValue(ReplayRate) ?? o.ReplayRate;
+        o.Validate();
+        return o;
+    }
+
+    private static Option<string?> Text(string name, string helpName, string description) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r => Value(r, name),
+    };
+
+    private static Option<int?> Whole(string name, int min, int max, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "N",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r =>
+        {
+            if (Value(r, name) is not { } text) return null;
+            if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+            r.AddError(name + " must be a whole number from " + min + " to " + max);
+            return null;
+        },
+    };
+
+    private static Option<double?> Number(string name, double min, double max, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "S",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r =>
+        {
+            if (Value(r, name) is not { } text) return null;
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) && n >= min && n <= max) return n;
+            r.AddError(name + " must be a number from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture));
+            return null;
+        },
+    };
+
+    /// <summary>The option's one value; an option given bare, or followed by another option, needs one.</summary>
+    private static string? Value(ArgumentResult r, string name)
+    {
+        if (r.Tokens.Count == 1 && !r.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal)) return r.Tokens[0].Value;
+        r.AddError(name + " needs a value");
+        return null;
+    }
+
+    private static string[]? ParseUrls(ArgumentResult r)
+    {
+        if (Value(r, "--urls") is not { } text) return null;
+        var urls = text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (urls.Length == 0)
+        {
+            r.AddError("--urls needs at least one address");
+            return null;
+        }
+        foreach (var url in urls)
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+            {
+                r.AddError("--urls: not an http or https address: " + url);
+                return null;
+            }
+        return urls;
+    }
+}
+
+/// <summary>
+/// The service's command line. The root command runs the service with its options; further commands (roles, admin
+/// work) are added to <see cref="Root"/> beside it, each taking the option set it needs.
+/// </summary>
+public sealed class ServiceCommandLine
+{
+    public const int UsageError = 2;
+    public const string Name = "Pebblegap.Leaderboard";
+
+    public ServiceOptionSet Options { get; } = new();
+    public RootCommand Root { get; }
+
+    /// <summary>Response files stay off: an argument starting with @ means itself, as it always has.</summary>
+    public static ParserConfiguration Parsing { get; } = new() { ResponseFileTokenReplacer = null };
+
+    public ServiceCommandLine(Func<ServiceOptions, CancellationToken, Task<int>> serve)
+    {
+        Root = new RootCommand("Pebblegap leaderboard: the online world top for the game. Give the game the address it prints: --leaderboard-url URL.");
+        Options.AddTo(Root);
+        Root.SetAction((result, cancel) => serve(Options.Read(result), cancel));
+    }
+
+    /// <summary>
+    /// The first problem with the arguments as one line for the user, or null when they parse. An unknown option is
+    /// named as such rather than as a stray argument.
+    /// </summary>
+    public static string? Problem(ParseResult result)
+    {
+        if (result.UnmatchedTokens.Count > 0) return "unknown option " + result.UnmatchedTokens[0] + " (see --help)";
+        return result.Errors.Count > 0 ? result.Errors[0].Message : null;
+    }
+
+    /// <summary>Parses and runs: --help and --version print and exit 0; a bad argument is one line on error and exit 2.</summary>
+    public async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter error)
+    {
+        var parsed = Root.Parse(args, Parsing);
+        if (Problem(parsed) is { } problem)
+        {
+            error.WriteLine(Name + ": " + problem);
+            return UsageError;
+        }
+        try
+        {
+            // The service stops on its own signals; the parser's handling of them stays out of the way.
+            return await parsed.InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null, EnableDefaultExceptionHandler = false });
+        }
+        catch (ArgumentException bad)
+        {
+            error.WriteLine(Name + ": " + bad.Message);
+            return UsageError;
+        }
+    }
+}
