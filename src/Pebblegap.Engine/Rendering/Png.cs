@@ -7,7 +7,6 @@ namespace Pebblegap.Engine.Rendering;
 public static class Png
 {
     private static readonly byte[] s_signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
-    private static readonly uint[] s_crcTable = MakeCrcTable();
 
     public static byte[] Encode(Image image)
     {
@@ -105,24 +104,7 @@ public static class Png
     }
 
     /// <summary>The CRC-32 PNG uses (the zlib/IEEE polynomial).</summary>
-    public static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in data) c = s_crcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
+    public static uint Crc32(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
     private static void WriteChunk(Stream output, string type, ReadOnlySpan<byte> data)
     {

@@ -93,7 +93,7 @@ public static class ReplayFile
         file.Section(ghost);
 
         Span<byte> crc = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32LittleEndian(crc, Crc32.Of(file.Written));
+        BinaryPrimitives.WriteUInt32LittleEndian(crc, System.IO.Hashing.Crc32.HashToUInt32(file.Written));
         file.Bytes(crc);
         return file.ToArray();
     }
@@ -122,7 +122,7 @@ public static class ReplayFile
         walk.Bytes(4);
         if (!walk.AtEnd) throw new ReplayFormatException(ReplayProblem.Corrupt, "the replay is corrupt: bytes follow its checksum");
         uint stored = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4));
-        if (stored != Crc32.Of(bytes.AsSpan(0, bytes.Length - 4)))
+        if (stored != System.IO.Hashing.Crc32.HashToUInt32(bytes.AsSpan(0, bytes.Length - 4)))
             throw new ReplayFormatException(ReplayProblem.Corrupt, "the replay is corrupt: its checksum does not match");
         if (frameCount > MaxFrames) throw new ReplayFormatException(ReplayProblem.Corrupt, $"the replay is corrupt: {frameCount} frames, more than {MaxFrames}");
 

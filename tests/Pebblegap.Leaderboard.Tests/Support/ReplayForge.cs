@@ -74,7 +74,7 @@ public static class ReplayForge
     {
         var sealedFile = new byte[body.Length + 4];
         body.CopyTo(sealedFile, 0);
-        BinaryPrimitives.WriteUInt32LittleEndian(sealedFile.AsSpan(body.Length), Crc32(body));
+        BinaryPrimitives.WriteUInt32LittleEndian(sealedFile.AsSpan(body.Length), System.IO.Hashing.Crc32.HashToUInt32(body));
         return sealedFile;
     }
 
@@ -103,16 +103,5 @@ public static class ReplayForge
             value >>= 7;
         }
         to.Add((byte)value);
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in bytes)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFFu;
     }
 }
