@@ -43,6 +43,32 @@ public sealed class ChangeUsernameResult
     public static ChangeUsernameResult CreateFromJSON(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.ChangeUsernameResult)!;
 }
 
+/// <summary>
+/// getboard's answer: {"Data":{"Size":…,"Top":[row…],"You":row|null,"Around":[row…]}}, a row being
+/// {"Rank":1,"ID":5,"Name":"…","Score":5000,"Verified":true}; You is null for a caller without a place.
+/// </summary>
+public sealed class BoardResult
+{
+    public BoardData? Data;
+
+    public sealed class BoardData
+    {
+        public int Size;
+        public List<BoardRow>? Top;
+        public BoardRow? You;
+        public List<BoardRow>? Around;
+    }
+
+    public sealed class BoardRow
+    {
+        public int Rank;
+        public long ID;
+        public string Name = "";
+        public int Score;
+        public bool Verified;
+    }
+}
+
 /// <summary>Every refusal, whatever the call: {"Error":"…"} with an HTTP error status.</summary>
 public sealed class ErrorResult
 {

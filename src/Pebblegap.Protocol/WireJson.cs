@@ -16,6 +16,7 @@ namespace Pebblegap.Protocol;
 [JsonSerializable(typeof(RegistrationResult))]
 [JsonSerializable(typeof(SendHiScoreResult))]
 [JsonSerializable(typeof(ChangeUsernameResult))]
+[JsonSerializable(typeof(BoardResult))]
 [JsonSerializable(typeof(ErrorResult))]
 public sealed partial class WireJson : JsonSerializerContext
 {

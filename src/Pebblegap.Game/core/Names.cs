@@ -85,5 +85,6 @@ namespace Pebblegap.Scenes
         public const string Skip = "Skip";
         public const string Options = "Options";
         public const string Stats = "Stats";
+        public const string Board = "Board";
     }
 }

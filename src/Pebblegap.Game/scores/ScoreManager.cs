@@ -219,7 +219,7 @@ namespace Managers
         private string StoredUserId() => Runtime.Settings.GetString(UserIdKey, "");
 
         /// <summary>Our id with this service, if it issued one; an id from another address, or of unknown origin, is not.</summary>
-        private string? UserId()
+        public string? UserId()
         {
             string id = StoredUserId();
             if (!_api.IsOnline || id.Length == 0) return null;

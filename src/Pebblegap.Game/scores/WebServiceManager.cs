@@ -22,6 +22,7 @@ namespace Managers
         public const string APIMethodRegistration = Routes.Registration;
         public const string APIMethodChangeUserName = Routes.ChangeUserName;
         public const string APIMethodSendReplay = Routes.SendReplay;
+        public const string APIMethodGetBoard = Routes.GetBoard;
 
         private readonly List<WebRequest> _inFlight = new();
         private readonly List<LogSecret> _secrets = new();
@@ -40,7 +41,7 @@ namespace Managers
 
         protected override void OnCreated()
         {
-            _settings = Runtime.Slots.Get<LeaderboardSettings>() ?? ResolveSettings();
+            _settings = SettingsOf(Runtime);
             foreach (var key in ScoreManager.UserIdKeys) HideInLog(Runtime.Settings.GetString(key, ""));
             if (_settings.Refusal != null && !_settings.RefusalLogged)
             {
@@ -56,11 +57,13 @@ namespace Managers
             _inFlight.Clear();
         }
 
-        private LeaderboardSettings ResolveSettings()
+        /// <summary>The runtime's leaderboard address, resolved once (composition asks before the client is made).</summary>
+        internal static LeaderboardSettings SettingsOf(Pebblegap.Engine.Runtime runtime)
         {
+            if (runtime.Slots.Get<LeaderboardSettings>() is { } known) return known;
             var settings = LeaderboardConfig.Resolve(
-                Runtime.Slots.Get<Pebblegap.LaunchOptions>()?.LeaderboardUrl, Environment.GetEnvironmentVariable, Runtime.Settings);
-            Runtime.Slots.Set(settings);
+                runtime.Slots.Get<Pebblegap.LaunchOptions>()?.LeaderboardUrl, Environment.GetEnvironmentVariable, runtime.Settings);
+            runtime.Slots.Set(settings);
             return settings;
         }
 
@@ -112,6 +115,25 @@ namespace Managers
                 Log.Info("ChangeUsername: " + ForLog(body));
                 if (Decode(body, WireJson.Wire.ChangeUsernameResult, "ChangeUsername") is { } result) callback?.Invoke(result);
             }));
+        }
+
+        /// <summary>
+        /// The online board: the top, and with a user id the player's place and neighbours. answered gets the board;
+        /// failed gets the HTTP status (0 when the service could not be reached or its answer not read), so the panel can
+        /// tell "not registered" (401) from "cannot be reached".
+        /// </summary>
+        public void GetBoard(string? userID, Action<BoardResult>? answered, Action<long>? failed)
+        {
+            if (!IsOnline) return;
+            HideInLog(userID);
+            // Without an id the body is {}: the top alone.
+            var form = userID == null ? new APIRequestForm() : new GetBoardForm(userID);
+            StartRoutine(MakeRequest(APIMethodGetBoard, form, body =>
+            {
+                Log.Info("GetBoard: " + ForLog(body));
+                if (Decode(body, WireJson.Wire.BoardResult, "GetBoard") is { Data: not null } result) answered?.Invoke(result);
+                else failed?.Invoke(0);
+            }, failed: status => failed?.Invoke(status)));
         }
 
         /// <summary>

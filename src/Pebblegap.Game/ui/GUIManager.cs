@@ -17,6 +17,9 @@ namespace Managers
         public GUIPanel? OptionsPanel;
         public GUIPanel? StatsPanel;
 
+        /// <summary>The online board, opened over the menu or the world top like the stats.</summary>
+        public GUIPanel? BoardPanel;
+
         private GameManager _gameManager = null!;
         private GUIPanel? _overlay;
 
@@ -34,6 +37,7 @@ namespace Managers
         public void OnTutorial() => Runtime.Scenes.Load(GameScenes.Tutorial);
         public void OnOptions() => OpenOverlay(OptionsPanel);
         public void OnStats() => OpenOverlay(StatsPanel);
+        public void OnBoard() => OpenOverlay(BoardPanel);
 
         /// <summary>Closes the options or the stats and shows the state's panel again; false if none was open.</summary>
         public bool CloseOverlay()
@@ -78,6 +82,7 @@ namespace Managers
             UserNamePanel.Hide();
             OptionsPanel?.Hide();
             StatsPanel?.Hide();
+            BoardPanel?.Hide();
         }
     }
 }

@@ -32,6 +32,7 @@ namespace Pebblegap.Scenes
             gui.WorldTopPanel = ComposeWorldTop(ui, canvas, gui, scores);
             gui.UserNamePanel = ComposeUserName(ui, canvas, gui, scores);
             OptionsComposer.Compose(ui, canvas, gui, scores);
+            BoardComposer.Compose(ui, canvas, gui);
             return intro;
         }
 

@@ -1,0 +1,119 @@
+using System.Globalization;
+using Managers;
+using Pebblegap.Engine.Interface;
+using Pebblegap.Engine.Scenes;
+using Pebblegap.Protocol;
+
+namespace GUI
+{
+    /// <summary>
+    /// The online board: the service's top, and the player's rank with the players just above and below. Asked for
+    /// each time it opens; the answer comes in a later frame, and until then (or when it never comes) the status line
+    /// says why the rows are empty.
+    /// </summary>
+    public sealed class OnlineBoardPanel : GUIPanel
+    {
+        /// <summary>One row's labels: rank, name, score and the verified mark.</summary>
+        public sealed class Row
+        {
+            public SceneObject Object = null!;
+            public TextLabel Rank = null!, Name = null!, Score = null!, Mark = null!;
+        }
+
+        public enum BoardState { Loading, Shown, Offline, NotRegistered }
+
+        public List<Row> TopRows = new();
+        public List<Row> AroundRows = new();
+        public TextLabel Status = null!;
+        public TextLabel Place = null!;
+
+        public string LoadingText = "", OfflineText = "", NotRegisteredText = "", NoBestText = "", PlaceFormat = "#{0} of {1}", VerifiedMark = "";
+        public Pebblegap.Engine.Rendering.Color RowColor, YouColor;
+
+        public BoardState State { get; private set; }
+
+        /// <summary>The last answer shown; null before one came.</summary>
+        public BoardResult.BoardData? Shown { get; private set; }
+
+        private int _asked;
+
+        public override void Show()
+        {
+            base.Show();
+            Clear();
+            Ask(ScoreManager.Instance.UserId());
+        }
+
+        private void Ask(string? userId)
+        {
+            int ask = ++_asked;
+            _registered = userId != null;
+            Set(BoardState.Loading, LoadingText);
+            WebServiceManager.Instance.GetBoard(userId, result =>
+            {
+                if (ask == _asked && SceneObject.ActiveSelf) Fill(result.Data!);
+            }, status =>
+            {
+                if (ask != _asked || !SceneObject.ActiveSelf) return;
+                // The service does not know this player (a reset database, say): the top without a place.
+                if (status == 401 && userId != null) Ask(null);
+                else Set(BoardState.Offline, OfflineText);
+            });
+        }
+
+        private bool _registered;
+
+        private void Fill(BoardResult.BoardData data)
+        {
+            Shown = data;
+            long you = data.You?.ID ?? 0;
+            Write(TopRows, data.Top, you);
+            Write(AroundRows, data.Around, you);
+            if (data.You is { } place)
+            {
+                Place.Text = string.Format(CultureInfo.InvariantCulture, PlaceFormat, Number(place.Rank), Number(data.Size));
+                Set(BoardState.Shown, "");
+            }
+            else if (!_registered) Set(BoardState.NotRegistered, NotRegisteredText);
+            else Set(BoardState.Shown, NoBestText);
+        }
+
+        private void Write(List<Row> rows, List<BoardResult.BoardRow>? records, long you)
+        {
+            int n = 0;
+            if (records != null)
+            {
+                foreach (var record in records)
+                {
+                    if (record == null || n >= rows.Count) continue;
+                    var row = rows[n++];
+                    row.Object.SetActive(true);
+                    row.Rank.Text = Number(record.Rank);
+                    row.Name.Text = record.Name;
+                    row.Score.Text = Number(record.Score);
+                    row.Mark.Text = record.Verified ? VerifiedMark : "";
+                    var color = record.ID == you ? YouColor : RowColor;
+                    row.Rank.Color = row.Name.Color = row.Score.Color = color;
+                }
+            }
+            for (; n < rows.Count; n++) rows[n].Object.SetActive(false);
+        }
+
+        private void Clear()
+        {
+            Shown = null;
+            Place.Text = "";
+            foreach (var row in TopRows) row.Object.SetActive(false);
+            foreach (var row in AroundRows) row.Object.SetActive(false);
+        }
+
+        private void Set(BoardState state, string text)
+        {
+            State = state;
+            Status.Text = text;
+        }
+
+        /// <summary>Thousands set apart by commas: 56,789.</summary>
+        private static string Number(int value) => value.ToString("#,0", CultureInfo.InvariantCulture);
+    }
+}

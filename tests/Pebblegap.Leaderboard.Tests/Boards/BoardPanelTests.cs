@@ -1,0 +1,156 @@
+using System.Numerics;
+using GUI;
+using Managers;
+using Pebblegap.Engine.Hosting;
+using Pebblegap.Engine.Interface;
+using Pebblegap.Engine.Scenes;
+using Pebblegap.Engine.Storage;
+using Pebblegap.Leaderboard.Tests.Support;
+using Pebblegap.Scenes;
+
+namespace Pebblegap.Leaderboard.Tests.Boards;
+
+/// <summary>
+/// The online board panel in the real game, headless, against the real service: opened from the main menu and the
+/// world top, closed with Back or Escape, and its states (the rank, no best yet, unknown to the service, unreachable).
+/// </summary>
+[Collection(GameCollection.Name)]
+public class BoardPanelTests
+{
+    /// <summary>The game scene in its main menu, pointed at an address, with what a player's settings hold.</summary>
+    private sealed class Game
+    {
+        public readonly HeadlessHost Host;
+
+        public Game(string? address, params (string Key, string Value)[] stored)
+        {
+            var snapshot = new SettingsSnapshot();
+            foreach (var (key, value) in stored) snapshot.Strings[key] = value;
+            Host = new HeadlessHost(new HeadlessOptions { Settings = new MemorySettingsBackend(snapshot) });
+            Host.Runtime.Slots.Set(address == null ? new LeaderboardSettings() : LeaderboardConfig.Check(address));
+            GameScenes.Register(Host.Runtime);
+            Host.LoadScene(GameScenes.Game);
+            Host.Step();
+            Settle();
+        }
+
+        public OnlineBoardPanel Panel => Scene.FindFirst<OnlineBoardPanel>(includeInactive: true)!;
+        private Scene Scene => Host.Runtime.Scenes.Active!;
+
+        public Button? Button(SceneObject panel, string name) =>
+            Scene.FindAll<Button>().FirstOrDefault(b => b.SceneObject.Name == name && IsUnder(b.SceneObject, panel));
+
+        public void Click(Button button)
+        {
+            var rect = button.SceneObject.GetComponent<UIRect>()!;
+            var r = rect.CanvasRect;
+            var at = rect.Canvas!.CanvasToScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+            Host.Click(at.X, at.Y);
+        }
+
+        /// <summary>Frames in real time until the answers in flight are in.</summary>
+        public void Settle() => Assert.True(Host.RunWhile(() => WebServiceManager.Instance.RequestsInFlight > 0, TimeSpan.FromSeconds(20)),
+            "the game's requests did not finish");
+
+        public string[] Rows(List<OnlineBoardPanel.Row> rows) =>
+            rows.Where(r => r.Object.ActiveSelf).Select(r => r.Rank.Text + " " + r.Name.Text + " " + r.Score.Text + r.Mark.Text).ToArray();
+
+        private static bool IsUnder(SceneObject o, SceneObject panel)
+        {
+            for (var p = o; p != null; p = p.Parent) if (p == panel) return true;
+            return false;
+        }
+    }
+
+    private static (string, string)[] As(Service service, User user) =>
+        new[] { (ScoreManager.UserIdKey, user.Secret), (ScoreManager.UserIdAddressKey, service.BaseUrl), (ScoreManager.PlayerNameKey, "P8"),
+            (ScoreManager.SentUserNameKey, "P8") };
+
+    [SkippableTheory]
+    [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
+    public async Task The_panel_shows_the_top_and_the_players_rank_with_neighbours_and_closes_back_where_it_opened(string database)
+    {
+        await using var service = await Service.Start(database);
+        var players = new List<User>();
+        for (int i = 1; i <= 12; i++)
+        {
+            var user = await service.Register();
+            players.Add(user);
+            await service.SendHiScore(user, i * 1000);
+            await service.ChangeUsername(user, "P" + i);
+        }
+        var game = new Game(service.BaseUrl, As(service, players[7]));
+        var gui = GUIManager.Instance;
+
+        game.Click(game.Button(gui.MainMenuPanel.SceneObject, ButtonNames.Board)!);
+        Assert.Same(game.Panel, gui.Overlay);
+        Assert.Equal(OnlineBoardPanel.BoardState.Loading, game.Panel.State);
+        game.Settle();
+        Assert.Equal(OnlineBoardPanel.BoardState.Shown, game.Panel.State);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => (i + 1) + " P" + (12 - i) + " " + ((12 - i) * 1000).ToString("#,0")), game.Rows(game.Panel.TopRows));
+        Assert.Equal("#5 of 12", game.Panel.Place.Text);
+        Assert.Equal(new[] { "3 P10 10,000", "4 P9 9,000", "5 P8 8,000", "6 P7 7,000", "7 P6 6,000" }, game.Rows(game.Panel.AroundRows));
+        // The player's own rows stand out.
+        Assert.Equal(game.Panel.YouColor, game.Panel.AroundRows[2].Name.Color);
+        Assert.Equal(game.Panel.RowColor, game.Panel.AroundRows[1].Name.Color);
+
+        // Escape goes back to the menu; from the world top, its Back button goes back to the world top.
+        game.Host.PressBack();
+        game.Host.Step();
+        Assert.Null(gui.Overlay);
+        Assert.Equal(GameState.MainMenu, GameManager.Instance.State);
+        gui.OnWorldTop();
+        game.Host.Step();
+        game.Click(game.Button(gui.WorldTopPanel.SceneObject, ButtonNames.Board)!);
+        game.Settle();
+        Assert.Same(game.Panel, gui.Overlay);
+        game.Click(game.Button(game.Panel.SceneObject, "Back")!);
+        Assert.Null(gui.Overlay);
+        Assert.True(gui.WorldTopPanel.SceneObject.ActiveSelf);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
+    public async Task A_new_player_and_one_the_service_does_not_know_see_the_top_without_a_place(string database)
+    {
+        await using var service = await Service.Start(database);
+        var ace = await service.Register();
+        await service.SendHiScore(ace, 500);
+
+        // A first launch registers at once; with no best yet there is no place.
+        var fresh = new Game(service.BaseUrl);
+        GUIManager.Instance.OnBoard();
+        fresh.Settle();
+        Assert.Equal((OnlineBoardPanel.BoardState.Shown, "no best on the board yet: finish a run"), (fresh.Panel.State, fresh.Panel.Status.Text));
+        Assert.Equal(new[] { "1 " + Schema(ace) + " 500" }, fresh.Rows(fresh.Panel.TopRows));
+        Assert.Empty(fresh.Rows(fresh.Panel.AroundRows));
+
+        // An id this service never issued (its database was reset, say): the top, and "not registered yet".
+        var stranger = new Game(service.BaseUrl, (ScoreManager.UserIdKey, "an-id-nobody-has-0000000000000000000000000"),
+            (ScoreManager.UserIdAddressKey, service.BaseUrl));
+        GUIManager.Instance.OnBoard();
+        stranger.Settle();
+        Assert.Equal((OnlineBoardPanel.BoardState.NotRegistered, "not registered yet: play a run to join the board"),
+            (stranger.Panel.State, stranger.Panel.Status.Text));
+        Assert.Single(stranger.Rows(stranger.Panel.TopRows));
+        Assert.Equal("", stranger.Panel.Place.Text);
+    }
+
+    private static string Schema(User user) => user.Login;
+
+    [Fact]
+    public void Without_an_address_there_is_no_way_to_the_panel_and_an_unreachable_service_says_so()
+    {
+        var offline = new Game(null);
+        var gui = GUIManager.Instance;
+        Assert.Null(offline.Button(gui.MainMenuPanel.SceneObject, ButtonNames.Board));
+        Assert.Null(offline.Button(gui.WorldTopPanel.SceneObject, ButtonNames.Board));
+
+        var unreachable = new Game("http://127.0.0.1:" + Pebblegap.Testing.LoopbackHttpServer.ClosedPort());
+        GUIManager.Instance.OnBoard();
+        Assert.Equal(OnlineBoardPanel.BoardState.Loading, unreachable.Panel.State);
+        unreachable.Settle();
+        Assert.Equal((OnlineBoardPanel.BoardState.Offline, "the leaderboard cannot be reached"), (unreachable.Panel.State, unreachable.Panel.Status.Text));
+        Assert.Empty(unreachable.Rows(unreachable.Panel.TopRows));
+    }
+}
