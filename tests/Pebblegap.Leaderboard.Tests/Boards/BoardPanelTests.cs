@@ -107,6 +107,8 @@ public class BoardPanelTests
         game.Click(game.Button(game.Panel.SceneObject, "Back")!);
         Assert.Null(gui.Overlay);
         Assert.True(gui.WorldTopPanel.SceneObject.ActiveSelf);
+        // The world top asks for its own numbers again; other game tests count what is left open.
+        game.Settle();
     }
 
     [SkippableTheory]
