@@ -30,6 +30,7 @@ public sealed class InputMapper
     private bool _slideActive;
     private bool? _wasFocused;
     private bool _shiftWasHeld;
+    private bool _altWasHeld;
 
     // Touch-screen points of the last frame and of this one, swapped each frame.
     private (int Id, Vector2 Position)[] _screenTouches = new (int, Vector2)[MaxScreenTouches];
@@ -52,7 +53,10 @@ public sealed class InputMapper
     {
         input.ClearFrame();
 
-        bool altHeld = (raw.Held & DesktopKeys.Alt) != 0;
+        // An Alt that went down with the Enter in one frame (a chord sent at once), or was let go within it, still
+        // makes the Enter a fullscreen toggle and nothing else.
+        bool altHeld = ((raw.Held | raw.Pressed) & DesktopKeys.Alt) != 0 || _altWasHeld;
+        _altWasHeld = (raw.Held & DesktopKeys.Alt) != 0;
         bool enterPressed = (raw.Pressed & DesktopKeys.AnyEnter) != 0;
         FullscreenToggleRequested = (raw.Pressed & DesktopKeys.F11) != 0 || (enterPressed && altHeld);
 
@@ -66,7 +70,9 @@ public sealed class InputMapper
         // Waiting for a key to bind: the first key is handed over and means nothing else; held controls let go.
         if (input.KeyCapture)
         {
-            input.CapturedKey = raw.FirstPressed != Key.None ? raw.FirstPressed : FirstOf(raw.Pressed);
+            // F11 and Alt+Enter keep their meaning here too: they toggle fullscreen and are no key to bind.
+            input.CapturedKey = FullscreenToggleRequested ? Key.None
+                : raw.FirstPressed != Key.None ? raw.FirstPressed : FirstOf(raw.Pressed);
             MapKey(SlideTouchId, _slidePoint, false, restartOnPress: false, pressed: false, ref _slideActive, input);
             MapKey(JumpTouchId, _jumpPoint, false, restartOnPress: true, pressed: false, ref _jumpActive, input);
             input.FocusLost = _wasFocused == true && !raw.Focused;
@@ -196,7 +202,8 @@ public sealed class InputMapper
         if ((keys & DesktopKeys.Left) != 0 || (pad & PadButtons.Left) != 0) c |= InputCommands.Left;
         if ((keys & DesktopKeys.Right) != 0 || (pad & PadButtons.Right) != 0) c |= InputCommands.Right;
         if (enter || (keys & DesktopKeys.Space) != 0 || (pad & PadButtons.A) != 0) c |= InputCommands.Confirm;
-        if (pressed.Overlaps(bindings.Pause)) c |= InputCommands.Pause;
+        // The pad's Start pauses a run as well as being its back button in the menus.
+        if (pressed.Overlaps(bindings.Pause) || (pad & PadButtons.Start) != 0) c |= InputCommands.Pause;
         if (pressed.Overlaps(bindings.Throw) || (pad & PadButtons.X) != 0) c |= InputCommands.Action;
         return c;
     }

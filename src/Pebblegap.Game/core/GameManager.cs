@@ -216,12 +216,9 @@ namespace Managers
                 case GameState.MainMenu:
                     Runtime.Quit();
                     break;
-                // In a run the back key pauses it, and on the pause panel it goes back into the run.
+                // A run and its pause panel leave the back key alone: pausing has its own key and button.
                 case GameState.Game:
-                    SetState(GameState.Pause);
-                    break;
                 case GameState.Pause:
-                    SetState(GameState.Game);
                     break;
                 case GameState.GameOver:
                 case GameState.WorldTop:
@@ -231,6 +228,16 @@ namespace Managers
                     break;
             }
         }
+
+        /// <summary>The pause key: pauses a run, or resumes the paused one.</summary>
+        public void TogglePause()
+        {
+            if (State == GameState.Game) SetState(GameState.Pause);
+            else if (State == GameState.Pause) SetState(GameState.Game);
+        }
+
+        /// <summary>Closes the options or the stats if one is open over the state's panel.</summary>
+        public bool CloseOverlay() => _guiManager.CloseOverlay();
 
         private void SetPlayer()
         {

@@ -7,8 +7,8 @@ namespace Managers
 {
     /// <summary>
     /// Turns the frame's touches into one of Jump, SlideStart, Slide or NoInput while a run is on
-    /// (right half: jump, left half: slide), the back key into navigation in every state (in a run it pauses, on the
-    /// pause panel it resumes), the pause key into pause and resume, and the action key into a throw.
+    /// (right half: jump, left half: slide), the back key into navigation in every state, the pause key into pause and
+    /// resume, and the action key into a throw.
     /// </summary>
     public sealed class InputManager : MonoSingleton<InputManager>
     {
@@ -39,9 +39,11 @@ namespace Managers
         protected override void EveryFrame()
         {
             var input = Runtime.Input;
-            if (input.BackKeyDown) _gameManager.GoBack();
-            else if ((input.Commands & InputCommands.Pause) != 0 && _gameManager.State is GameState.Game or GameState.Pause)
-                _gameManager.GoBack();
+            bool pauseKey = (input.Commands & InputCommands.Pause) != 0 && _gameManager.State is GameState.Game or GameState.Pause;
+            // The pause key closes the options or the stats opened from the pause panel, as the back key does; else it
+            // pauses or resumes. The back key itself leaves a run alone.
+            if (pauseKey && !_gameManager.CloseOverlay()) _gameManager.TogglePause();
+            else if (input.BackKeyDown && !pauseKey) _gameManager.GoBack();
             // The throw key does what the bottle button does, while the button is there to press.
             if ((input.Commands & InputCommands.Action) != 0 && _gameManager.State == GameState.Game
                 && GUIManager.Instance.HudPanel is { ShotButton.ActiveInHierarchy: true } hud)

@@ -54,7 +54,7 @@ namespace Pebblegap.Scenes
             life.SetActive(false);
             hud.ExtraLifeIcon = life;
 
-            // The run has its own keys for these two (P or Escape, E or X), so the focus never lands on them.
+            // The run has its own keys for these two (P, E or X), so the focus never lands on them.
             ui.Button(o, "Pause Button", "Hud.Pause", "ui_icon_pause", null, gui.OnPause, round: true).Navigable = false;
 
             var shot = ui.At(o, "Shot Button", "Hud.Shot");

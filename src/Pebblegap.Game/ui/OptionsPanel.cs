@@ -7,7 +7,7 @@ namespace GUI
     /// <summary>
     /// The options, opened from the main menu or the pause panel. Every control applies and stores its option at once;
     /// the panel keeps the captions in step with what is stored (and with what F11 or --mute did), and binds keys:
-    /// a key row waits for the next key and binds it, or says why not.
+    /// a key row waits for a key and binds it, or says why not and waits on.
     /// </summary>
     public sealed class OptionsPanel : GUIPanel
     {
@@ -67,12 +67,20 @@ namespace GUI
             if (_capturing is not { } control) return;
             var key = Runtime.Input.CapturedKey;
             if (key == Key.None) return;
-            StopCapture();
-            if (key == Key.Escape) Say("");
+            if (key == Key.Escape)
+            {
+                StopCapture();
+                Say("");
+            }
             else
             {
+                // A refused key leaves the row waiting, so the next key can be the one.
                 var result = _options.Bind(control, key);
-                if (result.Bound) Say("");
+                if (result.Bound)
+                {
+                    StopCapture();
+                    Say("");
+                }
                 else if (result.TakenBy is { } other) Say(UsedText, GameOptions.KeyName(key), Name(other));
                 else Say(ReservedText, GameOptions.KeyName(key));
             }

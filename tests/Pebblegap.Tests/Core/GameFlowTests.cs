@@ -93,8 +93,8 @@ namespace Pebblegap.Tests.Core
 
         [Theory]
         [InlineData(GameState.MainMenu, null)]
-        [InlineData(GameState.Game, GameState.Pause)]
-        [InlineData(GameState.Pause, GameState.Game)]
+        [InlineData(GameState.Game, GameState.Game)]
+        [InlineData(GameState.Pause, GameState.Pause)]
         [InlineData(GameState.GameOver, GameState.MainMenu)]
         [InlineData(GameState.WorldTop, GameState.MainMenu)]
         [InlineData(GameState.UserName, GameState.MainMenu)]
@@ -106,12 +106,19 @@ namespace Pebblegap.Tests.Core
             if (from == GameState.GameOver) s.Game.GameOver();
             else s.Game.SetState(from);
 
+            var runner = s.Player;
             s.Back();
 
             if (after is GameState expected)
             {
                 Assert.False(s.Runtime.QuitRequested);
                 Assert.Equal(expected, s.State);
+                // A run or its pause goes on untouched: the same runner, still moving or still standing.
+                if (from is GameState.Game or GameState.Pause)
+                {
+                    Assert.Same(runner, s.Player);
+                    Assert.Equal(from == GameState.Game, s.Asset<BooleanVariable>("IsRunning").Value);
+                }
             }
             else Assert.True(s.Runtime.QuitRequested);
         }

@@ -44,6 +44,7 @@ namespace Pebblegap.Tests.Desktop
                     BackspacePresses = (_pressed & DesktopKeys.Backspace) != 0 ? 1 : 0,
                 };
                 _mapper.Apply(raw, runtime.Input);
+                FullscreenToggled = _mapper.FullscreenToggleRequested;
                 _buttons.Clear();
                 _typed.Clear();
                 _pressed = DesktopKeys.None;
@@ -54,6 +55,9 @@ namespace Pebblegap.Tests.Desktop
         }
 
         public GameSession Session { get; }
+
+        /// <summary>The last frame asked the window to toggle fullscreen (F11, Alt+Enter).</summary>
+        public bool FullscreenToggled { get; private set; }
 
         /// <summary>Leaves the pointer at a point (no button down).</summary>
         public DesktopDriver MoveTo(Vector2 at)

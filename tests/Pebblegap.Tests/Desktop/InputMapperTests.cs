@@ -240,6 +240,8 @@ namespace Pebblegap.Tests.Desktop
             { "Enter", Keys(DesktopKeys.Enter, DesktopKeys.Enter), true, false },
             { "keypad Enter", Keys(DesktopKeys.KeypadEnter), true, false },
             { "Alt+Enter", Keys(DesktopKeys.Enter, DesktopKeys.Enter | DesktopKeys.Alt), false, true },
+            { "Alt and Enter down and up within the frame", Keys(DesktopKeys.Enter | DesktopKeys.Alt), false, true },
+            { "Enter with Alt down, Alt let go within the frame", Keys(DesktopKeys.Enter | DesktopKeys.Alt, DesktopKeys.Enter), false, true },
             { "F11", Keys(DesktopKeys.F11, DesktopKeys.F11), false, true },
             { "Alt alone", Keys(held: DesktopKeys.Alt), false, false },
         };
@@ -250,6 +252,7 @@ namespace Pebblegap.Tests.Desktop
         {
             Frame(raw);
             Assert.True(_input.SubmitPressed == submit, what + " submit");
+            Assert.True(((_input.Commands & InputCommands.Confirm) != 0) == submit, what + " presses the focused button");
             Assert.True(_mapper.FullscreenToggleRequested == fullscreen, what + " fullscreen");
             Frame(Focused);
             Assert.False(_mapper.FullscreenToggleRequested);

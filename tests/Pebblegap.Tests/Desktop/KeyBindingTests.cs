@@ -39,13 +39,22 @@ namespace Pebblegap.Tests.Desktop
             Assert.Equal("J", desk.Session.Settings.Saved.Strings["keys.jump"]);
             Assert.Equal("", panel.KeysMessage.Text);
 
-            // X throws already: refused, and nothing changes.
+            // X throws already: refused, nothing changes, and the row still waits for its key.
             Bind(desk, BoundControl.Slide).Key(Key.X);
             Assert.Equal("X is already used for THROW", panel.KeysMessage.Text);
-            Assert.Equal("DOWN / S", Caption(desk, BoundControl.Slide));
             Assert.False(desk.Session.Settings.Saved.Strings.ContainsKey("keys.slide"));
-            Bind(desk, BoundControl.Slide).Key(Key.Enter);
+            Assert.Equal("PRESS A KEY", Caption(desk, BoundControl.Slide));
+            desk.Key(Key.Enter);
             Assert.Equal("ENTER is kept for the menus", panel.KeysMessage.Text);
+            // F11 is fullscreen while the row waits too, and no key for the row.
+            desk.Key(DesktopKeys.F11);
+            Assert.True(desk.FullscreenToggled);
+            Assert.Equal("ENTER is kept for the menus", panel.KeysMessage.Text);
+            Assert.Equal(BoundControl.Slide, panel.Capturing);
+            desk.Key(Key.K);
+            Assert.Equal("K", Caption(desk, BoundControl.Slide));
+            Assert.Null(panel.Capturing);
+            Assert.False(desk.Session.Runtime.Input.KeyCapture);
 
             // While it waits, Escape only stops the wait; the next one closes the options.
             Bind(desk, BoundControl.Pause).Key(DesktopKeys.Escape);
@@ -56,6 +65,7 @@ namespace Pebblegap.Tests.Desktop
 
             desk.QuickClick("Reset Keys");
             Assert.Equal("SPACE / UP / W", Caption(desk, BoundControl.Jump));
+            Assert.Equal("DOWN / S", Caption(desk, BoundControl.Slide));
             Assert.Equal("P", Caption(desk, BoundControl.Pause));
             Assert.False(desk.Session.Settings.Saved.Strings.ContainsKey("keys.jump"));
             desk.Key(DesktopKeys.Escape);

@@ -58,17 +58,65 @@ namespace Pebblegap.Tests.Desktop
         }
 
         [Theory]
-        [InlineData(DesktopKeys.Escape)]
-        [InlineData(DesktopKeys.P)]
-        public void Escape_and_P_pause_a_run_and_resume_it_from_the_pause_panel(DesktopKeys key)
+        [InlineData(DesktopKeys.P, PadButtons.None)]
+        [InlineData(DesktopKeys.None, PadButtons.Start)]
+        public void P_and_the_pad_s_Start_pause_a_run_and_resume_it_and_Escape_does_neither(DesktopKeys key, PadButtons pad)
         {
             var session = GameSession.Start();
             session.Game.SetState(GameState.Game);
             var desk = new DesktopDriver(session).Frames(2);
-            desk.Key(key);
-            Assert.Equal(GameState.Pause, session.State);
-            desk.Frames(3).Key(key);
+            DesktopDriver Press() => key != DesktopKeys.None ? desk.Key(key) : desk.Pad(pad);
+
+            desk.Key(DesktopKeys.Escape);
             Assert.Equal(GameState.Game, session.State);
+            Press();
+            Assert.Equal(GameState.Pause, session.State);
+            desk.Frames(3).Key(DesktopKeys.Escape);
+            Assert.Equal(GameState.Pause, session.State);
+            desk.Frames(3);
+            Press();
+            Assert.Equal(GameState.Game, session.State);
+        }
+
+        [Fact]
+        public void On_the_pause_panel_the_options_close_on_Escape_or_P_and_the_pause_stays()
+        {
+            var session = GameSession.Start();
+            session.Game.SetState(GameState.Game);
+            var desk = new DesktopDriver(session).Frames(2).Key(DesktopKeys.P).Frames(1);
+            foreach (var key in new[] { DesktopKeys.Escape, DesktopKeys.P })
+            {
+                desk.QuickClick(ButtonNames.Options).Frames(1);
+                Assert.NotNull(session.Gui.Overlay);
+                desk.Key(key);
+                Assert.Null(session.Gui.Overlay);
+                Assert.Equal(GameState.Pause, session.State);
+                Assert.True(session.Gui.PausePanel.SceneObject.ActiveSelf);
+            }
+        }
+
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void Alt_and_Enter_in_one_frame_only_toggle_fullscreen(bool altHeldBefore)
+        {
+            var desk = new DesktopDriver(GameSession.Start()).Frames(2);
+            var events = desk.Session.Scene.Interface!;
+            Assert.Equal(ButtonNames.Play, events.FocusedButton?.SceneObject.Name);
+            // A chord sent at once comes as both keys down in the frame, up again before it looks.
+            if (altHeldBefore) desk.Hold(DesktopKeys.Alt).Key(DesktopKeys.Enter);
+            else desk.Key(DesktopKeys.Alt | DesktopKeys.Enter);
+            Assert.True(desk.FullscreenToggled);
+            desk.Let(DesktopKeys.Alt).Frames(3);
+            Assert.Equal(GameState.MainMenu, desk.Session.State);
+
+            // Nor on the pause panel, nor in the name field.
+            desk.Session.Game.SetState(GameState.Game);
+            desk.Frames(2).Key(DesktopKeys.P).Frames(1).Key(DesktopKeys.Alt | DesktopKeys.Enter).Frames(2);
+            Assert.Equal(GameState.Pause, desk.Session.State);
+            // A plain Enter still presses RESUME.
+            desk.Key(DesktopKeys.Enter).Frames(2);
+            Assert.Equal(GameState.Game, desk.Session.State);
         }
 
         [Fact]
