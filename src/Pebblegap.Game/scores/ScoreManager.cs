@@ -42,6 +42,7 @@ namespace Managers
 
         private BonusRevealPanel[] _bonusReveals = Array.Empty<BonusRevealPanel>();
         private WebServiceManager _api = null!;
+        private string? _nameInFlight;
 
         protected override void OnCreated()
         {
@@ -59,7 +60,7 @@ namespace Managers
 
         /// <summary>
         /// Game scene start: fresh run numbers, the stored best and name; a user id from this service if we have
-        /// none, else the best if the service never got it.
+        /// none, else the name and the best if the service never got them (changed or made offline).
         /// </summary>
         public void Initialize()
         {
@@ -67,7 +68,11 @@ namespace Managers
             Load();
             if (!_api.IsOnline) return;
             if (UserId() == null) Registration();
-            else SendUnsentBest();
+            else
+            {
+                SendUnsentName();
+                SendUnsentBest();
+            }
         }
 
         /// <summary>Game over: keep the better score and the name; tell the service what it has not got.</summary>
@@ -189,8 +194,12 @@ namespace Managers
         private void SendUnsentName()
         {
             string? userId = UserId();
-            if (userId == null || ScoreContainer.PlayerName == Runtime.Settings.GetString(SentUserNameKey, "")) return;
-            ChangeUsername(userId, ScoreContainer.PlayerName);
+            string name = ScoreContainer.PlayerName;
+            // The same name still on its way (sent at launch, the run over before the answer) is not sent twice; once
+            // nothing is in flight, a send that failed is tried again.
+            if (userId == null || name == Runtime.Settings.GetString(SentUserNameKey, "")) return;
+            if (name == _nameInFlight && _api.RequestsInFlight > 0) return;
+            ChangeUsername(userId, name);
         }
 
         /// <summary>Keeps the leaders' first score as the world's best; the player's own best is theirs alone.</summary>
@@ -209,6 +218,7 @@ namespace Managers
 
         private void ChangeUsername(string userId, string userName)
         {
+            _nameInFlight = userName;
             _api.ChangeUsername(userId, userName, _ =>
             {
                 Runtime.Settings.SetString(SentUserNameKey, userName);

@@ -51,7 +51,7 @@ namespace Pebblegap.Tests.Leaderboard
 
             var again = Board.Game(server.BaseUrl, board.Settings.Saved);
             again.Settle();
-            Assert.Single(server.Received);
+            Assert.Single(Methods(server), m => m == "registration");
         }
 
         [Fact]
@@ -151,7 +151,8 @@ namespace Pebblegap.Tests.Leaderboard
         public void The_world_top_panel_fetches_the_top_into_the_log_only()
         {
             using var server = new LeaderboardServer(r => Answer(r, 900));
-            var stored = Registered(server, (ScoreManager.HighScoreStoreKey, 42), (ScoreManager.SentHighScoreKey, 42));
+            var stored = Registered(server, (ScoreManager.HighScoreStoreKey, 42), (ScoreManager.SentHighScoreKey, 42),
+                (ScoreManager.PlayerNameKey, "ACE"), (ScoreManager.SentUserNameKey, "ACE"));
             var board = Board.Game(server.BaseUrl, stored);
             board.Scores.WorldBest = 0;
 
@@ -303,6 +304,27 @@ namespace Pebblegap.Tests.Leaderboard
             Assert.Equal(new[] { "changeusername" }, Methods(server));
             Assert.Equal("{\"UserID\":\"" + UserId + "\",\"UserName\":\"ZED\"}", server.Received[0].Body);
             Assert.Equal("ZED", board.Settings.Saved.Strings[ScoreManager.SentUserNameKey]);
+        }
+
+        [Fact]
+        public void A_name_changed_offline_is_sent_at_the_next_launch_online_before_any_run()
+        {
+            using var server = new LeaderboardServer(r => Answer(r));
+            var offline = Board.Game(null, Registered(server, (ScoreManager.HighScoreStoreKey, 70), (ScoreManager.SentHighScoreKey, 70),
+                (ScoreManager.PlayerNameKey, "ACE"), (ScoreManager.SentUserNameKey, "ACE")));
+            var panel = offline.Runtime.Scenes.Active!.FindFirst<GUI.UserNamePanel>(includeInactive: true)!;
+            panel.InputField.Text = "zed";
+            panel.OnNameChangeApply();
+
+            var online = Board.Game(server.BaseUrl, offline.Settings.Saved);
+            online.Settle();
+
+            Assert.Equal(new[] { "changeusername" }, Methods(server));
+            Assert.Equal("{\"UserID\":\"" + UserId + "\",\"UserName\":\"ZED\"}", server.Received[0].Body);
+            Assert.Equal("ZED", online.Settings.Saved.Strings[ScoreManager.SentUserNameKey]);
+            // Sent once: the next launch has nothing to say.
+            Board.Game(server.BaseUrl, online.Settings.Saved).Settle();
+            Assert.Single(server.Received);
         }
 }
 }
