@@ -37,6 +37,7 @@ namespace Managers
 
         private bool _isFirstRun;
         private bool _startPending;
+        private bool _restartFromPause;
         private GameState _startFrom;
         private Action _startAtBoundary = null!;
 
@@ -54,6 +55,9 @@ namespace Managers
 
         /// <summary>What ended the last run ("totem", "monk", ...), or null while it lives.</summary>
         public string? Cause { get; private set; }
+
+        /// <summary>The world top was opened from the game-over card (its back arrow returns there).</summary>
+        public bool WorldTopFromGameOver { get; private set; }
 
         /// <summary>The first run after the scene's load plays the intro.</summary>
         internal bool IntroPending
@@ -111,7 +115,7 @@ namespace Managers
 
         public void SetState(GameState value)
         {
-            if (value == GameState.Game && State != GameState.Pause && Runtime.InFrame)
+            if (value == GameState.Game && (State != GameState.Pause || _restartFromPause) && Runtime.InFrame)
             {
                 // A run starts at a frame's edge, where its replay starts it again: the old runner goes with this frame,
                 // the new run begins once the frame is over.
@@ -124,6 +128,7 @@ namespace Managers
             }
             var previous = State;
             State = value;
+            if (value == GameState.WorldTop) WorldTopFromGameOver = previous == GameState.GameOver || (previous == GameState.WorldTop && WorldTopFromGameOver);
             switch (value)
             {
                 case GameState.MainMenu:
@@ -133,11 +138,13 @@ namespace Managers
                     DestroyPlayer();
                     break;
                 case GameState.Game:
-                    if (previous == GameState.Pause) SetPause(false);
+                    if (previous == GameState.Pause && !_restartFromPause) SetPause(false);
                     else StartGame();
+                    _restartFromPause = false;
                     break;
                 case GameState.GameOver:
-                    _onGameOver.Invoke();
+                    // Back from the world top the card shows again; the run ended once.
+                    if (!(previous == GameState.WorldTop && WorldTopFromGameOver)) _onGameOver.Invoke();
                     break;
                 case GameState.Pause:
                     SetPause(true);
@@ -154,6 +161,15 @@ namespace Managers
             // The frame moved on to another panel after the start was asked for: the run starts behind that panel, as
             // it did when a start took effect at once and the later move came after it.
             else if (State != GameState.Game) StartGame();
+            _restartFromPause = false;
+        }
+
+        /// <summary>RESTART on the pause panel: the paused run is dropped and a new one starts, as PLAY AGAIN starts one.</summary>
+        public void Restart()
+        {
+            if (_startPending) return;
+            _restartFromPause = State == GameState.Pause;
+            SetState(GameState.Game);
         }
 
         private void StartGame()

@@ -81,6 +81,8 @@ namespace Pebblegap.Scenes
         public const string Play = "Play";
         public const string Resume = "Resume";
         public const string Retry = "Retry";
+        public const string Restart = "Restart";
+        public const string BackToCard = "Back To Card";
         public const string Next = "Next";
         public const string Skip = "Skip";
         public const string Options = "Options";

@@ -22,10 +22,17 @@ namespace GUI
         public SceneObject? WorldBestRow;
         public TextLabel? WorldBestText;
 
+        /// <summary>The back arrow to the game-over card (shown when opened from it) and the home button.</summary>
+        public Button? BackToCard;
+        public Button? Home;
+
         private int _dayHash;
 
         public override void Show()
         {
+            bool fromCard = GameManager.Instance.WorldTopFromGameOver;
+            BackToCard?.SceneObject.SetActive(fromCard);
+            if (BackToCard != null) DefaultFocus = fromCard ? BackToCard : Home;
             base.Show();
             _dayHash = Runtime.Device.LocalNow.DayOfYear;
             GenerateNames();

@@ -32,6 +32,9 @@ namespace Managers
         public void OnWorldTop() => _gameManager.SetState(GameState.WorldTop);
         public void OnPause() => _gameManager.SetState(GameState.Pause);
         public void OnStartGame() => _gameManager.SetState(GameState.Game);
+        public void OnRestart() => _gameManager.Restart();
+        /// <summary>Back from the world top to the game-over card it was opened from.</summary>
+        public void OnGameOverCard() => _gameManager.SetState(_gameManager.WorldTopFromGameOver ? GameState.GameOver : GameState.MainMenu);
         public void OnUserName() => _gameManager.SetState(GameState.UserName);
         public void OnStore() => _gameManager.SetState(GameState.Store);
         public void OnTutorial() => Runtime.Scenes.Load(GameScenes.Tutorial);

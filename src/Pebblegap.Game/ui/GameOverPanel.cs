@@ -4,10 +4,12 @@ using Pebblegap.Engine.Scenes;
 
 namespace GUI
 {
-    /// <summary>The game-over panel: the points of the run that just ended, what ended it, and whether it ran slowed.</summary>
+    /// <summary>The game-over panel: the points of the run that just ended beside the best, what ended it, and whether it ran slowed.</summary>
     public sealed class GameOverPanel : GUIPanel
     {
         public TextLabel GameOverScoreText = null!;
+        /// <summary>The best score, beside the run's (after this run counted towards it).</summary>
+        public TextLabel? BestScoreText;
         public ScoreContainer ScoreContainer = null!;
 
         /// <summary>"Hit a lantern": the cause texts by obstacle kind, and the one for anything else.</summary>
@@ -22,6 +24,7 @@ namespace GUI
         {
             base.Show();
             GameOverScoreText.Text = StringTools.Format("{0}", ScoreContainer.TotalScore);
+            if (BestScoreText != null) BestScoreText.Text = StringTools.Format("{0}", ScoreContainer.HighScore);
             if (CauseText != null)
             {
                 var cause = GameManager.Instance.Cause;

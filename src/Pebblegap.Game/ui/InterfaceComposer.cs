@@ -220,6 +220,7 @@ namespace Pebblegap.Scenes
             panel.ScoreContainer = scores;
             panel.PauseScoreText = RunScore(ui, o, "Pause");
             panel.DefaultFocus = ui.Button(o, ButtonNames.Resume, "Pause.Resume", "ui_icon_play", "Pause.Resume", gui.OnStartGame);
+            ui.Button(o, ButtonNames.Restart, "Pause.Restart", "ui_icon_restart", "Pause.Restart", gui.OnRestart);
             ui.Button(o, "Menu", "Pause.Menu", "ui_icon_home", "Pause.Menu", gui.OnMainMenu);
             return panel;
         }
@@ -230,6 +231,8 @@ namespace Pebblegap.Scenes
             var panel = o.AddComponent<GameOverPanel>();
             panel.ScoreContainer = scores;
             panel.GameOverScoreText = RunScore(ui, o, "GameOver");
+            ui.Label(o, "Best Caption", "GameOver.BestCaption", "GameOver.Best", "Small", "InkSoft", bold: true, shadow: false);
+            panel.BestScoreText = ui.Label(ui.At(o, "Best", "GameOver.Best"), "0", "Score", "CardTitle", bold: true, shadow: false);
             panel.DefaultFocus = ui.Button(o, ButtonNames.Retry, "GameOver.Retry", "ui_icon_play", "GameOver.Retry", gui.OnStartGame);
             ui.Button(o, "Menu", "GameOver.Menu", "ui_icon_home", null, gui.OnMainMenu, round: true);
             ui.Button(o, "World Top", "GameOver.WorldTop", "ui_icon_trophy", null, gui.OnWorldTop, round: true);
@@ -276,7 +279,11 @@ namespace Pebblegap.Scenes
             panel.WorldBestText = ui.Label(ui.Fill(best, "Value"), "", "Small", "InkSoft", TextAlign.Right, bold: true, shadow: false);
             panel.WorldBestRow = best;
 
-            panel.DefaultFocus = ui.Button(o, "Back", "WorldTop.Back", "ui_icon_home", null, gui.OnMainMenu, round: true);
+            var home = ui.Button(o, "Back", "WorldTop.Back", "ui_icon_home", null, gui.OnMainMenu, round: true);
+            panel.DefaultFocus = home;
+            // Opened from the game-over card, a back arrow returns to it; the home icon beside it goes to the menu.
+            panel.BackToCard = ui.Button(o, ButtonNames.BackToCard, "WorldTop.BackToCard", "ui_icon_back", null, gui.OnGameOverCard, round: true);
+            panel.Home = home;
             return panel;
         }
 

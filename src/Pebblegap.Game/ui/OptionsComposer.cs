@@ -76,7 +76,7 @@ namespace Pebblegap.Scenes
                 n++;
             }
 
-            panel.DefaultFocus = ui.Button(o, "Back", "Stats.Back", "ui_icon_home", null, () => gui.CloseOverlay(), round: true);
+            panel.DefaultFocus = ui.Button(o, "Back", "Stats.Back", "ui_icon_back", null, () => gui.CloseOverlay(), round: true);
             o.SetActive(false);
             return panel;
         }
@@ -150,7 +150,7 @@ namespace Pebblegap.Scenes
 
             ui.Label(o, "Speed Note", "Options.SpeedNote", "Options.SpeedNote", "Small", "InkSoft", shadow: false);
             KeyBindingsComposer.Compose(ui, o, panel, (name, x, y, w, h) => RowAt(ui, o, name, x, y, w, h));
-            ui.Button(o, "Back", "Options.Back", "ui_icon_home", null, () => gui.CloseOverlay(), round: true);
+            ui.Button(o, "Back", "Options.Back", "ui_icon_back", null, () => gui.CloseOverlay(), round: true);
             o.SetActive(false);
             return panel;
         }

@@ -59,7 +59,8 @@ namespace Pebblegap.Testing.Fuzz
 
         /// <summary>
         /// The moves the game's buttons and keys can make. A new game scene starts in the main menu; the game-over
-        /// panel has a world-top button of its own; a window that loses the focus pauses a run.
+        /// panel has a world-top button of its own, and the world top a way back to it; a window that loses the focus
+        /// pauses a run.
         /// </summary>
         public static bool Allowed(GameState from, GameState to)
         {
@@ -70,7 +71,8 @@ namespace Pebblegap.Testing.Fuzz
                 GameState.Game => to is GameState.Pause or GameState.GameOver,
                 GameState.Pause => to is GameState.Game or GameState.MainMenu,
                 GameState.GameOver => to is GameState.Game or GameState.MainMenu or GameState.WorldTop,
-                GameState.WorldTop or GameState.UserName or GameState.Store => to == GameState.MainMenu,
+                GameState.WorldTop => to is GameState.MainMenu or GameState.GameOver,
+                GameState.UserName or GameState.Store => to == GameState.MainMenu,
                 _ => false,
             };
         }

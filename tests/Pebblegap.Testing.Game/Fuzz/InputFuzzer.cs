@@ -88,10 +88,10 @@ namespace Pebblegap.Testing.Fuzz
                 input.BackKeyDown = true;
                 BackPresses++;
             }
-            // Plain play still needs a way out of the menus and the game-over panel.
+            // Plain play still needs a way out of the menus and the game-over panel; from the pause panel it goes on.
             if (_mood == Mood.Play && _game != null && _game.State != GameState.Game)
             {
-                if (Chance(0.05) && RandomActiveButton() is { } start) TapOn(start);
+                if (Chance(0.05) && (_game.State == GameState.Pause ? ButtonNamed("Resume") : RandomActiveButton()) is { } start) TapOn(start);
             }
             else Storms(input);
             Touches(input, width, height);
@@ -111,6 +111,7 @@ namespace Pebblegap.Testing.Fuzz
                 _storm = Storm.None;
                 if (Chance(0.002)) Back(input);
                 if (Chance(0.001)) input.FocusLost = true;
+                if (Chance(0.01) && ButtonNamed(Restart) is { } restart) TapOn(restart);
                 return;
             }
             _stormFrames--;
@@ -165,7 +166,7 @@ namespace Pebblegap.Testing.Fuzz
 
             int begins = Chance(0.25) ? 1 : 0;
             if (Chance(0.03)) begins += _random.Next(1, MaxTouches);
-            for (int n = 0; n < begins; n++) Begin(Place(width, height));
+            for (int n = 0; n < begins; n++) Begin(AwayFromRestart(Place(width, height), width));
 
             for (int i = 0; i < MaxTouches; i++)
                 if (_fingers[i].Down) input.AddTouch(new Touch(_fingers[i].Id, _fingers[i].Position, _fingers[i].Phase));
@@ -181,6 +182,17 @@ namespace Pebblegap.Testing.Fuzz
             if (roll < 0.25) return new Vector2(width * 0.5f, y);
             if (roll < 0.28) return new Vector2((float)(_random.NextDouble() * (width + 40) - 20), (float)(_random.NextDouble() * (height + 40) - 20));
             return new Vector2((float)(_random.NextDouble() * width), y);
+        }
+
+        // Random touches on the pause panel would land on RESTART as often as on RESUME and start the run over before
+        // it could end: most of those go to the mirrored point instead.
+        private Vector2 AwayFromRestart(Vector2 at, float width)
+        {
+            if (ButtonNamed(Restart) is not { } restart || restart.SceneObject.GetComponent<UIRect>() is not { Canvas: { } canvas } rect) return at;
+            var r = rect.CanvasRect;
+            var p = canvas.ScreenToCanvas(at);
+            bool inside = p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
+            return inside && !Chance(0.05) ? new Vector2(width - at.X, at.Y) : at;
         }
 
         private void Begin(Vector2 position)
@@ -257,11 +269,13 @@ namespace Pebblegap.Testing.Fuzz
             return null;
         }
 
-        // The game speed is left alone: a slowed game would stretch the runs past the stream's frames.
+        // The game speed is left alone: a slowed game would stretch the runs past the stream's frames. RESTART is
+        // pressed now and then on its own (see Storms): as one button among the pause panel's few, runs would seldom end.
         private static bool Pickable(Button button) =>
-            button.IsActiveAndEnabled && button.SceneObject.Parent?.Name != SpeedRow;
+            button.IsActiveAndEnabled && button.SceneObject.Parent?.Name != SpeedRow && button.SceneObject.Name != Restart;
 
         private const string SpeedRow = "Speed";
+        private const string Restart = "Restart";
 
         private Button? ButtonNamed(string name)
         {

@@ -12,9 +12,10 @@ namespace Pebblegap.Tests.Fuzz
     public class InputFuzzTests
     {
         [Theory]
+        // Seeds whose few thousand frames reach every state (about one in four does).
         [InlineData(1)]
-        [InlineData(29)]
-        [InlineData(40)]
+        [InlineData(9)]
+        [InlineData(13)]
         public void Random_touches_clicks_keys_and_storms_keep_the_game_on_its_tracks(int seed)
         {
             var result = FuzzSession.Run(seed, frames: 4000);

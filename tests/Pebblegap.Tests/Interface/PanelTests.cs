@@ -1,6 +1,7 @@
 using GUI;
 using Managers;
 using Pebblegap.Engine.Storage;
+using Pebblegap.Scenes;
 using Pebblegap.Tests.Support;
 
 namespace Pebblegap.Tests.Interface
@@ -40,6 +41,97 @@ namespace Pebblegap.Tests.Interface
             Assert.IsType<MainMenuPanel>(Shown(session.Gui));
             Assert.DoesNotContain("Created new Singleton!", session.Log.Entries.Select(e => e.Message));
             Assert.DoesNotContain(session.Log.Entries, e => e.Level == Pebblegap.Engine.Logging.LogLevel.Error);
+        }
+
+        private static string? IconOf(GameSession s, string button)
+        {
+            var images = new List<Pebblegap.Engine.Interface.UIImage>();
+            s.FindButton(button)!.SceneObject.GetComponentsInChildren(images, includeInactive: true);
+            return images.FirstOrDefault(i => i.SceneObject.Name == "Icon")?.Sprite?.Name;
+        }
+
+        private static void EndRun(GameSession s, int points)
+        {
+            s.ScoreContainer.AddPoints(points);
+            s.Game.GameOver();
+            s.Frames(1);
+        }
+
+        [Fact]
+        public void The_home_icon_goes_to_the_main_menu_and_the_back_arrow_to_where_the_player_came_from()
+        {
+            var s = GameSession.Start();
+            // From the main menu the world top has the home icon alone.
+            s.Press("World Top");
+            Assert.Null(s.FindButton(ButtonNames.BackToCard));
+            Assert.Equal("ui_icon_home", IconOf(s, "Back"));
+            s.Press("Back");
+            Assert.Equal(GameState.MainMenu, s.State);
+
+            s.Press("Play");
+            EndRun(s, 4);
+            int runs = LifetimeStats.Of(s.Runtime).Runs;
+            s.Press("World Top");
+            Assert.Equal("ui_icon_back", IconOf(s, ButtonNames.BackToCard));
+            s.Press(ButtonNames.BackToCard);
+            Assert.Equal(GameState.GameOver, s.State);
+            // The same card, and the run was counted once.
+            Assert.Equal("4", ((GameOverPanel)s.Gui.GameOverPanel).GameOverScoreText.Text);
+            Assert.Equal(runs, LifetimeStats.Of(s.Runtime).Runs);
+            s.Press("World Top").Press("Back");
+            Assert.Equal(GameState.MainMenu, s.State);
+
+            // The options and the stats go back where they were opened from, with the back arrow.
+            s.Press(ButtonNames.Options);
+            Assert.Equal("ui_icon_back", IconOf(s, "Back"));
+            s.Press("Back");
+            Assert.True(s.Gui.MainMenuPanel.SceneObject.ActiveSelf);
+            s.Press("Play").Press("Pause Button").Press(ButtonNames.Options);
+            Assert.Equal("ui_icon_back", IconOf(s, "Back"));
+            s.Press("Back");
+            Assert.Equal(GameState.Pause, s.State);
+            Assert.True(s.Gui.PausePanel.SceneObject.ActiveSelf);
+            Assert.Equal("ui_icon_home", IconOf(s, "Menu"));
+            s.Press("Menu").Press(ButtonNames.Stats);
+            Assert.Equal("ui_icon_back", IconOf(s, "Back"));
+            s.Press("Back");
+            Assert.True(s.Gui.MainMenuPanel.SceneObject.ActiveSelf);
+        }
+
+        [Fact]
+        public void The_game_over_card_shows_the_best_beside_the_run_s_score()
+        {
+            var s = GameSession.Start(settings: new MemorySettingsBackend(Leaderboard.Board.Stored((ScoreManager.HighScoreStoreKey, 10))));
+            var card = (GameOverPanel)s.Gui.GameOverPanel;
+            s.Press("Play");
+            EndRun(s, 7);
+            Assert.Equal(("7", "10"), (card.GameOverScoreText.Text, card.BestScoreText!.Text));
+            s.Press("Retry");
+            EndRun(s, 12);
+            Assert.Equal(("12", "12"), (card.GameOverScoreText.Text, card.BestScoreText.Text));
+        }
+
+        [Fact]
+        public void RESTART_on_the_pause_panel_drops_the_paused_run_and_plays_a_new_one_to_its_end()
+        {
+            var s = GameSession.Start();
+            s.Press("Play").Seconds(3);
+            var first = s.Player;
+            s.ScoreContainer.AddPoints(3);
+            s.Press("Pause Button");
+            Assert.Equal(ButtonNames.Restart, s.FindButton(ButtonNames.Restart)?.SceneObject.Name);
+            s.Press(ButtonNames.Restart);
+
+            Assert.Equal(GameState.Game, s.State);
+            Assert.NotNull(s.Player);
+            Assert.NotSame(first, s.Player);
+            Assert.Equal(0, s.ScoreContainer.TotalScore);
+            Assert.True(s.Asset<BooleanVariable>("IsRunning").Value);
+            Assert.True(s.Gui.HudPanel.SceneObject.ActiveSelf);
+            // The new run goes on by itself: nobody presses anything and the first obstacles end it.
+            Assert.True(s.Until(() => s.State == GameState.GameOver, 60));
+            // Only the run that ended counts; the one dropped for the restart does not.
+            Assert.Equal(1, LifetimeStats.Of(s.Runtime).Runs);
         }
 
         [Fact]
