@@ -17,6 +17,7 @@ public sealed class ServiceOptionSet
     public readonly Option<int?> Top, PageTop, MaxScore, AddressRate, UserRate, VerifyWorkers, VerifyQueue, ReplayRate;
     public readonly Option<double?> RefreshSeconds, HeaderTimeout, VerifySeconds;
     public readonly Option<bool> BehindProxy, Quiet, VerifiedOnly;
+    public readonly Option<string[]> Rules;
 
     public ServiceOptionSet()
     {
@@ -45,12 +46,19 @@ public sealed class ServiceOptionSet
         VerifyQueue = Whole("--verify-queue", 1, 100_000, "Replays waiting for a worker before sendreplay answers 503 (default " + _defaults.VerifyQueue + ").");
         VerifySeconds = Number("--verify-seconds", 0.001, 3600, "Longest a re-run may take, in seconds (default 10).");
         ReplayRate = Whole("--replay-rate", 0, int.MaxValue, "Replays a minute for one user (default " + _defaults.ReplayRate + "; 0 = no limit).");
+        Rules = new Option<string[]>("--rules")
+        {
+            Description = "Also verify the runs of the rules published in DIR (dotnet publish src/Pebblegap.Game -o DIR, from an earlier release); repeatable.",
+            HelpName = "DIR",
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = false,
+        };
     }
 
     public IEnumerable<Option> All => new Option[]
     {
         Urls, DataDir, Database, Certificate, Key, Top, PageTop, MaxScore, AddressRate, UserRate, RefreshSeconds, HeaderTimeout,
-        BehindProxy, Quiet, VerifiedOnly, VerifyWorkers, VerifyQueue, VerifySeconds, ReplayRate,
+        BehindProxy, Quiet, VerifiedOnly, VerifyWorkers, VerifyQueue, VerifySeconds, ReplayRate, Rules,
     };
 
     public void AddTo(Command command)
@@ -85,6 +93,7 @@ public sealed class ServiceOptionSet
         o.VerifyQueue = result.GetValue(VerifyQueue) ?? o.VerifyQueue;
         o.VerifySeconds = result.GetValue(VerifySeconds) ?? o.VerifySeconds;
         o.ReplayRate = result.GetValue(ReplayRate) ?? o.ReplayRate;
+        o.Rules.AddRange(result.GetValue(Rules) ?? Array.Empty<string>());
         o.Validate();
         return o;
     }

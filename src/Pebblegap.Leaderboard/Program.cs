@@ -6,12 +6,24 @@ return await new ServiceCommandLine(Serve).RunAsync(args, Console.Error);
 
 static async Task<int> Serve(ServiceOptions options, CancellationToken cancel)
 {
+    // Every rule set is loaded (and a folder that holds none refused) before the service listens.
+    Pebblegap.Leaderboard.Verification.RuleSets rules;
+    try
+    {
+        rules = Pebblegap.Leaderboard.Verification.RuleSets.Load(options.Rules, info: line => Console.Out.WriteLine(line));
+    }
+    catch (ArgumentException error)
+    {
+        Console.Error.WriteLine("Pebblegap.Leaderboard: " + error.Message);
+        return 2;
+    }
+
     var stdout = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 64 * 1024) { AutoFlush = false };
     LeaderboardApp service;
     try
     {
         // Each verification worker re-runs replays in a game runtime of its own, made on its thread.
-        service = await LeaderboardApp.StartAsync(options, TextWriter.Synchronized(stdout), makeVerifier: () => new Pebblegap.Leaderboard.Verification.GameReplayVerifier());
+        service = await LeaderboardApp.StartAsync(options, TextWriter.Synchronized(stdout), makeVerifier: () => new Pebblegap.Leaderboard.Verification.GameReplayVerifier(rules));
     }
     catch (Exception error)
     {
@@ -19,6 +31,7 @@ static async Task<int> Serve(ServiceOptions options, CancellationToken cancel)
         return 1;
     }
 
+    service.Log.Message("info", "verifying rules " + string.Join(", ", rules.All.Select(r => r.Name + " (" + r.Source + ")")));
     service.Log.Message("info", "listening on " + string.Join(" ", service.Addresses) + " with " + service.Store.Description);
     await service.Log.FlushAsync();
     Console.Out.WriteLine("Pebblegap leaderboard on " + string.Join(" ", service.Addresses) + " (" + service.Store.Description + ")");

@@ -68,6 +68,9 @@ public sealed class ServiceOptions
     /// <summary>Replays a minute for one user (0: no limit).</summary>
     public int ReplayRate { get; set; } = 6;
 
+    /// <summary>Published rules libraries whose runs are verified beside the built-in rules (--rules, repeatable).</summary>
+    public List<string> Rules { get; } = new();
+
     public static string DefaultDataDir(Func<string, string?> env)
     {
         if (OperatingSystem.IsWindows())

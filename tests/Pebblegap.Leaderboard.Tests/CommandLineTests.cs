@@ -23,8 +23,9 @@ public class CommandLineTests
     [Fact]
     public void Options_and_the_database_setting_are_read()
     {
-        var o = ServiceOptions.Parse(new[] { "--urls", "http://127.0.0.1:6000;http://[::1]:6000", "--top=25", "--data-dir", "/srv/lb", "--address-rate", "0" });
+        var o = ServiceOptions.Parse(new[] { "--urls", "http://127.0.0.1:6000;http://[::1]:6000", "--top=25", "--data-dir", "/srv/lb", "--address-rate", "0", "--rules", "/srv/rules-1.0", "--rules=/srv/rules-1.1" });
         Assert.Equal(new[] { "http://127.0.0.1:6000", "http://[::1]:6000" }, o.Urls);
+        Assert.Equal(new[] { "/srv/rules-1.0", "/srv/rules-1.1" }, o.Rules);
         Assert.Equal((25, 0), (o.Top, o.AddressRate));
         Assert.Equal("/srv/lb/leaderboard.db", o.ResolveDatabase(_ => null));
         Assert.Equal("Host=db", o.ResolveDatabase(k => k == DatabaseTarget.EnvironmentVariable ? "Host=db" : null));

@@ -37,6 +37,22 @@ public static class ReplayFile
     /// <summary>Whether the bytes start like a replay (the magic), whatever else is wrong with them.</summary>
     public static bool LooksLikeReplay(ReadOnlySpan<byte> bytes) => bytes.Length >= 4 && bytes[..4].SequenceEqual(Magic);
 
+    /// <summary>The format version a replay's bytes claim, or -1 when they do not get that far.</summary>
+    public static long FormatOf(byte[] bytes)
+    {
+        if (!LooksLikeReplay(bytes)) return -1;
+        try
+        {
+            var s = new ByteSource(bytes, 4, bytes.Length - 4, ReplayProblem.Truncated, "format version");
+            ulong version = s.Varint();
+            return version > long.MaxValue ? -1 : (long)version;
+        }
+        catch (ReplayFormatException)
+        {
+            return -1;
+        }
+    }
+
     public static byte[] Write(Replay replay)
     {
         ArgumentNullException.ThrowIfNull(replay);

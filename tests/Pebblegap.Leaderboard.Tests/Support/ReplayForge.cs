@@ -49,6 +49,20 @@ public static class ReplayForge
         return Seal(copy);
     }
 
+    /// <summary>The same run, claiming another rules version (a varint of one byte, as every version below 128 is).</summary>
+    public static byte[] WithRulesVersion(byte[] file, int rulesVersion)
+    {
+        var copy = file[..^4];
+        int at = 4;
+        Varint(copy, ref at); // format version
+        Varint(copy, ref at); // header length
+        int version = (int)Varint(copy, ref at); // the game version string
+        at += version;
+        Assert.True(copy[at] < 0x80 && rulesVersion is >= 0 and < 0x80, "a rules version of more than one byte");
+        copy[at] = (byte)rulesVersion;
+        return Seal(copy);
+    }
+
     /// <summary>The same run under another game version text (same length; the re-run does not read it).</summary>
     public static byte[] WithGameVersionEdited(byte[] file)
     {

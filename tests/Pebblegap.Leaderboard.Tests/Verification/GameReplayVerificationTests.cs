@@ -2,6 +2,7 @@ using System.Text.Json;
 using Pebblegap.Engine.Replays;
 using Pebblegap.Leaderboard.Tests.Support;
 using Pebblegap.Leaderboard.Verification;
+using Pebblegap.Replays;
 
 namespace Pebblegap.Leaderboard.Tests.Verification;
 
@@ -178,7 +179,9 @@ public class GameReplayVerificationTests
         var cases = new (string Why, byte[] Bytes, VerdictKind Kind, string Reason)[]
         {
             ("a tampered score", ReplayForge.WithOutcomeScore(honest, replay.Outcome.Score + 1000), VerdictKind.Diverged, "score " + replay.Outcome.Score + " against " + (replay.Outcome.Score + 1000) + " recorded"),
-            ("foreign rules", ReplayForge.WithRulesHash(honest, new byte[32]), VerdictKind.Refused, "the replay was made against other rules"),
+            ("foreign rules", ReplayForge.WithRulesHash(honest, new byte[32]), VerdictKind.Refused, RuleSets.UpdateTheGame),
+            ("rules newer than the service's", ReplayForge.WithRulesVersion(honest, GameRules.RulesVersion + 1), VerdictKind.Refused, "this service cannot verify rules " + (GameRules.RulesVersion + 1) + "/"),
+            ("the previous format", ReplayForge.WithVersion(honest, ReplayFile.FormatVersion - 1), VerdictKind.Refused, RuleSets.UpdateTheGame),
             ("a tampered byte, checksum left", Flip(honest, honest.Length / 2), VerdictKind.Refused, "its checksum does not match"),
             ("garbage", "this is no replay at all"u8.ToArray(), VerdictKind.Refused, "not a replay"),
             ("truncated", honest[..(honest.Length / 3)], VerdictKind.Refused, "truncated"),
