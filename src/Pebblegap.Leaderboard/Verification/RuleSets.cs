@@ -41,6 +41,9 @@ public sealed class RuleSets
     /// <summary>What a replay of rules this service does not hold is told (and its game shows).</summary>
     public const string UpdateTheGame = "this version can no longer be verified: update the game";
 
+    /// <summary>The <see cref="RuleSet.Source"/> of the rules the service was built with.</summary>
+    public const string BuiltIn = "built in";
+
     private readonly List<RuleSet> _sets = new();
 
     private RuleSets() { }
@@ -53,13 +56,13 @@ public sealed class RuleSets
         var sets = new RuleSets();
         contentRoot ??= AssetStore.DefaultContentRoot;
         string root = contentRoot;
-        sets._sets.Add(new RuleSet(GameRules.RulesVersion, GameRules.Hash(root), "built in", () => RuleSetEntry.Rerunner(root)));
+        sets._sets.Add(new RuleSet(GameRules.RulesVersion, GameRules.Hash(root), BuiltIn, () => RuleSetEntry.Rerunner(root)));
         foreach (var folder in folders)
         {
             var set = FromFolder(folder);
             if (sets.Find(set.Version, set.Hash) is { } same)
             {
-                info?.Invoke("the rules in " + folder + " (" + set.Name + ") are the same as " + same.Source + "'s; not loaded twice");
+                info?.Invoke("the rules in " + folder + " (" + set.Name + ") are " + (same.Source == BuiltIn ? "the built-in ones" : "those in " + same.Source) + "; not loaded twice");
                 continue;
             }
             sets._sets.Add(set);
