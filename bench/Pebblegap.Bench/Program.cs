@@ -20,6 +20,8 @@ internal static class Program
                                                       the leaderboard's replay verification: replays re-run per second per thread, scaling
           replay-flood --url URL --replays DIR [--users 64] [--clients 32] [--seconds 30]
                                                       keeps a service's verification queue full (for bench/verify-backlog.sh)
+          replay-fuzz [--mutations 10000] [--runs 4] [--threads 4] [--limit 15] [--seed N]
+                                                      mutated real replays checked: only match, unplayable or diverge; slowest check, peak RSS
           launch --dll PATH | --exe PATH [--runs R] [--first-runs F] [--json FILE]
                                                       launch to the first presented menu frame: first and later launches, and a bare window
         """;
@@ -50,6 +52,7 @@ internal static class Program
                 "hostile-serve" => HostileRun.Serve(args),
                 "verify" => VerifyBench.Run(new Args(args, 1)),
                 "replay-flood" => VerifyBench.Flood(new Args(args, 1)),
+                "replay-fuzz" => ReplayFuzz.Run(new Args(args, 1)),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }
