@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Platform;
+using Pebblegap.Engine.Storage;
 
 namespace Pebblegap.Desktop;
 
@@ -17,10 +18,10 @@ internal sealed class DiskCache
 {
     private static ReadOnlySpan<byte> Magic => "PGCACHE1"u8;
     private const int HeaderBytes = 8 + 4 + 8 + 8; // magic, key length, payload length, checksum
-    private const long MaxEntryBytes = 256L << 20;
 
     private readonly Logger _log;
     private int _warned;
+    private int _warnedUnsafe;
 
     public DiskCache(string? folder, Logger log)
     {
@@ -43,30 +44,43 @@ internal sealed class DiskCache
         return Path.Combine(Folder, kind, name + ".bin");
     }
 
-    /// <summary>The entry's bytes, or null when there is none that reads back whole for this key.</summary>
-    public byte[]? Read(string kind, string key)
+    /// <summary>
+    /// The entry's bytes, or null when there is none that reads back whole for this key. An entry's payload is at
+    /// most <paramref name="maxPayload"/> bytes (its kind's bound): anything larger is not read at all. A link, a FIFO
+    /// or a device in the folder is never opened as an entry; it is said once in the log.
+    /// </summary>
+    public byte[]? Read(string kind, string key, long maxPayload)
     {
         var path = PathOf(kind, key);
         if (path == null) return null;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (DataFolder.ProblemWithOwnFolder(Path.GetDirectoryName(path)!) is { } folder) throw new UnsafeFileException(Path.GetDirectoryName(path)!, folder);
+            var keyBytes = Encoding.UTF8.GetBytes(key);
+            using var file = SafeFile.OpenRead(path, HeaderBytes + keyBytes.Length + maxPayload);
+            if (file == null) return Miss();
             Span<byte> header = stackalloc byte[HeaderBytes];
-            if (file.Length < HeaderBytes || file.Length > MaxEntryBytes) return Miss();
+            if (file.Length < HeaderBytes) return Miss();
             file.ReadExactly(header);
             if (!header[..8].SequenceEqual(Magic)) return Miss();
             int keyLength = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
             long payloadLength = BinaryPrimitives.ReadInt64LittleEndian(header[12..]);
             ulong checksum = BinaryPrimitives.ReadUInt64LittleEndian(header[20..]);
-            if (keyLength < 0 || payloadLength < 0 || HeaderBytes + (long)keyLength + payloadLength != file.Length) return Miss();
-            var keyBytes = new byte[keyLength];
-            file.ReadExactly(keyBytes);
-            if (!keyBytes.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(key))) return Miss();
+            if (keyLength != keyBytes.Length || payloadLength < 0 || payloadLength > maxPayload || HeaderBytes + (long)keyLength + payloadLength != file.Length) return Miss();
+            var storedKey = new byte[keyLength];
+            file.ReadExactly(storedKey);
+            if (!storedKey.AsSpan().SequenceEqual(keyBytes)) return Miss();
             var payload = GC.AllocateUninitializedArray<byte>((int)payloadLength);
             file.ReadExactly(payload);
             if (XxHash3.HashToUInt64(payload) != checksum) return Miss();
             Interlocked.Increment(ref Hits);
             return payload;
+        }
+        catch (UnsafeFileException e)
+        {
+            if (Interlocked.Exchange(ref _warnedUnsafe, 1) == 0)
+                _log.Write(LogLevel.Warning, "A cache entry is unusable: " + e.Message + "; it is made afresh and not kept.");
+            return Miss();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -88,32 +102,31 @@ internal sealed class DiskCache
     {
         var path = PathOf(kind, key);
         if (path == null) return;
-        var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
+            // Ours only when not a link: nothing is written through one planted in the cache.
             var folder = Path.GetDirectoryName(path)!;
-            if (!Directory.Exists(folder)) DataFolder.EnsurePrivate(folder);
+            if (Folder != null && FileInfoOf.Kind(Folder) == FileKind.Missing) DataFolder.EnsurePrivate(Folder);
+            DataFolder.EnsureOwnFolder(folder);
             var keyBytes = Encoding.UTF8.GetBytes(key);
-            Span<byte> header = stackalloc byte[HeaderBytes];
+            var header = new byte[HeaderBytes];
             Magic.CopyTo(header);
-            BinaryPrimitives.WriteInt32LittleEndian(header[8..], keyBytes.Length);
-            BinaryPrimitives.WriteInt64LittleEndian(header[12..], head.Length + (long)body.Length);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), keyBytes.Length);
+            BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(12), head.Length + (long)body.Length);
             var checksum = new XxHash3();
             checksum.Append(head);
             checksum.Append(body);
-            BinaryPrimitives.WriteUInt64LittleEndian(header[20..], checksum.GetCurrentHashAsUInt64());
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            {
-                file.Write(header);
-                file.Write(keyBytes);
-                file.Write(head);
-                file.Write(body);
-            }
-            File.Move(temp, path, overwrite: true);
+            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(20), checksum.GetCurrentHashAsUInt64());
+            // A temporary file made exclusively beside the entry, renamed over it: a reader never sees half an entry.
+            using var entry = SafeFile.BeginReplace(path);
+            entry.Stream.Write(header);
+            entry.Stream.Write(keyBytes);
+            entry.Stream.Write(head);
+            entry.Stream.Write(body);
+            entry.Commit(durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             if (Interlocked.Exchange(ref _warned, 1) == 0)
                 _log.Write(LogLevel.Warning, "The cache folder " + Folder + " cannot be written (" + e.Message + "); sounds and sprites are made afresh at every launch.");
         }

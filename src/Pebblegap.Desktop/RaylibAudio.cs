@@ -23,6 +23,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly Stack<OneShot> _spareShots = new();
 
     private const string CacheKind = "sounds";
+
+    /// <summary>The largest sound read from the cache: over six minutes of 16-bit stereo at 44.1 kHz (the music is shorter).</summary>
+    private const long MaxCachedWav = 64L << 20;
     private const float FadeInSeconds = 0.4f;
 
     private readonly DiskCache? _cache;
@@ -294,7 +297,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private byte[]? MakeWav(AudioClip clip)
     {
         var key = clip.CacheKey;
-        if (key != null && _cache?.Read(CacheKind, key) is { } cached) return cached;
+        if (key != null && _cache?.Read(CacheKind, key, MaxCachedWav) is { } cached) return cached;
         var wav = Wav.Encode(clip.Render!());
         if (key != null) _cache?.Write(CacheKind, key, wav);
         return wav;

@@ -14,6 +14,9 @@ namespace Pebblegap.Desktop;
 internal sealed unsafe class SpriteTextures : IDisposable
 {
     private const int MaxSide = 4096;
+
+    /// <summary>The largest sprite read from the cache: its size and the RGBA of the largest side the renderer takes.</summary>
+    private const long MaxCachedBytes = 8 + 4L * MaxSide * MaxSide;
     private const float RedrawGrowth = 1.5f;
     private const string CacheKind = "sprites";
     // Textures taken up per frame from finished background work; each upload is a copy into the GL driver.
@@ -174,7 +177,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         if (rasterize == null) return null;
         string? key = sprite.CacheKey == null ? null
             : sprite.CacheKey + "@" + density.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
-        if (key != null && _cache?.Read(CacheKind, key) is { } bytes && FromCache(bytes) is { } cached) return cached;
+        if (key != null && _cache?.Read(CacheKind, key, MaxCachedBytes) is { } bytes && FromCache(bytes) is { } cached) return cached;
         EngineImage image;
         try
         {

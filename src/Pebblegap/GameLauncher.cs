@@ -26,7 +26,7 @@ internal static class GameLauncher
         Engine.Replays.Replay? watched = null;
         if (options.Replay != null && (watched = Replays.ReplayCommand.Load(options.Replay, Engine.Assets.AssetStore.DefaultContentRoot, Console.Error)) == null)
             return Replays.ReplayCommand.Unplayable;
-        string? folderProblem = DataFolder.Prepare(options.DataDir);
+        string? folderProblem = DataFolder.Prepare(options.DataDir, Replays.ReplayStore.FolderName);
         string logPath = Path.Combine(options.DataDir, "pebblegap.log");
         using var fileLog = folderProblem == null ? FileLogSink.TryOpen(logPath, out folderProblem) : null;
         var logger = new Logger { MinimumLevel = options.LogLevel }.AddSink(new ConsoleLogSink());
@@ -57,7 +57,7 @@ internal static class GameLauncher
                 Prepare(runtime, options, pilot);
                 if (watched != null) Replays.ReplayCommand.AttachToWindow(runtime, watched);
             });
-            if (pilot != null) Autopilot.AutoplayCommand.Finish(pilot.Run ?? Autopilot.RunRecord.None(), report);
+            if (pilot != null && !Autopilot.AutoplayCommand.Finish(pilot.Run ?? Autopilot.RunRecord.None(), report)) return 1;
             return code;
         }
 
@@ -65,14 +65,15 @@ internal static class GameLauncher
         Prepare(host.Runtime, options, null);
         if (options.Screenshot != null) Log.Warning("--screenshot needs a window; nothing is drawn when headless.");
         host.LoadScene(GameScenes.Entry);
-        if (pilot != null) Autopilot.AutoplayCommand.Finish(Autopilot.AutoplayCommand.RunHeadless(host, pilot, options.Frames), report);
+        bool reported = true;
+        if (pilot != null) reported = Autopilot.AutoplayCommand.Finish(Autopilot.AutoplayCommand.RunHeadless(host, pilot, options.Frames), report);
         else host.Run(options.Frames ?? HeadlessDefaultFrames);
         // Leaderboard answers still on their way (a registration, a new best) are handled before the process ends.
         if (!host.RunWhile(static () => WebTransport.OpenRequests > 0, NetworkGrace))
             Log.Warning("The leaderboard did not answer in time; what it had to say is lost for this run.");
         int errors = host.Log.Entries.Count(e => e.Level == LogLevel.Error);
         // A headless run is a check: an error line fails it.
-        return errors == 0 ? 0 : 1;
+        return errors == 0 && reported ? 0 : 1;
     }
 
     private static void Prepare(Runtime runtime, LaunchOptions options, Autopilot.Autopilot? pilot)

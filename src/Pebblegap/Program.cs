@@ -73,7 +73,7 @@ internal static class Program
         {
             // The paths are tried before anything starts, so a bad one is a line now and not a failure after the run.
             string data = result.GetValue(dataDir) ?? DataFolder.Default("pebblegap");
-            string? problem = DataFolder.Prepare(data) is { } folder ? "--data-dir: " + folder : null;
+            string? problem = DataFolder.Prepare(data, Replays.ReplayStore.FolderName) is { } folder ? "--data-dir: " + folder : null;
             if (problem == null && result.GetValue(report) is { } file) problem = WritableFile(file, "--report");
             if (problem == null && !result.GetValue(headless) && result.GetValue(screenshot) is { } shot) problem = WritableFile(shot, "--screenshot");
             if (problem != null)
@@ -129,8 +129,11 @@ internal static class Program
         try
         {
             string full = Path.GetFullPath(path);
-            var kind = FileInfoOf.Kind(full, followLinks: true);
+            var kind = FileInfoOf.Kind(full);
             if (kind == FileKind.Directory) return $"{option}: '{path}' is a folder, not a file";
+            // Written at the end without following a link or opening a FIFO or device (it would hang): said now.
+            if (kind == FileKind.Link) return $"{option}: '{path}' is a link; name the file itself";
+            if (kind == FileKind.Other) return $"{option}: '{path}' is not a regular file (a FIFO or a device)";
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             if (kind == FileKind.Missing)
             {

@@ -78,19 +78,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         FilePath = path;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        var stream = new FileStream(path, options);
-        try
-        {
-            // An older log may have been made readable to others; the log can carry what the player typed.
-            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(stream.SafeFileHandle) & Platform.DataFolder.GroupOrOther) != 0)
-                File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Not the owner's file: it is still written, as before.
-        }
+        // Never through a link or into a pipe; an older log that others could read is tightened (it can carry what the player typed).
+        _writer = new StreamWriter(Storage.SafeFile.OpenAppend(path)) { AutoFlush = true };
+    }
+
+    /// <summary>Test hook: a sink writing to the given stream (a full disk's, say) under the file's name.</summary>
+    internal FileLogSink(string path, Stream stream)
+    {
+        FilePath = path;
         _writer = new StreamWriter(stream) { AutoFlush = true };
     }
 

@@ -46,7 +46,8 @@ public sealed class Device
         {
             try
             {
-                if (!File.Exists(path)) continue;
+                // The system's own file (it may be a link, as some systems keep it): only never a pipe or a device.
+                if (FileInfoOf.Kind(path, followLinks: true) != FileKind.Regular || new FileInfo(path).Length > MaxIdBytes) continue;
                 var raw = File.ReadAllText(path).Trim();
                 if (raw.Length > 0) return new Device(Hash(raw));
             }
@@ -57,14 +58,15 @@ public sealed class Device
         var idFile = Path.Combine(dataFolder, "device-id");
         try
         {
-            if (File.Exists(idFile))
+            if (Storage.SafeFile.ReadAll(idFile, MaxIdBytes) is { } bytes)
             {
-                var kept = File.ReadAllText(idFile).Trim();
-                if (kept.Length > 0) return new Device(kept);
+                // Only an id this game wrote is used as it is: 32 hex digits.
+                var kept = Encoding.UTF8.GetString(bytes).Trim();
+                if (kept.Length == 32 && kept.All(char.IsAsciiHexDigit)) return new Device(kept);
             }
             var fresh = Guid.NewGuid().ToString("N");
             DataFolder.EnsurePrivate(dataFolder);
-            File.WriteAllText(idFile, fresh);
+            Storage.SafeFile.WriteAtomically(idFile, Encoding.ASCII.GetBytes(fresh));
             return new Device(fresh);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -72,6 +74,8 @@ public sealed class Device
             return new Device(Guid.NewGuid().ToString("N"));
         }
     }
+
+    private const int MaxIdBytes = 4096;
 
     private static string Hash(string raw)
     {

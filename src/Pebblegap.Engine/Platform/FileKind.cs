@@ -25,6 +25,35 @@ public static partial class FileInfoOf
     /// <summary>The user this process runs as, on Linux; null elsewhere.</summary>
     public static uint? CurrentUser() => OperatingSystem.IsLinux() ? geteuid() : null;
 
+    /// <summary>The mode bits (type and permissions) of an open file, on Linux; null where it cannot be told.</summary>
+    public static int? ModeOfHandle(Microsoft.Win32.SafeHandles.SafeFileHandle handle) => StatHandle(handle) is { } s ? s.Mode : null;
+
+    /// <summary>The owner of an open file, on Linux; null where it cannot be told.</summary>
+    public static uint? OwnerOfHandle(Microsoft.Win32.SafeHandles.SafeFileHandle handle) => StatHandle(handle) is { } s ? s.Uid : null;
+
+    private const int AtEmptyPath = 0x1000;
+
+    private static unsafe (int Mode, uint Uid)? StatHandle(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        byte* buffer = stackalloc byte[256];
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            if (statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxType | StatxUid, buffer) != 0) return null;
+            return (*(ushort*)(buffer + 28), *(uint*)(buffer + 20));
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
+
     private static FileKind KindOfTarget(FileInfo info)
     {
         var target = info.ResolveLinkTarget(returnFinalTarget: true);

@@ -33,7 +33,7 @@ public static class Png
         ArgumentNullException.ThrowIfNull(path);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, Encode(image));
+        Storage.SafeFile.WriteAtomically(path, Encode(image), durable: false);
     }
 
     /// <summary>

@@ -25,6 +25,9 @@ public static class ReplayFile
     /// <summary>Ghost sample times are kept to 1/1024 s.</summary>
     public const float GhostTimeGrid = 1024;
 
+    /// <summary>The largest replay file read (a 60 Hz run with input changing every frame for days fits; a real one is a few KiB).</summary>
+    public const int MaxFileBytes = 64 << 20;
+
     /// <summary>The latest game time a header's clock may read (about 30 years of play).</summary>
     public const double MaxClockTime = 1e9;
 
@@ -118,6 +121,8 @@ public static class ReplayFile
     public static Replay Read(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length > MaxFileBytes)
+            throw new ReplayFormatException(ReplayProblem.Corrupt, $"the replay is corrupt: {bytes.Length} bytes, more than {MaxFileBytes >> 20} MiB");
         if (!LooksLikeReplay(bytes))
             throw new ReplayFormatException(bytes.Length < 4 && Magic.StartsWith(bytes) && bytes.Length > 0 ? ReplayProblem.Truncated : ReplayProblem.NotAReplay,
                 bytes.Length < 4 && Magic.StartsWith(bytes) && bytes.Length > 0 ? "the file is truncated (it ends inside its magic)" : "the file is not a replay (no PGRP magic)");
@@ -153,7 +158,8 @@ public static class ReplayFile
     }
 
     /// <summary>Reads a replay file from disk (see <see cref="Read(byte[])"/>); an unreadable file is an IOException.</summary>
-    public static Replay Load(string path) => Read(File.ReadAllBytes(path));
+    /// <remarks>Never through a link, never a FIFO or device, never more than <see cref="MaxFileBytes"/>.</remarks>
+    public static Replay Load(string path) => Read(Storage.SafeFile.ReadAll(path, MaxFileBytes) ?? throw new FileNotFoundException($"{path} does not exist", path));
 
     private static ReplayHeader ReadHeader(ref ByteSource s)
     {

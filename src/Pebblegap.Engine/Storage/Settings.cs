@@ -108,30 +108,21 @@ public sealed class FileSettingsBackend : ISettingsBackend
 
     public SettingsSnapshot Load()
     {
-        switch (FileInfoOf.Kind(FilePath, followLinks: true))
+        if (FileInfoOf.Kind(FilePath) == FileKind.Directory)
         {
-            case FileKind.Missing:
-                return new SettingsSnapshot();
-            case FileKind.Directory:
-                _folderWarned = true;
-                Log.Warning($"Settings: {FilePath} is a folder, not a file; started from defaults, and nothing is saved while it is there.");
-                return new SettingsSnapshot();
-            case FileKind.Regular:
-                break;
-            default:
-                // A pipe would hold the launch forever, a device never ends.
-                return SetAside("it is not a regular file");
+            _folderWarned = true;
+            Log.Warning($"Settings: {FilePath} is a folder, not a file; started from defaults, and nothing is saved while it is there.");
+            return new SettingsSnapshot();
         }
         try
         {
-            byte[] bytes;
-            using (var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read))
-            {
-                if (stream.Length > MaxFileBytes) return SetAside($"it is larger than {MaxFileBytes >> 20} MiB");
-                bytes = new byte[stream.Length];
-                stream.ReadExactly(bytes);
-            }
-            return Read(bytes);
+            // Never through a link, never a pipe (it would hold the launch for ever) or a device (it never ends).
+            var bytes = SafeFile.ReadAll(FilePath, MaxFileBytes);
+            return bytes == null ? new SettingsSnapshot() : Read(bytes);
+        }
+        catch (UnsafeFileException e)
+        {
+            return SetAside(e.Why);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -140,8 +131,9 @@ public sealed class FileSettingsBackend : ISettingsBackend
     }
 
     /// <summary>
-    /// The two maps of the file. A value of the wrong kind (a null, a string for a number, a number too large)
-    /// is left out with a warning naming its key, and the rest is kept: one bad value must not stop the game.
+    /// The two maps of the file. A value of the wrong kind (a null, a string for a number, a number too large, text
+    /// that is not valid UTF-8 or holds half a surrogate pair) is left out with a warning naming its key, and the rest
+    /// is kept: one bad value must not stop the game.
     /// </summary>
     private static SettingsSnapshot Read(byte[] bytes)
     {
@@ -153,19 +145,48 @@ public sealed class FileSettingsBackend : ISettingsBackend
         {
             foreach (var entry in Entries(ints, nameof(SettingsSnapshot.Ints)))
             {
-                if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int value)) snapshot.Ints[entry.Name] = value;
-                else Ignored(entry.Name, entry.Value, "a whole number");
+                if (Name(entry) is not { } name) continue;
+                if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int value)) snapshot.Ints[name] = value;
+                else Ignored(name, entry.Value, "a whole number");
             }
         }
         if (root.TryGetProperty(nameof(SettingsSnapshot.Strings), out var strings))
         {
             foreach (var entry in Entries(strings, nameof(SettingsSnapshot.Strings)))
             {
-                if (entry.Value.ValueKind == JsonValueKind.String) snapshot.Strings[entry.Name] = entry.Value.GetString()!;
-                else Ignored(entry.Name, entry.Value, "text");
+                if (Name(entry) is not { } name) continue;
+                if (entry.Value.ValueKind != JsonValueKind.String) Ignored(name, entry.Value, "text");
+                else if (Text(entry.Value) is { } text) snapshot.Strings[name] = text;
+                else Log.Warning($"Settings: the value of '{LogText.Outside(name)}' is not valid text (broken UTF-8 or half a surrogate pair); ignored.");
             }
         }
         return snapshot;
+    }
+
+    /// <summary>The key, or null (said in the log) when it is not valid text.</summary>
+    private static string? Name(JsonProperty entry)
+    {
+        try
+        {
+            return entry.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            Log.Warning("Settings: a key is not valid text (broken UTF-8 or half a surrogate pair); its value is ignored.");
+            return null;
+        }
+    }
+
+    private static string? Text(JsonElement value)
+    {
+        try
+        {
+            return value.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     private static IEnumerable<JsonProperty> Entries(JsonElement map, string name)
@@ -177,7 +198,7 @@ public sealed class FileSettingsBackend : ISettingsBackend
 
     // The value itself is never shown: it may be the player's credential.
     private static void Ignored(string key, JsonElement value, string wanted) =>
-        Log.Warning($"Settings: the value of '{key}' is {Describe(value)}, not {wanted}; ignored.");
+        Log.Warning($"Settings: the value of '{LogText.Outside(key)}' is {Describe(value)}, not {wanted}; ignored.");
 
     private static string Describe(JsonElement value) => value.ValueKind switch
     {
@@ -198,11 +219,11 @@ public sealed class FileSettingsBackend : ISettingsBackend
             File.Move(FilePath, aside, overwrite: true);
             // A link that was moved keeps pointing where it did: only a file of our own is tightened.
             if (!OperatingSystem.IsWindows() && FileInfoOf.Kind(aside) == FileKind.Regular) File.SetUnixFileMode(aside, OwnerOnly);
-            Log.Warning($"Settings file was unreadable ({why}); kept it as {Path.GetFileName(aside)} and started from defaults.");
+            Log.Warning($"The file {FilePath} was unreadable ({why}); kept it as {Path.GetFileName(aside)} and started from defaults.");
         }
         catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Settings file was unreadable ({why}) and could not be moved aside; using defaults.");
+            Log.Warning($"The file {FilePath} was unreadable ({why}) and could not be moved aside; using defaults.");
         }
         return new SettingsSnapshot();
     }
@@ -212,20 +233,13 @@ public sealed class FileSettingsBackend : ISettingsBackend
         if (_folderWarned && Directory.Exists(FilePath)) return;
         var directory = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
         Platform.DataFolder.EnsurePrivate(directory);
-        var temp = FilePath + ".tmp";
-        // A stale temporary file, or a link planted in its place, is removed (a link is never followed) and
-        // the new one made afresh: if something else appears there in between, the save fails.
-        File.Delete(temp);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-        using (var stream = new FileStream(temp, options))
+        // A fresh temporary file made exclusively beside it (nothing planted there is followed), renamed over it.
+        SafeFile.WriteAtomically(FilePath, stream =>
         {
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnly);
             JsonSerializer.Serialize(stream, snapshot, SettingsJson.Default.SettingsSnapshot);
-            stream.Flush(flushToDisk: true);
-        }
-        BeforeReplace?.Invoke();
-        File.Move(temp, FilePath, overwrite: true);
+            stream.Flush();
+            BeforeReplace?.Invoke();
+        });
     }
 }
 

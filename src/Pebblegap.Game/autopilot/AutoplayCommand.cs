@@ -29,14 +29,11 @@ namespace Pebblegap.Autopilot
             runtime.FrameStarting += pilot.BeforeFrame;
         }
 
-        /// <summary>Prints the one-line summary and writes the JSON report if asked to.</summary>
-        public static void Finish(RunRecord run, string? reportPath)
+        /// <summary>Prints the one-line summary and writes the JSON report if asked to; false when the report could not be written.</summary>
+        public static bool Finish(RunRecord run, string? reportPath)
         {
             Console.WriteLine(run.Summary());
-            if (reportPath == null) return;
-            var folder = Path.GetDirectoryName(Path.GetFullPath(reportPath));
-            if (folder != null) Directory.CreateDirectory(folder);
-            File.WriteAllText(reportPath, run.ToJson() + Environment.NewLine);
+            return reportPath == null || ReportFile.Write(reportPath, run.ToJson(), Console.Error);
         }
     }
 }

@@ -17,13 +17,19 @@ namespace Pebblegap.Replays
         {
             try
             {
-                var replay = ReplayFile.Read(File.ReadAllBytes(path));
+                // Never through a link, never a FIFO or a device, never more than a replay can be.
+                var bytes = Engine.Storage.SafeFile.ReadAll(path, ReplayFile.MaxFileBytes) ?? throw new FileNotFoundException("it does not exist");
+                var replay = ReplayFile.Read(bytes);
                 ReplayRunner.CheckRules(replay, contentRoot);
                 return replay;
             }
             catch (ReplayFormatException e)
             {
                 error.WriteLine($"replay: {path}: {e.Message}");
+            }
+            catch (Engine.Storage.UnsafeFileException e)
+            {
+                error.WriteLine($"replay: {path}: cannot be read (it {e.Why.Substring(3)})");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -39,12 +45,7 @@ namespace Pebblegap.Replays
             if (replay == null) return Unplayable;
             var verdict = ReplayRunner.Play(replay, new ReplayCheckOptions { Log = log });
             (verdict.Matches ? output : error).WriteLine(verdict.Message);
-            if (reportPath != null)
-            {
-                var folder = Path.GetDirectoryName(Path.GetFullPath(reportPath));
-                if (folder != null) Directory.CreateDirectory(folder);
-                File.WriteAllText(reportPath, verdict.ToJson() + Environment.NewLine);
-            }
+            if (reportPath != null && !ReportFile.Write(reportPath, verdict.ToJson(), error)) return 1;
             return verdict.ExitCode;
         }
 

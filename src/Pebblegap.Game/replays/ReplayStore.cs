@@ -2,6 +2,7 @@ using System.Globalization;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Platform;
 using Pebblegap.Engine.Replays;
+using Pebblegap.Engine.Storage;
 
 namespace Pebblegap.Replays
 {
@@ -28,10 +29,12 @@ namespace Pebblegap.Replays
         /// </summary>
         public Replay? LoadBest()
         {
-            if (!File.Exists(BestPath)) return null;
             try
             {
-                return ReplayFile.Load(BestPath);
+                if (DataFolder.ProblemWithOwnFolder(Folder) is { } problem) throw new UnsafeFileException(Folder, problem);
+                // Never through a link, never a FIFO (it would hold the scene's load) and never more than a replay can be.
+                if (SafeFile.ReadAll(BestPath, ReplayFile.MaxFileBytes) is not { } bytes) return null;
+                return ReplayFile.Read(bytes);
             }
             catch (ReplayFormatException e) when (e.Problem == ReplayProblem.OtherVersion)
             {
@@ -78,7 +81,7 @@ namespace Pebblegap.Replays
         {
             try
             {
-                DataFolder.EnsurePrivate(Folder);
+                DataFolder.EnsureOwnFolder(Folder);
                 var bytes = replay.ToBytes();
                 var stamp = DateTimeOffset.FromUnixTimeSeconds(replay.Header.RecordedAt).UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
                 var path = Path.Combine(Folder, RunPrefix + stamp + ReplayFile.Extension);
@@ -98,7 +101,7 @@ namespace Pebblegap.Replays
         /// <summary>The kept runs, oldest first.</summary>
         public string[] Runs()
         {
-            if (!Directory.Exists(Folder)) return Array.Empty<string>();
+            if (DataFolder.ProblemWithOwnFolder(Folder) != null || !Directory.Exists(Folder)) return Array.Empty<string>();
             var runs = Directory.GetFiles(Folder, RunPrefix + "*" + ReplayFile.Extension);
             // Oldest first by the time written; the names' stamps break ties.
             Array.Sort(runs, (a, b) =>
@@ -116,18 +119,6 @@ namespace Pebblegap.Replays
         }
 
         /// <summary>Written beside the target and renamed over it, so a reader never sees half a file.</summary>
-        private static void WriteAtomically(string path, byte[] bytes)
-        {
-            var temp = path + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(temp, path, overwrite: true);
-        }
+        private static void WriteAtomically(string path, byte[] bytes) => SafeFile.WriteAtomically(path, bytes);
     }
 }

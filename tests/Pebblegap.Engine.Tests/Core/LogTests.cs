@@ -74,9 +74,9 @@ public sealed class LogTests : IDisposable
         if (!File.Exists("/dev/full")) return;
         Directory.CreateDirectory(_dir);
         var path = Path.Combine(_dir, "game.log");
-        File.CreateSymbolicLink(path, "/dev/full");
         var capture = new CapturingLogSink();
-        using var file = new FileLogSink(path);
+        // The file layer opens no device, so the full disk's stream is handed in.
+        using var file = new FileLogSink(path, new FileStream("/dev/full", FileMode.Open, FileAccess.Write));
         var logger = new Logger().AddSink(file).AddSink(capture);
 
         for (int i = 0; i < 3; i++) logger.Write(LogLevel.Info, "line " + i);

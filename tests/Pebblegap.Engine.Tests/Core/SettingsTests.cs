@@ -163,7 +163,8 @@ public sealed class SettingsTests : IDisposable
 
         Assert.Equal("precious", File.ReadAllText(target));
         Assert.Equal((UnixFileMode)0b110_100_100, File.GetUnixFileMode(target));
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        // The planted link is left as it was, never opened: the new file was made under a fresh name beside it.
+        Assert.Equal(target, new FileInfo(FilePath + ".tmp").LinkTarget);
         Assert.Null(new FileInfo(FilePath).LinkTarget);
         Assert.Equal(12, new StoredSettings(new FileSettingsBackend(FilePath)).GetInt("HighestScore"));
     }

@@ -23,9 +23,9 @@ namespace Pebblegap.Tests.Desktop
             byte[] bytes = [1, 2, 3, 250, 0, 7];
             cache.Write("sounds", "key one", bytes);
 
-            Assert.Equal(bytes, cache.Read("sounds", "key one"));
-            Assert.Null(cache.Read("sounds", "key two"));
-            Assert.Null(cache.Read("sprites", "key one"));
+            Assert.Equal(bytes, cache.Read("sounds", "key one", 1 << 20));
+            Assert.Null(cache.Read("sounds", "key two", 1 << 20));
+            Assert.Null(cache.Read("sprites", "key one", 1 << 20));
             Assert.Single(Directory.GetFiles(Path.Combine(_dir, "sounds")));
         }
 
@@ -47,9 +47,9 @@ namespace Pebblegap.Tests.Desktop
             cache.Write("sprites", "k", bytes);
             damage(cache.PathOf("sprites", "k")!);
 
-            Assert.True(cache.Read("sprites", "k") == null, what);
+            Assert.True(cache.Read("sprites", "k", 1 << 20) == null, what);
             cache.Write("sprites", "k", bytes);
-            Assert.Equal(bytes, cache.Read("sprites", "k"));
+            Assert.Equal(bytes, cache.Read("sprites", "k", 1 << 20));
         }
 
         [Fact]
@@ -62,7 +62,7 @@ namespace Pebblegap.Tests.Desktop
                 var cache = new DiskCache(_dir, _log);
                 cache.Write("sounds", "a", [1]);
                 cache.Write("sounds", "b", [2]);
-                Assert.Null(cache.Read("sounds", "a"));
+                Assert.Null(cache.Read("sounds", "a", 1 << 20));
                 Assert.Single(_lines.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot be written", StringComparison.Ordinal));
             }
             finally
