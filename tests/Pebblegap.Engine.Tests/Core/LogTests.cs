@@ -93,17 +93,21 @@ public sealed class LogTests : IDisposable
         Directory.CreateDirectory(Path.Combine(shared, "not-ours"));
         File.SetUnixFileMode(shared, (UnixFileMode)0b111_101_101);
         var data = Path.Combine(_dir, "data");
-        Directory.CreateDirectory(data);
+        // The game's own folder in it (replays, an earlier release's 755) does not make it anyone else's.
+        Directory.CreateDirectory(Path.Combine(data, "replays"));
+        File.SetUnixFileMode(Path.Combine(data, "replays"), (UnixFileMode)0b111_101_101);
         var log = Path.Combine(data, "game.log");
         File.WriteAllText(log, "old line\n");
         File.SetUnixFileMode(log, (UnixFileMode)0b110_100_100);
         File.SetUnixFileMode(data, (UnixFileMode)0b111_101_101);
 
-        DataFolder.EnsurePrivate(data);
-        DataFolder.EnsurePrivate(shared);
+        DataFolder.EnsurePrivate(data, "replays");
+        DataFolder.EnsurePrivate(shared, "replays");
+        DataFolder.EnsureOwnFolder(Path.Combine(data, "replays"));
         new FileLogSink(log).Dispose();
 
         Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(data));
+        Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(Path.Combine(data, "replays")));
         Assert.Equal((UnixFileMode)0b110_000_000, File.GetUnixFileMode(log));
         // A folder with folders in it is not the game's alone (a home folder, say): left as it is.
         Assert.Equal((UnixFileMode)0b111_101_101, File.GetUnixFileMode(shared));
