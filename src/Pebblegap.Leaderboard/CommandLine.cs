@@ -176,11 +176,33 @@ public sealed class ServiceCommandLine
     /// <summary>Response files stay off: an argument starting with @ means itself, as it always has.</summary>
     public static ParserConfiguration Parsing { get; } = new() { ResponseFileTokenReplacer = null };
 
+    /// <summary>Where a bad argument is said.</summary>
+    public TextWriter Error { get; set; } = Console.Error;
+
     public ServiceCommandLine(Func<ServiceOptions, CancellationToken, Task<int>> serve)
     {
         Root = new RootCommand("Pebblegap leaderboard: the online world top for the game. Give the game the address it prints: --leaderboard-url URL.");
         Options.AddTo(Root);
-        Root.SetAction((result, cancel) => serve(Options.Read(result), cancel));
+        Root.SetAction((result, cancel) => Run(result, Options, serve, cancel));
+    }
+
+    /// <summary>
+    /// Reads a command's options and runs it; options that do not go together are one line and exit 2, before
+    /// anything starts. What the command itself throws is its own.
+    /// </summary>
+    public Task<int> Run(ParseResult result, ServiceOptionSet options, Func<ServiceOptions, CancellationToken, Task<int>> command, CancellationToken cancel)
+    {
+        ServiceOptions read;
+        try
+        {
+            read = options.Read(result);
+        }
+        catch (ArgumentException bad)
+        {
+            Error.WriteLine(Name + ": " + bad.Message);
+            return Task.FromResult(UsageError);
+        }
+        return command(read, cancel);
     }
 
     /// <summary>
@@ -194,23 +216,16 @@ public sealed class ServiceCommandLine
     }
 
     /// <summary>Parses and runs: --help and --version print and exit 0; a bad argument is one line on error and exit 2.</summary>
-    public async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter error)
+    public Task<int> RunAsync(IReadOnlyList<string> args, TextWriter error)
     {
+        Error = error;
         var parsed = Root.Parse(args, Parsing);
         if (Problem(parsed) is { } problem)
         {
             error.WriteLine(Name + ": " + problem);
-            return UsageError;
+            return Task.FromResult(UsageError);
         }
-        try
-        {
-            // The service stops on its own signals; the parser's handling of them stays out of the way.
-            return await parsed.InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null, EnableDefaultExceptionHandler = false });
-        }
-        catch (ArgumentException bad)
-        {
-            error.WriteLine(Name + ": " + bad.Message);
-            return UsageError;
-        }
+        // The service stops on its own signals; the parser's handling of them stays out of the way.
+        return parsed.InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null, EnableDefaultExceptionHandler = false });
     }
 }

@@ -125,6 +125,7 @@ public class CommandLineTests
     [InlineData("--version", 0, "1.0.0")]
     [InlineData("--top 0", 2, "Pebblegap.Leaderboard: --top must be a whole number from 1 to 100")]
     [InlineData("--top", 2, "Pebblegap.Leaderboard: --top needs a value")]
+    [InlineData("--urls https://127.0.0.1:5443", 2, "Pebblegap.Leaderboard: an https address needs --certificate and --key")]
     public void The_version_prints_and_a_bad_value_is_one_line_and_exit_2(string args, int code, string line)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
