@@ -130,7 +130,7 @@ namespace Pebblegap.Autopilot
             if (_game == null)
             {
                 // The tutorial: skip it when that is offered, else go through its pages.
-                if (scene.Index == GameScenes.Tutorial) Click(input, FindButton(scene, ButtonNames.Skip) ?? FindButton(scene, ButtonNames.Next) ?? FindButton(scene, ButtonNames.Play));
+                if (scene.Index == GameScenes.Tutorial) Click(input, FindButton(scene, ButtonNames.Skip) ?? FindButton(scene, ButtonNames.Next) ?? FindButton(scene, ButtonNames.ToMenu));
                 return;
             }
 

@@ -84,6 +84,7 @@ namespace Pebblegap.Scenes
         public const string Restart = "Restart";
         public const string BackToCard = "Back To Card";
         public const string Next = "Next";
+        public const string ToMenu = "To Menu";
         public const string Skip = "Skip";
         public const string Options = "Options";
         public const string Stats = "Stats";

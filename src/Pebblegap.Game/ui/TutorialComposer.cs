@@ -7,7 +7,7 @@ namespace Pebblegap.Scenes
 {
     /// <summary>
     /// The tutorial's interface: one screen (a picture) and one page (title, two lines, the button that goes on) per
-    /// move the player needs: jump, double jump, slide, throw, pause. The last page's button says Play.
+    /// move the player needs: jump, double jump, slide, throw, pause. The last page's button leads to the main menu.
     /// </summary>
     public static class TutorialComposer
     {
@@ -57,7 +57,8 @@ namespace Pebblegap.Scenes
                 ui.Label(page, "Line 2", "Tutorial.Line2", prefix + ".Line2", "Body");
                 ui.Label(page, "Counter", "Tutorial.Counter", "Tutorial.Page" + (i + 1), "Small", "Muted");
                 bool last = i == Steps.Length - 1;
-                manager.NextButtons.Add(ui.Button(page, last ? ButtonNames.Play : ButtonNames.Next, "Tutorial.Next", last ? "ui_icon_play" : null, last ? "Tutorial.Play" : "Tutorial.Next", manager.ShowNext));
+                // The last one opens the game's main menu, and says so.
+                manager.NextButtons.Add(ui.Button(page, last ? ButtonNames.ToMenu : ButtonNames.Next, "Tutorial.Next", last ? "ui_icon_home" : null, last ? "Tutorial.Done" : "Tutorial.Next", manager.ShowNext));
                 if (!last) ui.Button(page, ButtonNames.Skip, "Tutorial.Skip", null, "Tutorial.Skip", manager.Skip);
                 page.SetActive(false);
                 panel.TutorialPages.Add(page);

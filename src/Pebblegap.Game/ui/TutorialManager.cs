@@ -33,6 +33,12 @@ namespace Managers
             _currentIndex += 1;
         }
 
+        // The back key leaves as SKIP does.
+        protected override void EveryFrame()
+        {
+            if (Runtime.Input.BackKeyDown) Skip();
+        }
+
         /// <summary>Straight to the game, for a player who has seen it all before.</summary>
         public void Skip() => Runtime.Scenes.Load(GameScenes.Game);
 

@@ -110,7 +110,7 @@ namespace Pebblegap.Tests.Interface
         }
 
         [Fact]
-        public void The_real_tutorial_teaches_five_moves_and_its_last_button_plays()
+        public void The_real_tutorial_teaches_five_moves_and_its_last_button_says_it_opens_the_main_menu()
         {
             var session = GameSession.Start(GameScenes.Tutorial);
             var manager = TutorialManager.Instance;
@@ -121,21 +121,34 @@ namespace Pebblegap.Tests.Interface
                 var page = manager.TutorialPanel.TutorialPages[i];
                 Assert.True(page.ActiveSelf);
                 titles.Add(page.GetComponentInChildren<TextLabel>()!.Text);
-                session.Press(i == 4 ? "Play" : "Next");
+                if (i == 4)
+                {
+                    var labels = new List<TextLabel>();
+                    session.FindButton(ButtonNames.ToMenu)!.SceneObject.GetComponentsInChildren(labels);
+                    Assert.Equal("MAIN MENU", labels[^1].Text);
+                }
+                session.Press(i == 4 ? ButtonNames.ToMenu : ButtonNames.Next);
             }
             session.Frames(1);
 
             Assert.Equal(new[] { "JUMP", "DOUBLE JUMP", "SLIDE", "THROW", "PAUSE" }, titles);
             Assert.Equal(GameScenes.Game, session.SceneIndex);
+            Assert.Equal(GameState.MainMenu, session.State);
         }
 
-        [Fact]
-        public void Skip_goes_straight_to_the_game()
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void Skip_and_the_back_key_go_straight_to_the_main_menu(bool backKey)
         {
             var session = GameSession.Start(GameScenes.Tutorial);
-            session.Press("Skip");
+            session.Press(ButtonNames.Next);
+            if (backKey) session.Back();
+            else session.Press(ButtonNames.Skip);
             session.Frames(1);
             Assert.Equal(GameScenes.Game, session.SceneIndex);
+            Assert.Equal(GameState.MainMenu, session.State);
+            Assert.False(session.Runtime.QuitRequested);
         }
     }
 }

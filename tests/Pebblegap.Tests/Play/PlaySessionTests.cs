@@ -29,8 +29,8 @@ namespace Pebblegap.Tests.Play
 
             // First launch: the tutorial, page by page, then the game scene on its main menu.
             Assert.Equal(GameScenes.Tutorial, s.SceneIndex);
-            for (int page = 0; page < 20 && s.FindButton("Play") == null; page++) s.Press("Next");
-            s.Press("Play").Frames(1);
+            for (int page = 0; page < 20 && s.FindButton(ButtonNames.ToMenu) == null; page++) s.Press(ButtonNames.Next);
+            s.Press(ButtonNames.ToMenu).Frames(1);
             Assert.Equal(GameScenes.Game, s.SceneIndex);
             Assert.Equal(GameState.MainMenu, s.State);
             Assert.True(s.Gui.MainMenuPanel.SceneObject.ActiveSelf);
