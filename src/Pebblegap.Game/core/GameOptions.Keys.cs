@@ -90,8 +90,13 @@ public sealed partial class GameOptions
     };
 
     /// <summary>The control's keys as the options show them: "SPACE / UP / W" (Space and the arrows first).</summary>
-    public string KeysText(BoundControl control) =>
-        string.Join(" / ", KeysOf(control).Keys().OrderBy(k => k is >= Key.Space and <= Key.Right ? k - Key.Space : 100).Select(KeyName));
+    public string KeysText(BoundControl control) => string.Join(" / ", OrderedKeys(control).Select(KeyName));
+
+    /// <summary>The control's first key, as a hint names it: "SPACE", or "J" once Jump is bound to J.</summary>
+    public string FirstKeyName(BoundControl control) => KeyName(OrderedKeys(control).First());
+
+    private IEnumerable<Key> OrderedKeys(BoundControl control) =>
+        KeysOf(control).Keys().OrderBy(k => k is >= Key.Space and <= Key.Right ? k - Key.Space : 100);
 }
 
 /// <summary>Whether a key was bound; when it was not because another control has it, which one.</summary>

@@ -19,6 +19,12 @@ namespace GUI
         public BooleanVariable ReadyToShot = null!;
         public SceneObject ShotText = null!;
 
+        /// <summary>The control hints (slide, jump) among the panels, and the throw's line: each names its key and stops once used.</summary>
+        public List<ControlHint> Hints = new();
+        public ControlHint? ThrowHint;
+
+        private Action _onJump = null!, _onSlide = null!;
+
         private int _lastScore;
         private int _frameCount;
         private bool _showPanels;
@@ -45,7 +51,23 @@ namespace GUI
         {
             NumberStrings.Prepare();
             _showPanels = true;
+            _onJump = () => Used(BoundControl.Jump);
+            _onSlide = () => Used(BoundControl.Slide);
             Reset();
+        }
+
+        // The input's events are made in its own creation, so they are listened to once the scene is up.
+        protected override void BeforeFirstFrame()
+        {
+            var input = Managers.InputManager.Instance;
+            input.Jump.AddListener(_onJump);
+            input.SlideStart.AddListener(_onSlide);
+        }
+
+        private void Used(BoundControl control)
+        {
+            for (int i = 0; i < Hints.Count; i++)
+                if (Hints[i].Control == control) Hints[i].MarkUsed(Runtime);
         }
 
         public void Reset()
@@ -63,6 +85,8 @@ namespace GUI
         {
             base.Show();
             Reset();
+            for (int i = 0; i < Hints.Count; i++) Hints[i].Prepare(Runtime);
+            ThrowHint?.Prepare(Runtime);
             if (_showPanels)
             {
                 ShowPanels();
@@ -100,11 +124,27 @@ namespace GUI
         }
 
         /// <summary>Hides the button at once so a second press can't throw a bottle that is gone.</summary>
-        public void OnShotPressed() => HideLaunchButton();
+        public void OnShotPressed()
+        {
+            HideLaunchButton();
+            ThrowHint?.MarkUsed(Runtime);
+        }
 
         private void ShowPanels()
         {
-            for (int i = 0; i < Panels.Count; i++) Panels[i].SetActive(true);
+            for (int i = 0; i < Panels.Count; i++)
+            {
+                var hint = HintOf(Panels[i]);
+                if (hint != null) hint.Show(Runtime);
+                else Panels[i].SetActive(true);
+            }
+        }
+
+        private ControlHint? HintOf(SceneObject panel)
+        {
+            for (int i = 0; i < Hints.Count; i++)
+                if (Hints[i].Panel == panel) return Hints[i];
+            return null;
         }
 
         private void HidePanels()
@@ -117,7 +157,8 @@ namespace GUI
             ShotButton.SetActive(true);
             if (_showTapToShot)
             {
-                ShotText.SetActive(true);
+                if (ThrowHint == null) ShotText.SetActive(true);
+                else ThrowHint.Show(Runtime);
                 _shotTextTimer = ShotTextTime;
                 _showTapToShot = false;
             }

@@ -43,9 +43,10 @@ namespace Pebblegap.Scenes
             hud.ScoreContainer = scores;
             hud.ReadyToShot = hasBottle;
 
-            // The first-run hints sit under everything else, one per half of the screen.
-            hud.Panels.Add(Hint(ui, o, "Left", "ui_hint_left", "Hud.HintLeft"));
-            hud.Panels.Add(Hint(ui, o, "Right", "ui_hint_right", "Hud.HintRight"));
+            // The first-run hints sit under everything else, one per half of the screen; each names its bound key.
+            hud.Hints.Add(Hint(ui, o, "Left", "ui_hint_left", "Hud.HintLeft", BoundControl.Slide));
+            hud.Hints.Add(Hint(ui, o, "Right", "ui_hint_right", "Hud.HintRight", BoundControl.Jump));
+            foreach (var h in hud.Hints) hud.Panels.Add(h.Panel);
 
             ui.Image(o, "Score Badge", "Hud.ScoreBadge", "ui_score_badge", preserveAspect: false);
             hud.ScoreText = ui.Label(ui.At(o, "Score", "Hud.Score"), "0", "Score", bold: true);
@@ -67,20 +68,21 @@ namespace Pebblegap.Scenes
             hud.ShotButton = shot;
 
             var shotText = ui.At(o, "Shot Hint", "Hud.ShotHint");
-            ui.Label(shotText, ui.Text("Hud.ShotHint"), "Body", "Title", bold: true);
+            var shotLabel = ui.Label(shotText, ui.Text("Hud.ShotHint"), "Body", "Title", bold: true);
             hud.ShotText = shotText;
+            hud.ThrowHint = new ControlHint { Control = BoundControl.Throw, Panel = shotText, Text = shotLabel, Format = ui.Text("Hud.ShotHint") };
             return hud;
         }
 
         private static void Shot() => GameManager.Instance.Shot();
 
-        private static SceneObject Hint(Widgets ui, SceneObject hud, string side, string sprite, string textKey)
+        private static ControlHint Hint(Widgets ui, SceneObject hud, string side, string sprite, string textKey, BoundControl control)
         {
             var hint = ui.At(hud, "Hint " + side, "Hud.Hint" + side);
             ui.Image(ui.Within(hint, "Icon", "Hud.Hint" + side + "Icon", "Hud.Hint" + side), sprite);
-            ui.Label(ui.Within(hint, "Text", "Hud.Hint" + side + "Text", "Hud.Hint" + side), ui.Text(textKey), "Heading", bold: true);
+            var text = ui.Label(ui.Within(hint, "Text", "Hud.Hint" + side + "Text", "Hud.Hint" + side), ui.Text(textKey), "Heading", bold: true);
             hint.SetActive(false);
-            return hint;
+            return new ControlHint { Control = control, Panel = hint, Text = text, Format = ui.Text(textKey) };
         }
 
         private static void ComposeReveals(Widgets ui, SceneObject canvas, ScoreContainer scores)

@@ -78,6 +78,50 @@ namespace Pebblegap.Tests.Interface
             Assert.All(hud.Panels, p => Assert.False(p.ActiveSelf));
         }
 
+        private static string HintText(HUD hud, BoundControl control) => hud.Hints.Single(h => h.Control == control).Text!.Text;
+
+        [Fact]
+        public void Hints_name_the_bound_keys_and_each_stops_once_its_control_is_used()
+        {
+            var first = GameSession.Start();
+            var options = GameOptions.Of(first.Runtime);
+            Assert.True(options.Bind(BoundControl.Jump, Pebblegap.Engine.Input.Key.J).Bound);
+            Assert.True(options.Bind(BoundControl.Throw, Pebblegap.Engine.Input.Key.Q).Bound);
+            first.Gui.OnStartGame();
+            first.Frames(1);
+            var hud = first.Gui.HudPanel;
+            var (slide, jump) = (hud.Hints.Single(h => h.Control == BoundControl.Slide).Panel, hud.Hints.Single(h => h.Control == BoundControl.Jump).Panel);
+
+            Assert.Equal("Click or press J to jump", HintText(hud, BoundControl.Jump));
+            Assert.Equal("Hold the mouse or DOWN to slide", HintText(hud, BoundControl.Slide));
+            Assert.True(jump.ActiveSelf && slide.ActiveSelf);
+            // A jump takes its hint away at once; the slide's stays until it is used.
+            first.TapRight();
+            Assert.False(jump.ActiveSelf);
+            Assert.True(slide.ActiveSelf);
+
+            first.Asset<BooleanVariable>("HasBottle").Value = true;
+            first.Frames(HUD.UpdateEveryNFrame);
+            Assert.True(hud.ShotText.ActiveSelf);
+            Assert.Equal("Click or press Q to throw!", hud.ThrowHint!.Text!.Text);
+            first.Press("Shot Button");
+            first.Game.GameOver();
+            first.Frames(1);
+
+            // The next launch: only the slide's hint, and no throw line with the next bottle.
+            var next = GameSession.Start(settings: new Pebblegap.Engine.Storage.MemorySettingsBackend(first.Settings.Saved));
+            next.Gui.OnStartGame();
+            next.Frames(1);
+            var later = next.Gui.HudPanel;
+            Assert.Equal(new[] { BoundControl.Slide }, later.Hints.Where(h => h.Panel.ActiveSelf).Select(h => h.Control));
+            next.HoldLeft().Release();
+            Assert.All(later.Panels, p => Assert.False(p.ActiveSelf));
+            next.Asset<BooleanVariable>("HasBottle").Value = true;
+            next.Frames(HUD.UpdateEveryNFrame);
+            Assert.True(later.ShotButton.ActiveSelf);
+            Assert.False(later.ShotText.ActiveSelf);
+        }
+
         [Fact]
         public void Hints_hide_even_when_the_frame_times_add_up_to_exactly_their_time()
         {
