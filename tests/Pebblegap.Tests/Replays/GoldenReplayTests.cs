@@ -34,7 +34,7 @@ namespace Pebblegap.Tests.Replays
         [MemberData(nameof(Files))]
         public void Each_golden_replay_ends_as_recorded(string name)
         {
-            var replay = ReplayFile.Load(Path.Combine(Folder, name));
+            var replay = Load(name);
             Assert.True(replay.Header.RulesVersion == GameRules.RulesVersion,
                 $"{name} was recorded at RulesVersion {replay.Header.RulesVersion}, the rules are at {GameRules.RulesVersion}: {Rerecord}");
             // Played whatever its content hash says: a content change that moves an outcome is to be seen here too.
@@ -43,10 +43,24 @@ namespace Pebblegap.Tests.Replays
                 $"{name} no longer ends as recorded at RulesVersion {GameRules.RulesVersion} ({verdict.Message}): {Rerecord}");
         }
 
+        /// <summary>A golden replay; one the format no longer reads (a new format version) asks for a new recording.</summary>
+        private static Replay Load(string name)
+        {
+            try
+            {
+                return ReplayFile.Load(Path.Combine(Folder, name));
+            }
+            catch (ReplayFormatException e)
+            {
+                Assert.Fail($"{name} no longer reads ({e.Message}): record the golden replays again: {RecordVariable}=1 dotnet test tests/Pebblegap.Tests --filter GoldenReplayTests");
+                throw;
+            }
+        }
+
         [Fact]
         public void The_golden_replays_cover_seeds_lengths_deaths_houses_slides_and_a_pause()
         {
-            var replays = Directory.GetFiles(Folder, "*" + ReplayFile.Extension).Select(ReplayFile.Load).ToList();
+            var replays = Directory.GetFiles(Folder, "*" + ReplayFile.Extension).Select(f => Load(Path.GetFileName(f))).ToList();
             Assert.True(replays.Count >= 12, $"{replays.Count} golden replays");
             Assert.True(replays.Select(r => r.Header.Seed).Distinct().Count() >= 8);
             Assert.True(replays.Select(r => r.Outcome.Cause).Distinct().Count() >= 3, string.Join(", ", replays.Select(r => r.Outcome.Cause)));
