@@ -65,7 +65,8 @@ internal static class Program
         root.Validators.Add(r =>
         {
             if (r.GetValue(report) != null && !r.GetValue(autoplay) && r.GetValue(replay) == null) r.AddError("--report needs --autoplay or --replay.");
-            if (r.GetValue(giveUp) != null && !r.GetValue(autoplay)) r.AddError("--give-up needs --autoplay.");
+            // Its presence, not its value: a value its parser refused is already its own error line.
+            if (r.GetResult(giveUp) != null && !r.GetValue(autoplay)) r.AddError("--give-up needs --autoplay.");
             if (r.GetValue(replay) != null && r.GetValue(autoplay)) r.AddError("--replay plays the file's input; it cannot be given with --autoplay.");
         });
 

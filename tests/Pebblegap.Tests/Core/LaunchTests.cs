@@ -59,7 +59,13 @@ namespace Pebblegap.Tests.Core
             { "--data-dir <empty>", "--data-dir: the data folder must not be empty." },
             { "--data-dir <file>", "--data-dir: '<file>' is not a folder." },
             { "--data-dir <file>/sub", "--data-dir: the data folder '<file>/sub' cannot be made (" },
+            { "--autoplay --give-up abc", "--give-up must be a number of seconds from 0 to 1000000, not 'abc'." },
+            { "--autoplay --give-up -5", "--give-up must be a number of seconds from 0 to 1000000, not '-5'." },
+            { "--autoplay --give-up NaN", "--give-up must be a number of seconds from 0 to 1000000, not 'NaN'." },
+            { "--autoplay --give-up Infinity", "--give-up must be a number of seconds from 0 to 1000000, not 'Infinity'." },
+            { "--give-up 5", "--give-up needs --autoplay." },
             { "--autoplay --report <dir>", "--report: '<dir>' is a folder, not a file." },
+            { "--autoplay --report <fifo>", "--report: '<fifo>' is not a regular file (a FIFO or a device)." },
             { "--autoplay --report <file>/run.json", "--report: '<file>/run.json' cannot be written (" },
         };
 
@@ -71,7 +77,14 @@ namespace Pebblegap.Tests.Core
             string file = In("a-file");
             File.WriteAllText(file, "");
             string data = In("data");
-            string Fill(string text) => text.Replace("<file>", file).Replace("<dir>", _dir.FullName);
+            string fifo = In("a-fifo");
+            if (given.Contains("<fifo>"))
+            {
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo);
+                mkfifo.WaitForExit();
+                if (!File.Exists(fifo)) return;
+            }
+            string Fill(string text) => text.Replace("<file>", file).Replace("<dir>", _dir.FullName).Replace("<fifo>", fifo);
             var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "Pebblegap.dll"), "--headless" };
             if (!given.Contains("--frames")) args.AddRange(new[] { "--frames", "5" });
             if (!given.Contains("--data-dir")) args.AddRange(new[] { "--data-dir", data });
