@@ -20,6 +20,9 @@ public sealed record LaunchOptions
     /// <summary>Record no replays in this session (--no-replays).</summary>
     public bool NoReplays { get; init; }
 
+    /// <summary>--use-proxy: the leaderboard through the system's proxy (never for loopback).</summary>
+    public bool UseProxy { get; init; }
+
     /// <summary>With autoplay: seconds of play after which the autopilot lets go (--give-up).</summary>
     public double? GiveUp { get; init; }
 

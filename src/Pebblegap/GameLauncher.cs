@@ -26,6 +26,7 @@ internal static class GameLauncher
         Engine.Replays.Replay? watched = null;
         if (options.Replay != null && (watched = Replays.ReplayCommand.Load(options.Replay, Engine.Assets.AssetStore.DefaultContentRoot, Console.Error)) == null)
             return Replays.ReplayCommand.Unplayable;
+        WebTransport.UseSystemProxy = options.UseProxy;
         string? folderProblem = DataFolder.Prepare(options.DataDir, Replays.ReplayStore.FolderName);
         string logPath = Path.Combine(options.DataDir, "pebblegap.log");
         using var fileLog = folderProblem == null ? FileLogSink.TryOpen(logPath, out folderProblem) : null;

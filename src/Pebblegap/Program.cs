@@ -37,6 +37,7 @@ internal static class Program
         var report = new Option<string?>("--report") { Description = "With --autoplay or --replay: write the run's figures to FILE as JSON.", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a replay file: in the window (Escape leaves), or with --headless check it (exit 0: same end, 3: diverged, 2: not a playable replay).", HelpName = "FILE" };
         var noReplays = new Option<bool>("--no-replays") { Description = "Record no replays in this session." };
+        var useProxy = new Option<bool>("--use-proxy") { Description = "Reach the online leaderboard through the system's proxy (http_proxy, https_proxy); never for this machine's addresses." };
         var giveUp = new Option<double?>("--give-up")
         {
             Description = "With --autoplay: let go of the controls after SECONDS of play, so the run ends in a game over.", HelpName = "SECONDS",
@@ -60,7 +61,7 @@ internal static class Program
 
         var root = new RootCommand("Pebblegap: an endless runner. Jump, double-jump and slide past obstacles, catch bottles and throw them into houses.")
         {
-            headless, frames, seed, dataDir, leaderboard, window, fullscreen, mute, screenshot, logLevel, autoplay, report, replay, noReplays, giveUp,
+            headless, frames, seed, dataDir, leaderboard, window, fullscreen, mute, screenshot, logLevel, autoplay, report, replay, noReplays, giveUp, useProxy,
         };
         root.Validators.Add(r =>
         {
@@ -98,6 +99,7 @@ internal static class Program
                 Screenshot = result.GetValue(screenshot),
                 LogLevel = ParseLevel(result.GetValue(logLevel) ?? "info")!.Value,
                 NoReplays = result.GetValue(noReplays),
+                UseProxy = result.GetValue(useProxy),
                 GiveUp = result.GetValue(giveUp),
                 Replay = result.GetValue(replay),
             };

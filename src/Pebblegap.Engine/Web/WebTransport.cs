@@ -46,6 +46,26 @@ public static class WebTransport
         }
     }
 
+    /// <summary>
+    /// Whether requests go through the system's proxy (http_proxy and the like). Off unless the player asks: a proxy
+    /// in the environment would see every call, the player's id with them, and a leaderboard on plain http is only
+    /// ever on this machine. Even when on, loopback addresses never go through it.
+    /// </summary>
+    public static bool UseSystemProxy
+    {
+        get => s_useProxy;
+        set
+        {
+            lock (s_lock)
+            {
+                s_useProxy = value;
+                s_client = null;
+            }
+        }
+    }
+
+    private static bool s_useProxy;
+
     internal static HttpClient Client
     {
         get
@@ -59,6 +79,14 @@ public static class WebTransport
 
     private static HttpClient Create(Action<SocketsHttpHandler>? configure)
     {
+        var handler = CreateHandler();
+        configure?.Invoke(handler);
+        // Each request has its own deadline (Timeout above), so the client's own one stays out of the way.
+        return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    internal static SocketsHttpHandler CreateHandler()
+    {
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
@@ -67,9 +95,23 @@ public static class WebTransport
             UseCookies = false,
             // A redirect would re-send the body (a user id, say) to wherever the answer points: never follow one.
             AllowAutoRedirect = false,
+            UseProxy = s_useProxy,
         };
-        configure?.Invoke(handler);
-        // Each request has its own deadline (Timeout above), so the client's own one stays out of the way.
-        return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        if (s_useProxy) handler.Proxy = new LoopbackBypass(HttpClient.DefaultProxy);
+        return handler;
     }
+}
+
+/// <summary>The system's proxy for everything but this machine.</summary>
+internal sealed class LoopbackBypass(IWebProxy inner) : IWebProxy
+{
+    public ICredentials? Credentials
+    {
+        get => inner.Credentials;
+        set => inner.Credentials = value;
+    }
+
+    public Uri? GetProxy(Uri destination) => IsBypassed(destination) ? null : inner.GetProxy(destination);
+
+    public bool IsBypassed(Uri host) => host.IsLoopback || inner.IsBypassed(host);
 }
