@@ -31,7 +31,7 @@ internal static class VerifyBench
         int count = args.Int("replays", 8);
         int seed = args.Int("seed", 1);
         int rounds = args.Int("rounds", 3);
-        var threadCounts = (args.String("threads") ?? ("1," + VerificationQueue.DefaultWorkers)).Split(',')
+        var threadCounts = (args.String("threads") ?? ("1," + VerificationWorkers.DefaultWorkers)).Split(',')
             .Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
         string? save = args.String("save");
 
@@ -161,14 +161,15 @@ internal static class VerifyBench
                 }
                 counts.AddOrUpdate(status, 1, (_, v) => v + 1);
                 // A refused (busy) send waits a little, as a client honouring Retry-After would not come back at once.
-                if (status == 503) await Task.Delay(20);
+                if (status is 503 or 429) await Task.Delay(20);
             }
         })).ToArray();
         Task.WaitAll(tasks);
-        int verified = counts.GetValueOrDefault(200);
+        // 202: queued (the same best's replay sent again while it waits answers the same job); 429: the address's or
+        // player's share of the queue is taken; 503: the queue is full.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"answers: {string.Join(", ", counts.OrderBy(p => p.Key).Select(p => p.Key + ": " + p.Value))}; verified {verified / wall.Elapsed.TotalSeconds:0.0} a second"));
-        return counts.Keys.Any(k => k is not (200 or 503)) ? 1 : 0;
+            $"answers: {string.Join(", ", counts.OrderBy(p => p.Key).Select(p => p.Key + ": " + p.Value))} in {wall.Elapsed.TotalSeconds:0.0} s"));
+        return counts.Keys.Any(k => k is not (200 or 202 or 429 or 503)) ? 1 : 0;
     }
 
     private static string LoadAverage()

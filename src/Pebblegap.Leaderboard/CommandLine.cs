@@ -15,7 +15,8 @@ public sealed class ServiceOptionSet
     public readonly Option<string[]?> Urls;
     public readonly Option<string?> DataDir, Database, Certificate, Key;
     public readonly Option<int?> Top, PageTop, MaxScore, AddressRate, UserRate, VerifyWorkers, VerifyQueue, ReplayRate;
-    public readonly Option<double?> RefreshSeconds, HeaderTimeout, VerifySeconds;
+    public readonly Option<int?> VerifyPerAddress, VerifyPerPlayer, VerifyTries, RegistrationRate;
+    public readonly Option<double?> RefreshSeconds, HeaderTimeout, VerifySeconds, VerifyLease, VerifyPoll;
     public readonly Option<bool> BehindProxy, Quiet, VerifiedOnly;
     public readonly Option<string[]> Rules;
 
@@ -43,7 +44,13 @@ public sealed class ServiceOptionSet
         Quiet = new Option<bool>("--quiet") { Description = "No line per request." };
         VerifiedOnly = new Option<bool>("--verified-only") { Description = "The world top and the page carry verified bests only." };
         VerifyWorkers = Whole("--verify-workers", 1, 1024, "Threads re-running replays (default: cores minus one).");
-        VerifyQueue = Whole("--verify-queue", 1, 100_000, "Replays waiting for a worker before sendreplay answers 503 (default " + _defaults.VerifyQueue + ").");
+        VerifyQueue = Whole("--verify-queue", 1, 100_000, "Replays waiting or being re-run, all instances together, before sendreplay answers 503 (default " + _defaults.VerifyQueue + ").");
+        VerifyPerAddress = Whole("--verify-per-address", 1, 100_000, "Replays waiting or being re-run from one address before sendreplay answers 429 (default " + _defaults.VerifyPerAddress + ").");
+        VerifyPerPlayer = Whole("--verify-per-player", 1, 100, "Replays waiting or being re-run for one player before sendreplay answers 429 (default " + _defaults.VerifyPerPlayer + ").");
+        VerifyTries = Whole("--verify-tries", 1, 100, "Tries of a job whose re-run fails or whose worker stops, before it fails for good (default " + _defaults.VerifyTries + ").");
+        VerifyLease = Number("--verify-lease", 0.1, 86_400, "Seconds a worker holds a job before another may take it (default 3 x --verify-seconds, at least 30).");
+        VerifyPoll = Number("--verify-poll", 0.01, 3600, "How often, in seconds, an idle worker looks for jobs queued elsewhere (default " + _defaults.VerifyPollSeconds + ").");
+        RegistrationRate = Whole("--registration-rate", 0, int.MaxValue, "New users a minute from one address (default " + _defaults.RegistrationRate + "; 0 = no limit).");
         VerifySeconds = Number("--verify-seconds", 0.001, 3600, "Longest a re-run may take, in seconds (default 10).");
         ReplayRate = Whole("--replay-rate", 0, int.MaxValue, "Replays a minute for one user (default " + _defaults.ReplayRate + "; 0 = no limit).");
         Rules = new Option<string[]>("--rules")
@@ -59,6 +66,7 @@ public sealed class ServiceOptionSet
     {
         Urls, DataDir, Database, Certificate, Key, Top, PageTop, MaxScore, AddressRate, UserRate, RefreshSeconds, HeaderTimeout,
         BehindProxy, Quiet, VerifiedOnly, VerifyWorkers, VerifyQueue, VerifySeconds, ReplayRate, Rules,
+        VerifyPerAddress, VerifyPerPlayer, VerifyTries, VerifyLease, VerifyPoll, RegistrationRate,
     };
 
     public void AddTo(Command command)
@@ -93,6 +101,12 @@ public sealed class ServiceOptionSet
         o.VerifyQueue = result.GetValue(VerifyQueue) ?? o.VerifyQueue;
         o.VerifySeconds = result.GetValue(VerifySeconds) ?? o.VerifySeconds;
         o.ReplayRate = result.GetValue(ReplayRate) ?? o.ReplayRate;
+        o.VerifyPerAddress = result.GetValue(VerifyPerAddress) ?? o.VerifyPerAddress;
+        o.VerifyPerPlayer = result.GetValue(VerifyPerPlayer) ?? o.VerifyPerPlayer;
+        o.VerifyTries = result.GetValue(VerifyTries) ?? o.VerifyTries;
+        o.VerifyLeaseSeconds = result.GetValue(VerifyLease);
+        o.VerifyPollSeconds = result.GetValue(VerifyPoll) ?? o.VerifyPollSeconds;
+        o.RegistrationRate = result.GetValue(RegistrationRate) ?? o.RegistrationRate;
         o.Rules.AddRange(result.GetValue(Rules) ?? Array.Empty<string>());
         o.Validate();
         return o;

@@ -20,6 +20,9 @@ public sealed class GameCalls
     private readonly WriteQueue _writes;
     private readonly WorldTop _top;
     private readonly PartitionedRateLimiter<string>? _perUser;
+
+    // Fresh users cost nothing to make: one address may not make many, so a flood of them cannot crowd the queues.
+    private readonly PartitionedRateLimiter<string>? _registrations;
     private readonly TimeProvider _time;
 
     public const string GetBoardCall = Routes.GetBoard;
@@ -39,6 +42,7 @@ public sealed class GameCalls
         _top = top;
         _time = time;
         if (options.UserRate > 0) _perUser = PerMinute(options.UserRate);
+        if (options.RegistrationRate > 0) _registrations = PerMinute(options.RegistrationRate);
     }
 
     /// <summary>A token bucket per key that refills a minute's allowance evenly, with a burst of a sixth of it.</summary>
@@ -86,6 +90,16 @@ public sealed class GameCalls
     public Task Registration(HttpContext context) => Handle<RegistrationForm>(context, async (body, _) =>
     {
         if (body.Login.Length > 64) { await Responses.Error(context, 400, "Login is too long"); return; }
+        if (_registrations != null)
+        {
+            using var lease = _registrations.AttemptAcquire(LeaderboardApp.AddressKey(context));
+            if (!lease.IsAcquired)
+            {
+                context.Response.Headers.RetryAfter = "60";
+                await Responses.Error(context, 429, "too many new users from this address; try again later");
+                return;
+            }
+        }
         string secret = Secrets.NewSecret();
         var op = new RegisterOp { SecretHash = Secrets.Hash(secret), AtMicros = Now() };
         await _writes.WriteAsync(op, context.RequestAborted);

@@ -27,7 +27,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
     private int _disposed;
 
     private LeaderboardApp(WebApplication app, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, ServiceOptions options,
-        VerificationQueue? verifications, Health health)
+        VerificationWorkers? verifications, Health health)
     {
         Board = board;
         Health = health;
@@ -50,8 +50,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
     public ServiceOptions Options { get; }
     public Health Health { get; }
 
-    /// <summary>The replays waiting to be re-run and their workers; null when the service verifies none.</summary>
-    public VerificationQueue? Verifications { get; }
+    /// <summary>The threads re-running queued replays here; null when this service re-runs none.</summary>
+    public VerificationWorkers? Verifications { get; }
 
     /// <summary>The addresses Kestrel listens on, with the real ports (after a port 0).</summary>
     public IReadOnlyList<string> Addresses { get; private set; } = Array.Empty<string>();
@@ -70,7 +70,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         env ??= Environment.GetEnvironmentVariable;
         store ??= DatabaseTarget.Open(options.ResolveDatabase(env));
         var log = new RequestLog(output, time);
-        VerificationQueue? verifications = null;
+        VerificationWorkers? verifications = null;
         try
         {
             await store.MigrateAsync(CancellationToken.None);
@@ -88,9 +88,15 @@ public sealed class LeaderboardApp : IAsyncDisposable
             var board = new Boards.Board(options.VerifiedOnly);
             await board.LoadAsync(store.ReadBoardAsync(CancellationToken.None), CancellationToken.None);
             var writes = new WriteQueue(store, top, message => log.Message("warning", message), board: board, health: health);
-            if (makeVerifier != null)
-                verifications = new VerificationQueue(makeVerifier, options.VerifyWorkers, options.VerifyQueue,
-                    TimeSpan.FromSeconds(options.VerifySeconds), message => log.Message("warning", message));
+            if (makeVerifier != null && store is IJobStore jobs && store is IReplayStore replays)
+                verifications = new VerificationWorkers(jobs, replays, makeVerifier,
+                    new VerifyOptions(options.VerifyWorkers, options.VerifySeconds, options.LeaseSeconds, options.VerifyPollSeconds, options.VerifyTries),
+                    time, message => log.Message("warning", message), async (user, score) =>
+                    {
+                        // Rare next to the game's calls: re-read the top every time rather than work out whether the tick shows.
+                        await top.RefreshAsync(CancellationToken.None);
+                        board.Verified(user, score);
+                    });
             var app = Build(options, store, writes, top, board, log, time, verifications, health);
             var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications, health);
             await app.StartAsync();
@@ -150,7 +156,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
     }
 
     private static WebApplication Build(ServiceOptions options, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, TimeProvider time,
-        VerificationQueue? verifications, Health health)
+        VerificationWorkers? verifications, Health health)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -211,7 +217,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
 
         var app = builder.Build();
         var calls = new GameCalls(options, writes, top, time, board, store as IReplayStore, store.Shared);
-        var replays = new ReplayCalls(options, store as IReplayStore, verifications, top, time, board);
+        // Jobs are taken whenever a worker can get to them: here, or in verifier processes on the same database.
+        var replays = new ReplayCalls(options, store as IReplayStore, verifications != null || options.RemoteVerifiers ? store as IJobStore : null, verifications, time);
 
         // First of all, so every request gets its line, the refused ones included.
         app.Use(async (context, next) =>
@@ -256,6 +263,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         app.MapPost(GameCalls.Path + "changeusername", calls.ChangeUsername);
         app.MapPost(GameCalls.Path + GameCalls.GetBoardCall, calls.GetBoard);
         app.MapPost(GameCalls.Path + ReplayCalls.SendReplay, replays.Send);
+        app.MapPost(GameCalls.Path + ReplayCalls.ReplayStatus, replays.Status);
         app.MapGet("/replay/{id}", replays.Get);
         app.MapGet("/", (HttpContext context) =>
         {
@@ -294,7 +302,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
         return app;
     }
 
-    private static string AddressKey(HttpContext context)
+    /// <summary>The client's address as the limits count it: an IPv6 client by its /64.</summary>
+    internal static string AddressKey(HttpContext context)
     {
         var ip = context.Connection.RemoteIpAddress;
         if (ip == null) return "";

@@ -54,10 +54,33 @@ public sealed class ServiceOptions
     public bool VerifiedOnly { get; set; }
 
     /// <summary>Threads re-running replays, each with its own game runtime.</summary>
-    public int VerifyWorkers { get; set; } = Verification.VerificationQueue.DefaultWorkers;
+    public int VerifyWorkers { get; set; } = Verification.VerificationWorkers.DefaultWorkers;
 
-    /// <summary>Replays waiting for a worker before sendreplay answers 503.</summary>
+    /// <summary>Replays waiting or being re-run (all instances together) before sendreplay answers 503.</summary>
     public int VerifyQueue { get; set; } = 64;
+
+    /// <summary>Replays waiting or being re-run from one address before sendreplay answers 429.</summary>
+    public int VerifyPerAddress { get; set; } = 8;
+
+    /// <summary>Replays waiting or being re-run for one player before sendreplay answers 429.</summary>
+    public int VerifyPerPlayer { get; set; } = 2;
+
+    /// <summary>Times a job is tried (its re-run failing, or its worker stopping) before it fails for good.</summary>
+    public int VerifyTries { get; set; } = 3;
+
+    /// <summary>How long a worker holds a job before another may take it; past the time limit, so only a stopped worker loses one.</summary>
+    public double? VerifyLeaseSeconds { get; set; }
+
+    public double LeaseSeconds => VerifyLeaseSeconds ?? Math.Max(30, 3 * VerifySeconds);
+
+    /// <summary>How often an idle worker looks for jobs queued by other instances.</summary>
+    public double VerifyPollSeconds { get; set; } = 1;
+
+    /// <summary>Replays are re-run by verifier processes elsewhere: take them even with no workers here.</summary>
+    public bool RemoteVerifiers { get; set; }
+
+    /// <summary>Registrations a minute from one address (0: no limit).</summary>
+    public int RegistrationRate { get; set; } = 10;
 
     /// <summary>Longest wall time one re-run may take.</summary>
     public double VerifySeconds { get; set; } = 10;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Pebblegap.Protocol;
 
@@ -67,6 +68,26 @@ public sealed class BoardResult
         public int Score;
         public bool Verified;
     }
+}
+
+/// <summary>
+/// sendreplay's answer (202: {"JobID":n,"State":"queued"}) and replaystatus's: State is "queued" (with Ahead, the
+/// jobs before it), "running", "verified", "refused" (with Status 409 or 422 and the Error) or "failed" (Status 500
+/// and the Error: it could not be re-run in its tries).
+/// </summary>
+public sealed class ReplayJobResult
+{
+    public long JobID;
+    public string State = "";
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public long? Ahead;
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? Status;
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Error;
 }
 
 /// <summary>Every refusal, whatever the call: {"Error":"…"} with an HTTP error status.</summary>

@@ -79,6 +79,24 @@ public sealed class SendReplayForm : APIRequestForm
     public override string ToLogString() => new SendReplayForm(UserIdMask.Mask(UserID), "(" + Replay.Length + " base64 characters)").ToString();
 }
 
+/// <summary>replaystatus's body: the player's id and the job sendreplay answered with.</summary>
+public sealed class ReplayStatusForm : APIRequestForm
+{
+    public string UserID = "";
+    public long JobID;
+
+    [JsonConstructor]
+    public ReplayStatusForm() { }
+
+    public ReplayStatusForm(string userID, long jobID)
+    {
+        UserID = userID;
+        JobID = jobID;
+    }
+
+    public override string ToLogString() => new ReplayStatusForm(UserIdMask.Mask(UserID), JobID).ToString();
+}
+
 /// <summary>getboard's body: the caller's id, which may be left out (the board without a place of one's own).</summary>
 public sealed class GetBoardForm : APIRequestForm
 {

@@ -10,5 +10,6 @@ public static class Routes
     public const string Registration = "registration";
     public const string ChangeUserName = "changeusername";
     public const string SendReplay = "sendreplay";
+    public const string ReplayStatus = "replaystatus";
     public const string GetBoard = "getboard";
 }

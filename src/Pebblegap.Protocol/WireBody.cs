@@ -75,6 +75,7 @@ public static class WireBody
         {
             if (property.PropertyType == typeof(string)) property.CustomConverter = new StrictString(property.Name);
             else if (property.PropertyType == typeof(int)) property.CustomConverter = new StrictInt(property.Name);
+            else if (property.PropertyType == typeof(long)) property.CustomConverter = new StrictLong(property.Name);
         }
     }
 
@@ -113,6 +114,21 @@ public static class WireBody
         }
 
         public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+    }
+
+    private sealed class StrictLong(string name) : JsonConverter<long>
+    {
+        public override bool HandleNull => true;
+
+        public override long Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            Seen(name);
+            if (reader.TokenType != JsonTokenType.Number) throw new WireRefusal(name + " must be a number");
+            if (!reader.TryGetInt64(out long value)) throw new WireRefusal(name + " must be a whole number in range");
+            return value;
+        }
+
+        public override void Write(Utf8JsonWriter writer, long value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
     }
 
     /// <summary>A refusal of one field, carried out of the serializer with its text intact.</summary>

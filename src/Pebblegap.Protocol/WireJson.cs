@@ -18,6 +18,8 @@ namespace Pebblegap.Protocol;
 [JsonSerializable(typeof(ChangeUsernameResult))]
 [JsonSerializable(typeof(BoardResult))]
 [JsonSerializable(typeof(ErrorResult))]
+[JsonSerializable(typeof(ReplayStatusForm))]
+[JsonSerializable(typeof(ReplayJobResult))]
 public sealed partial class WireJson : JsonSerializerContext
 {
     /// <summary>Compact, fields in declaration order, letters of every script left readable.</summary>

@@ -23,6 +23,11 @@ namespace Managers
         public const string APIMethodChangeUserName = Routes.ChangeUserName;
         public const string APIMethodSendReplay = Routes.SendReplay;
         public const string APIMethodGetBoard = Routes.GetBoard;
+        public const string APIMethodReplayStatus = Routes.ReplayStatus;
+
+        /// <summary>How often, and how many times, the verdict of a queued replay is asked for before the game lets it be.</summary>
+        public const float ReplayStatusSeconds = 2;
+        public const int ReplayStatusTries = 90;
 
         private readonly List<WebRequest> _inFlight = new();
         private readonly List<LogSecret> _secrets = new();
@@ -137,9 +142,11 @@ namespace Managers
         }
 
         /// <summary>
-        /// Sends the best run's replay for the service to re-run. answered runs when the service has given its word on
+        /// Sends the best run's replay for the service to re-run. The service queues it (202 and a job id) and the
+        /// verdict is asked for every few seconds until it comes. answered runs when the service has given its word on
         /// it for good: true when it verified the best, false when it refused the replay (sending it again would change
-        /// nothing). A busy, unreachable or otherwise failing service calls nothing: try again later.
+        /// nothing). A busy, unreachable or otherwise failing service, or a verdict that does not come while the game
+        /// asks, calls nothing: try again later (the same best's replay still waiting answers the same job).
         /// </summary>
         public void SendReplay(string userID, byte[] replay, Action<bool>? answered)
         {
@@ -148,12 +155,42 @@ namespace Managers
             StartRoutine(MakeRequest(APIMethodSendReplay, new SendReplayForm(userID, Convert.ToBase64String(replay)), body =>
             {
                 Log.Info("SendReplay: " + ForLog(body));
-                answered?.Invoke(true);
+                var queued = TryDecode(body, WireJson.Wire.ReplayJobResult);
+                // A service that re-runs the replay before answering says {} once verified.
+                if (queued?.JobID is not > 0)
+                {
+                    answered?.Invoke(true);
+                    return;
+                }
+                StartRoutine(AwaitVerdict(userID, queued.JobID, answered));
             }, failed: status =>
             {
                 // 422: re-run and refused; 413: too large to ever be taken.
                 if (status is 422 or 413) answered?.Invoke(false);
             }));
+        }
+
+        private IEnumerator<Wait> AwaitVerdict(string userID, long jobID, Action<bool>? answered)
+        {
+            for (int i = 0; i < ReplayStatusTries; i++)
+            {
+                yield return Wait.ForSeconds(ReplayStatusSeconds);
+                string? state = null;
+                var ask = MakeRequest(APIMethodReplayStatus, new ReplayStatusForm(userID, jobID), body =>
+                {
+                    var result = TryDecode(body, WireJson.Wire.ReplayJobResult);
+                    state = result?.State;
+                    if (state is "verified" or "refused" or "failed") Log.Info("ReplayStatus: " + ForLog(body));
+                    if (state == "verified") answered?.Invoke(true);
+                    else if (state is "refused" or "failed") answered?.Invoke(false);
+                }, failed: status =>
+                {
+                    // The job is gone (finished long ago and forgotten): sent again at the next chance.
+                    if (status == 404) state = "gone";
+                });
+                while (ask.MoveNext()) yield return ask.Current;
+                if (state is "verified" or "refused" or "failed" or "gone") yield break;
+            }
         }
 
         private IEnumerator<Wait> MakeRequest(string method, APIRequestForm form, Action<string>? callback, Action<long>? failed = null)

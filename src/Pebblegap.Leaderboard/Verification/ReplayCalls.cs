@@ -10,33 +10,35 @@ using Pebblegap.Protocol;
 namespace Pebblegap.Leaderboard.Verification;
 
 /// <summary>
-/// The fifth call, sendreplay {"UserID":"…","Replay":"&lt;base64&gt;"}: the replay of the user's best is re-run by
-/// the verification workers, and when it ends exactly as recorded with the score the user holds, that best is
-/// marked verified and its replay kept. Answers {} when verified; 422 with the reason when the replay is refused
-/// or diverges (sending it again changes nothing); 409 when there is no such best, or when the run already verifies
-/// another player's best (a downloaded replay proves the run, not who played it); 503 with Retry-After when the
-/// queue is full. And GET /replay/{id}: a verified best's replay, for anyone to play with --replay.
+/// The fifth call, sendreplay {"UserID":"…","Replay":"&lt;base64&gt;"}: the replay of the user's best is queued, a
+/// row in the database, and answered at once with 202 {"JobID":n,"State":"queued"}; a verification worker (here or
+/// in a verifier process) re-runs it, and when it ends exactly as recorded with the score the user holds, that best
+/// is marked verified and its replay kept. The verdict comes from replaystatus {"UserID":"…","JobID":n}: State
+/// "queued" (with Ahead), "running", "verified", or "refused" with the Status (422 the replay does not prove the
+/// best; 409 the best changed, or the run verifies another player's best) and the Error, or "failed" when it could
+/// not be re-run in its tries. Sending the same best's replay while it waits answers the same job. Refused at once:
+/// 409 no best yet; 429 too many waiting from the address or for the player; 503 with Retry-After when the queue is
+/// full. And GET /replay/{id}: a verified best's replay, for anyone to play with --replay.
 /// </summary>
 public sealed class ReplayCalls
 {
     public const string SendReplay = Routes.SendReplay;
+    public const string ReplayStatus = Routes.ReplayStatus;
 
     private readonly ServiceOptions _options;
     private readonly IReplayStore? _store;
-    private readonly VerificationQueue? _queue;
-    private readonly WorldTop _top;
+    private readonly IJobStore? _jobs;
+    private readonly VerificationWorkers? _workers;
     private readonly TimeProvider _time;
     private readonly PartitionedRateLimiter<string>? _perUser;
 
-    private readonly Boards.Board? _board;
-
-    public ReplayCalls(ServiceOptions options, IReplayStore? store, VerificationQueue? queue, WorldTop top, TimeProvider time, Boards.Board? board = null)
+    /// <summary>jobs null: this service takes no replays. workers null: they are re-run by verifier processes elsewhere.</summary>
+    public ReplayCalls(ServiceOptions options, IReplayStore? store, IJobStore? jobs, VerificationWorkers? workers, TimeProvider time)
     {
-        _board = board;
         _options = options;
         _store = store;
-        _queue = queue;
-        _top = top;
+        _jobs = jobs;
+        _workers = workers;
         _time = time;
         if (options.ReplayRate > 0) _perUser = GameCalls.PerMinute(options.ReplayRate);
     }
@@ -45,12 +47,6 @@ public sealed class ReplayCalls
     {
         // The one call whose body may be larger than the game's other calls allow.
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = _options.ReplayBodyCap;
-        // A full queue says so before reading a byte: under a backlog, reading and refusing bodies is what costs.
-        if (_queue != null && _queue.Waiting >= _queue.Capacity)
-        {
-            await Unavailable(context, "the replay queue is full; try again later", RetryAfterSeconds());
-            return;
-        }
         var (buffer, length) = await ReadAsync(context, _options.ReplayBodyCap);
         if (buffer == null) return;
         SendReplayForm? body;
@@ -74,7 +70,7 @@ public sealed class ReplayCalls
         if (!given.Contains(nameof(body.UserID))) { await Responses.Error(context, 400, "UserID is missing"); return; }
         if (replay == null) { await Responses.Error(context, 400, "Replay is missing"); return; }
         if (body.UserID.Length == 0 || body.UserID.Length > Secrets.MaxLength) { await Unknown(context); return; }
-        if (_store == null || _queue == null) { await Unavailable(context, "this service does not verify replays", 3600); return; }
+        if (_store == null || _jobs == null) { await Unavailable(context, "this service does not verify replays", 3600); return; }
 
         byte[] hash = Secrets.Hash(body.UserID);
         if (_perUser != null)
@@ -91,48 +87,69 @@ public sealed class ReplayCalls
         context.Items[RequestLog.UserItem] = user.Id;
         if (user.Best is not int best) { await Responses.Error(context, 409, "there is no best to verify yet; send the score first"); return; }
 
-        var job = _queue.TryEnqueue(replay, context.RequestAborted);
-        if (job == null) { await Unavailable(context, "the replay queue is full; try again later", RetryAfterSeconds()); return; }
-        Verdict verdict;
+        var job = new NewJob(user.Id, hash, LeaderboardApp.AddressKey(context), best, replay, Now());
+        var queued = await _jobs.EnqueueJobAsync(job, new JobLimits(_options.VerifyQueue, _options.VerifyPerAddress, _options.VerifyPerPlayer), context.RequestAborted);
+        switch (queued.Refusal)
+        {
+            case EnqueueRefusal.QueueFull:
+                await Unavailable(context, "the replay queue is full; try again later", await RetryAfterSeconds(context.RequestAborted));
+                return;
+            case EnqueueRefusal.AddressFull:
+                context.Response.Headers.RetryAfter = "60";
+                await Responses.Error(context, 429, "too many replays from this address are waiting for their verdict; try again later");
+                return;
+            case EnqueueRefusal.PlayerFull:
+                context.Response.Headers.RetryAfter = "60";
+                await Responses.Error(context, 429, "this player's replays are still waiting for their verdict; try again later");
+                return;
+        }
+        _workers?.Wake();
+        await Responses.Json(context, JobAnswer(queued.Id, "queued", null, null, null), StatusCodes.Status202Accepted);
+    }
+
+    public async Task Status(HttpContext context)
+    {
+        var (buffer, length) = await ReadAsync(context, _options.BodyCap);
+        if (buffer == null) return;
+        ReplayStatusForm? body;
+        IReadOnlyList<string> given;
+        string? error;
         try
         {
-            verdict = await job;
+            body = WireBody.Read<ReplayStatusForm>(buffer.AsSpan(0, length), out given, out error);
         }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        finally
         {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        if (body == null) { await Responses.Error(context, 400, error!); return; }
+        if (!given.Contains(nameof(body.UserID))) { await Responses.Error(context, 400, "UserID is missing"); return; }
+        if (!given.Contains(nameof(body.JobID))) { await Responses.Error(context, 400, "JobID is missing"); return; }
+        if (body.JobID <= 0) { await Responses.Error(context, 400, "JobID must be a positive whole number"); return; }
+        string userId = body.UserID;
+        long jobId = body.JobID;
+        if (userId.Length == 0 || userId.Length > Secrets.MaxLength) { await Unknown(context); return; }
+        if (_store == null || _jobs == null) { await Unavailable(context, "this service does not verify replays", 3600); return; }
+        if (await _store.FindBestAsync(Secrets.Hash(userId), context.RequestAborted) is not { } user) { await Unknown(context); return; }
+        context.Items[RequestLog.UserItem] = user.Id;
+        if (await _jobs.ReadJobAsync(jobId, user.Id, context.RequestAborted) is not { } job)
+        {
+            await Responses.Error(context, 404, "no such replay job for this user");
             return;
         }
-
-        switch (verdict.Kind)
+        byte[] answer = job.State switch
         {
-            case VerdictKind.Refused:
-                await Responses.Error(context, 422, "the replay is refused: " + verdict.Reason);
-                return;
-            case VerdictKind.Diverged:
-                await Responses.Error(context, 422, "the replay does not hold: " + verdict.Reason);
-                return;
-        }
-        if (verdict.Score != best)
-        {
-            await Responses.Error(context, 422, string.Create(CultureInfo.InvariantCulture,
-                $"the replay's run scores {verdict.Score}; the best held for this user is {best}"));
-            return;
-        }
-        switch (await _store.MarkVerifiedAsync(hash, best, verdict.Run!, replay, Now(), context.RequestAborted))
-        {
-            case MarkResult.BestChanged:
-                await Responses.Error(context, 409, "the best changed while its replay was checked; send the new best's replay");
-                return;
-            case MarkResult.RunTaken:
-                await Responses.Error(context, 409, "this run is already on the board for another player; a replay verifies the best of the player who played it");
-                return;
-        }
-        // Rare next to the game's calls: re-read the top every time rather than work out whether the tick shows;
-        // the flag is stored, so the top is re-read even if the player has gone.
-        await _top.RefreshAsync(CancellationToken.None);
-        _board?.Verified(user.Id, best);
-        await Responses.Json(context, Responses.Empty);
+            JobState.Queued => JobAnswer(job.Id, "queued", null, null, job.Ahead),
+            JobState.Running => JobAnswer(job.Id, "running", null, null, null),
+            _ when job.Status == 200 => JobAnswer(job.Id, "verified", null, null, null),
+            _ when job.Status == 500 => JobAnswer(job.Id, "failed", 500, job.Reason, null),
+            _ => JobAnswer(job.Id, "refused", job.Status, job.Reason, null),
+        };
+        await Responses.Json(context, answer);
     }
+
+    private static byte[] JobAnswer(long id, string state, int? status, string? error, long? ahead) =>
+        JsonSerializer.SerializeToUtf8Bytes(new ReplayJobResult { JobID = id, State = state, Ahead = ahead, Status = status, Error = error }, WireJson.Wire.ReplayJobResult);
 
     public async Task Get(HttpContext context, string id)
     {
@@ -195,13 +212,12 @@ public sealed class ReplayCalls
         return (buffer, length);
     }
 
-    /// <summary>How long until a worker is likely free: the backlog over the workers at the mean re-run time, at least a second.</summary>
-    private int RetryAfterSeconds()
+    /// <summary>How long until the backlog is likely through: the open jobs over this service's workers at their mean re-run time, 1 s to 5 min.</summary>
+    private async Task<int> RetryAfterSeconds(CancellationToken cancel)
     {
-        var queue = _queue!;
-        long done = Interlocked.Read(ref queue.Verified);
-        double mean = done == 0 ? 0.5 : Interlocked.Read(ref queue.TicksSpent) / (double)System.Diagnostics.Stopwatch.Frequency / done;
-        double wait = (queue.Waiting + queue.Busy) * mean / queue.Workers;
+        var counts = await _jobs!.CountJobsAsync(cancel);
+        double mean = _workers?.MeanSeconds ?? 2;
+        double wait = (counts.Queued + counts.Running) * mean / (_workers?.Workers ?? 1);
         return (int)Math.Clamp(Math.Ceiling(wait), 1, 300);
     }
 

@@ -66,8 +66,7 @@ public class BoardCallTests
             Assert.Equal((16, 50), Read(await Board(service, newcomer)).You);
 
             // A verified best carries its mark.
-            var verified = await service.Call("sendreplay", "{\"UserID\":" + JsonSerializer.Serialize(players[14].Secret) + ",\"Replay\":\"" +
-                ScriptedVerifier.Base64("verified 1500") + "\"}");
+            var verified = await service.Verify(players[14].Secret, ScriptedVerifier.Base64("verified 1500"));
             Assert.Equal(200, verified.Status);
             Assert.True(Read(await Board(service, null)).Top[0].Verified);
 

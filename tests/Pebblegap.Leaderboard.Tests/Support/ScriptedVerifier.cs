@@ -5,7 +5,7 @@ namespace Pebblegap.Leaderboard.Tests.Support;
 
 /// <summary>
 /// A stand-in for the game's re-run, for the service's own paths: the "replay" is a line saying what to answer —
-/// "verified 120", "refused why", "diverged why", "spin" (runs until its time limit), "hold" (waits for the gate). The same script is the same run.
+/// "verified 120", "refused why", "diverged why", "spin" (runs until its time limit), "hold 120" (waits for the gate, then verified), "sleep 200" (refused after 200 ms), "throw why" (the re-run fails). The same script is the same run.
 /// </summary>
 public sealed class ScriptedVerifier : IReplayVerifier
 {
@@ -27,6 +27,10 @@ public sealed class ScriptedVerifier : IReplayVerifier
             case "spin":
                 while (!stop.IsCancellationRequested) Thread.SpinWait(1000);
                 return Verdict.Refused("stopped");
+            case "throw": throw new InvalidOperationException(rest);
+            case "sleep":
+                Thread.Sleep(int.Parse(rest));
+                return Verdict.Refused("slept");
             case "hold":
                 Gate.Wait(stop);
                 return Verdict.Verified(int.Parse(rest), Run(script));

@@ -55,7 +55,8 @@ public sealed class Service : IAsyncDisposable
     {
         string folder = Directory.CreateTempSubdirectory("pebblegap-lb-").FullName;
         string database = kind == Postgres ? SharedPostgres.NewDatabase() : Path.Combine(folder, "leaderboard.db");
-        var options = new ServiceOptions { Urls = new[] { "http://127.0.0.1:0" }, Database = database };
+        // Tests make many users from one address; the registration limit has its own test.
+        var options = new ServiceOptions { Urls = new[] { "http://127.0.0.1:0" }, Database = database, RegistrationRate = 0 };
         configure?.Invoke(options);
         var log = new StringWriter();
         var clock = new ManualClock();
@@ -125,6 +126,32 @@ public sealed class Service : IAsyncDisposable
 
     public Task<Answer> ChangeUsername(User user, string name) =>
         Call("changeusername", "{\"UserID\":" + JsonSerializer.Serialize(user.Secret) + ",\"UserName\":" + JsonSerializer.Serialize(name) + "}");
+
+    /// <summary>
+    /// sendreplay, then replaystatus until the verdict: the answer a caller would have had if the call waited, 200 {}
+    /// when verified, else the verdict's status and {"Error":…}; a send refused at once is its own answer.
+    /// </summary>
+    public async Task<Answer> Verify(string secret, string replayBase64, HttpClient? client = null)
+    {
+        var sent = await Call("sendreplay", "{\"UserID\":" + JsonSerializer.Serialize(secret) + ",\"Replay\":\"" + replayBase64 + "\"}", client);
+        if (sent.Status != 202) return sent;
+        long job = sent.Json.RootElement.GetProperty("JobID").GetInt64();
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (true)
+        {
+            var status = await Call("replaystatus", "{\"UserID\":" + JsonSerializer.Serialize(secret) + ",\"JobID\":" + job + "}", client);
+            Assert.Equal(200, status.Status);
+            var root = status.Json.RootElement;
+            switch (root.GetProperty("State").GetString())
+            {
+                case "verified": return new Answer(200, "{}", status.ContentType);
+                case "refused" or "failed":
+                    return new Answer(root.GetProperty("Status").GetInt32(), JsonSerializer.Serialize(new { Error = root.GetProperty("Error").GetString() }), status.ContentType);
+            }
+            if (DateTime.UtcNow > until) throw new TimeoutException("job " + job + " has no verdict: " + status.Body);
+            await Task.Delay(20);
+        }
+    }
 
     public async Task<List<(long Id, string Name, int Score)>> WorldTop()
     {

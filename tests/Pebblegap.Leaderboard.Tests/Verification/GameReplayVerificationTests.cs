@@ -17,7 +17,7 @@ public class GameReplayVerificationTests
         Service.Start(database, o => { o.VerifyWorkers = 2; o.ReplayRate = 0; configure?.Invoke(o); }, verifier: () => new GameReplayVerifier());
 
     private static Task<Answer> SendReplay(Service service, User user, byte[] replay) =>
-        service.Call("sendreplay", "{\"UserID\":" + JsonSerializer.Serialize(user.Secret) + ",\"Replay\":\"" + Convert.ToBase64String(replay) + "\"}");
+        service.Verify(user.Secret, Convert.ToBase64String(replay));
 
     [SkippableTheory]
     [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]

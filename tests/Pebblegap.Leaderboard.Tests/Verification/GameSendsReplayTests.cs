@@ -44,8 +44,10 @@ public class GameSendsReplayTests
             await using (var service = await Service.Start(database, o => { o.Urls = new[] { url }; o.Database = shared; }, verifier: () => new GameReplayVerifier()))
             {
                 var me = Assert.Single(await service.WorldTop());
-                var second = Play(url, folder, seed: 12, giveUpAfter: 0.5f);
-                Assert.Contains(second.Log, l => l == "SendReplay: {}");
+                var second = Play(url, folder, seed: 12, giveUpAfter: 0.5f, awaitVerdict: true);
+                // Queued, then its verdict asked for until it comes.
+                Assert.Contains(second.Log, l => l.StartsWith("SendReplay: {\"JobID\":", StringComparison.Ordinal));
+                Assert.Contains(second.Log, l => l.StartsWith("ReplayStatus: {\"JobID\":", StringComparison.Ordinal) && l.Contains("\"State\":\"verified\""));
                 Assert.True(second.Settings.GetInt("SentReplayScore", 0) >= me.Score);
                 string page = await service.Get("/");
                 var top = await service.WorldTop();
@@ -65,7 +67,7 @@ public class GameSendsReplayTests
 
     private sealed record Session(int Score, List<string> Log, StoredSettings Settings);
 
-    private static Session Play(string url, string folder, int seed, float giveUpAfter)
+    private static Session Play(string url, string folder, int seed, float giveUpAfter, bool awaitVerdict = false)
     {
         var settings = new FileSettingsBackend(Path.Combine(folder, "settings.json"));
         var host = new HeadlessHost(new HeadlessOptions { Settings = settings, Seed = seed, Device = Device.ForThisMachine(folder) });
@@ -78,6 +80,9 @@ public class GameSendsReplayTests
         Assert.True(host.RunWhile(() => WebTransport.OpenRequests > 0, TimeSpan.FromSeconds(30)), "the game's requests did not finish");
         host.Run(5);
         Assert.True(host.RunWhile(() => WebTransport.OpenRequests > 0, TimeSpan.FromSeconds(30)), "the game's requests did not finish");
+        if (awaitVerdict)
+            Assert.True(host.RunWhile(() => !host.Log.Entries.Any(e => e.Message.StartsWith("ReplayStatus: ", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)),
+                "the replay's verdict never came");
         return new Session(Math.Max(run.Score, 0), host.Log.Entries.Select(e => e.Message).ToList(),
             new StoredSettings(new FileSettingsBackend(Path.Combine(folder, "settings.json"))));
     }

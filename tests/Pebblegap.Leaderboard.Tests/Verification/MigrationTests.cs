@@ -54,7 +54,7 @@ public class MigrationTests
             var oldUser = new User("old-secret-of-an-old-user", "OLDTIMER", Assert.Single(await service.WorldTop()).Id);
             Assert.Equal(("OLDTIMER", 420), (await service.WorldTop()).Select(r => (r.Name, r.Score)).Single());
             Assert.DoesNotContain("class=\"verified\"", await service.Get("/"));
-            var sent = await service.Call("sendreplay", "{\"UserID\":\"old-secret-of-an-old-user\",\"Replay\":\"" + ScriptedVerifier.Base64("verified 420") + "\"}");
+            var sent = await service.Verify("old-secret-of-an-old-user", ScriptedVerifier.Base64("verified 420"));
             Assert.Equal(200, sent.Status);
             Assert.Contains("href=\"/replay/" + oldUser.Id + "\"", await service.Get("/"));
         }

@@ -120,7 +120,7 @@ public sealed class RuleSetsTests : IClassFixture<EarlierRules>
     public RuleSetsTests(EarlierRules earlier) => _earlier = earlier;
 
     private static Task<Answer> SendReplay(Service service, User user, byte[] replay) =>
-        service.Call("sendreplay", "{\"UserID\":" + JsonSerializer.Serialize(user.Secret) + ",\"Replay\":\"" + Convert.ToBase64String(replay) + "\"}");
+        service.Verify(user.Secret, Convert.ToBase64String(replay));
 
     [Fact]
     public async Task One_service_verifies_the_runs_of_this_release_and_of_an_earlier_one_each_by_its_own_rules()

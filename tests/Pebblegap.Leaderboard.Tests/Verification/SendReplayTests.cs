@@ -17,7 +17,7 @@ public class SendReplayTests
         Service.Start(database, configure, verifier: () => new ScriptedVerifier());
 
     private static Task<Answer> SendReplay(Service service, User user, string script) =>
-        service.Call("sendreplay", "{\"UserID\":" + JsonSerializer.Serialize(user.Secret) + ",\"Replay\":\"" + ScriptedVerifier.Base64(script) + "\"}");
+        service.Verify(user.Secret, ScriptedVerifier.Base64(script));
 
     [SkippableTheory]
     [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
@@ -99,8 +99,7 @@ public class SendReplayTests
         await service.SendHiScore(user, 120);
         // 40 KiB of replay: over the 16 KiB of the other calls, well within the replay's 256 KiB.
         string padded = "verified 120" + new string(' ', 40 * 1024);
-        var big = await service.Call("sendreplay", "{\"UserID\":" + JsonSerializer.Serialize(user.Secret) + ",\"Replay\":\"" +
-            Convert.ToBase64String(Encoding.UTF8.GetBytes(padded)) + "\"}");
+        var big = await service.Verify(user.Secret, Convert.ToBase64String(Encoding.UTF8.GetBytes(padded)));
         Assert.Equal((200, "{}"), (big.Status, big.Body));
         // Each refusal on its own connection: the service closes one whose body it refused unread.
         using (var own = Service.Client(IPAddress.Loopback))
@@ -137,7 +136,7 @@ public class SendReplayTests
     [SkippableFact]
     public async Task A_full_queue_answers_503_with_retry_after_while_the_game_calls_go_on()
     {
-        await using var service = await Start(Service.Sqlite, o => { o.VerifyWorkers = 1; o.VerifyQueue = 1; o.ReplayRate = 0; });
+        await using var service = await Start(Service.Sqlite, o => { o.VerifyWorkers = 1; o.VerifyQueue = 2; o.ReplayRate = 0; });
         var users = new List<User>();
         for (int i = 0; i < 3; i++)
         {
@@ -150,7 +149,7 @@ public class SendReplayTests
             var busy = SendReplay(service, users[0], "hold 10");
             await WaitFor(() => service.App.Verifications!.Busy == 1);
             var queued = SendReplay(service, users[1], "hold 11");
-            await WaitFor(() => service.App.Verifications!.Waiting == 1);
+            await WaitFor(() => ((Storage.IJobStore)service.App.Store).CountJobsAsync(default).Result.Queued == 1);
 
             using var request = new HttpRequestMessage(HttpMethod.Post, service.BaseUrl + "/game/pebblegap/sendreplay")
             {
