@@ -47,6 +47,19 @@ namespace Pebblegap.Replays
             try
             {
                 replay = ReplayFile.Read(file);
+            }
+            catch (ReplayFormatException e)
+            {
+                return (RerunKind.Refused, e.Message);
+            }
+            return Play(replay, stop);
+        }
+
+        /// <summary>The same for a replay already read by this engine (the caller shares these rules' assemblies).</summary>
+        public (int Kind, string Reason) Play(Replay replay, CancellationToken stop)
+        {
+            try
+            {
                 ReplayRunner.CheckRules(replay, _contentRoot);
                 // Against the warm scene's spawners: a header no run could have left is refused before a scene is loaded.
                 _host.Runtime.MakeCurrent();

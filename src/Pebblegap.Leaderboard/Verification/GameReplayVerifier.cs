@@ -20,6 +20,7 @@ public sealed class GameReplayVerifier : IReplayVerifier
 
     private readonly RuleSets _sets;
     private readonly Dictionary<RuleSet, Func<byte[], CancellationToken, (int Kind, string Reason)>> _rerunners = new();
+    private readonly ReplayRerunner _builtIn;
 
     /// <summary>The built-in rules only, over the given content (by default the service's own).</summary>
     public GameReplayVerifier(string? contentRoot = null) : this(RuleSets.Load(Array.Empty<string>(), contentRoot)) { }
@@ -28,7 +29,7 @@ public sealed class GameReplayVerifier : IReplayVerifier
     {
         _sets = sets;
         // Warm before the first job: the built-in rules' content read, the scene composed once, its code compiled.
-        Rerunner(sets.All[0]);
+        _builtIn = new ReplayRerunner(sets.All[0].BuiltInContent!);
     }
 
     private Func<byte[], CancellationToken, (int Kind, string Reason)> Rerunner(RuleSet set)
@@ -58,7 +59,7 @@ public sealed class GameReplayVerifier : IReplayVerifier
         if (header.ScreenWidth < 1 || header.ScreenHeight < 1) return Verdict.Refused("the replay's screen has no size");
         if (stop.IsCancellationRequested) return Verdict.Refused("stopped");
 
-        var (kind, reason) = Rerunner(rules)(bytes, stop);
+        var (kind, reason) = rules.BuiltInContent != null ? _builtIn.Play(replay, stop) : Rerunner(rules)(bytes, stop);
         if (kind == RerunKind.Refused) return Verdict.Refused(reason);
         if (kind != RerunKind.Matches) return Verdict.Diverged(reason);
         // The re-run ended bit for bit as the file's outcome says, so the file's outcome is what was proved.

@@ -12,8 +12,9 @@ public delegate Func<byte[], CancellationToken, (int Kind, string Reason)> Rerun
 /// <summary>One set of rules a replay may name: its version and content hash, and how to re-run by it.</summary>
 public sealed class RuleSet
 {
-    public RuleSet(int version, byte[] hash, string source, RerunnerFactory makeRerunner)
+    public RuleSet(int version, byte[] hash, string source, RerunnerFactory makeRerunner, string? builtInContent = null)
     {
+        BuiltInContent = builtInContent;
         Version = version;
         Hash = hash;
         Source = source;
@@ -27,6 +28,9 @@ public sealed class RuleSet
     public string Source { get; }
 
     public RerunnerFactory MakeRerunner { get; }
+
+    /// <summary>For the built-in rules, their content folder: they share the service's engine, so a replay read once is played as read.</summary>
+    public string? BuiltInContent { get; }
 
     public string Name => ReplayHeader.RulesNameOf(Version, Hash);
 }
@@ -56,7 +60,7 @@ public sealed class RuleSets
         var sets = new RuleSets();
         contentRoot ??= AssetStore.DefaultContentRoot;
         string root = contentRoot;
-        sets._sets.Add(new RuleSet(GameRules.RulesVersion, GameRules.Hash(root), BuiltIn, () => RuleSetEntry.Rerunner(root)));
+        sets._sets.Add(new RuleSet(GameRules.RulesVersion, GameRules.Hash(root), BuiltIn, () => RuleSetEntry.Rerunner(root), root));
         foreach (var folder in folders)
         {
             var set = FromFolder(folder);
