@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Scenes;
@@ -11,8 +12,8 @@ internal static class AnimationEvents
     private const BindingFlags Declared =
         BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private static readonly MethodInfo s_bind =
-        typeof(AnimationEvents).GetMethod(nameof(Bind), BindingFlags.Static | BindingFlags.NonPublic)!;
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only used where reflection is allowed.")]
+    private static MethodInfo BindMethod => typeof(AnimationEvents).GetMethod(nameof(Bind), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     // One lookup per (type, name); null means the type has no such operation.
     private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> s_calls = new();
@@ -25,7 +26,7 @@ internal static class AnimationEvents
         {
             var c = components[i];
             if (c.IsDestroyed) continue;
-            var call = s_calls.GetOrAdd((c.GetType(), method), static key => Resolve(key.Item1, key.Item2));
+            var call = s_calls.GetOrAdd((c.GetType(), method), static key => ComponentTable.Operation(key.Item1, key.Item2));
             if (call == null) continue;
             handled = true;
             try
@@ -52,14 +53,17 @@ internal static class AnimationEvents
         }
     }
 
-    private static Action<Component>? Resolve(Type type, string name)
+    /// <summary>The operation found by reflection, for a type the build-time table does not have.</summary>
+    [RequiresUnreferencedCode("Finds operations by reflection.")]
+    [RequiresDynamicCode("Binds operations to generic delegates.")]
+    internal static Action<Component>? Resolve(Type type, string name)
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(Declared))
             {
                 if (m.Name != name || m.IsGenericMethodDefinition || m.ReturnType != typeof(void) || m.GetParameters().Length != 0) continue;
-                return (Action<Component>)s_bind.MakeGenericMethod(type).Invoke(null, new object[] { m })!;
+                return (Action<Component>)BindMethod.MakeGenericMethod(type).Invoke(null, new object[] { m })!;
             }
         }
         return null;

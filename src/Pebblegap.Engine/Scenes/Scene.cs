@@ -78,9 +78,9 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
-        var hooks = CallbackHooks.Of(c.GetType());
-        if (hooks.EveryFrame) _everyFrame.Add(c);
-        if (hooks.AfterFrame) _afterFrame.Add(c);
+        var (everyFrame, afterFrame) = ComponentTable.Hooks(c.GetType());
+        if (everyFrame) _everyFrame.Add(c);
+        if (afterFrame) _afterFrame.Add(c);
     }
 
     internal void QueueStart(Component c) => _pendingStart.Add(c);
