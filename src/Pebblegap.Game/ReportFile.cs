@@ -19,7 +19,7 @@ namespace Pebblegap
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                error.WriteLine($"--report: {(e is UnsafeFileException u ? path + " " + u.Why : e.Message.TrimEnd('.'))}; the report was not written.");
+                error.WriteLine($"--report: {(e is UnsafeFileException u ? u.Message : e.Message.TrimEnd('.'))}; the report was not written.");
                 return false;
             }
         }

@@ -101,7 +101,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            problem = e.Message;
+            problem = e is Storage.UnsafeFileException u ? u.About(path) : e.Message;
             return null;
         }
     }

@@ -10,10 +10,19 @@ namespace Pebblegap.Engine.Storage;
 /// </summary>
 public sealed class UnsafeFileException : IOException
 {
-    public UnsafeFileException(string path, string why) : base($"{path} {why}") => Why = why;
+    public UnsafeFileException(string path, string why) : base($"{path} {why}")
+    {
+        FilePath = path;
+        Why = why;
+    }
+
+    public string FilePath { get; }
 
     /// <summary>What is wrong, without the path ("is a link", "is a FIFO, not a regular file").</summary>
     public string Why { get; }
+
+    /// <summary>For a line that names <paramref name="path"/> already: "it is a link", else the whole message.</summary>
+    public string About(string path) => path == FilePath ? "it " + Why : Message;
 }
 
 /// <summary>

@@ -122,7 +122,7 @@ public sealed class FileSettingsBackend : ISettingsBackend
         }
         catch (UnsafeFileException e)
         {
-            return SetAside(e.Why);
+            return SetAside(e.About(FilePath));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

@@ -29,7 +29,7 @@ namespace Pebblegap.Replays
             }
             catch (Engine.Storage.UnsafeFileException e)
             {
-                error.WriteLine($"replay: {path}: cannot be read (it {e.Why.Substring(3)})");
+                error.WriteLine($"replay: {path}: cannot be read ({e.About(path)})");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -43,7 +43,7 @@ namespace Pebblegap.Replays
             }
             catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"The best run's replay {BestPath} is unusable ({e.Message}); no ghost.");
+                Log.Warning($"The best run's replay {BestPath} is unusable ({(e is UnsafeFileException u ? u.About(BestPath) : e.Message)}); no ghost.");
                 return null;
             }
         }

@@ -49,7 +49,8 @@ namespace Pebblegap.Tests.Core
             "pebblegap.log" => (Path.Combine(Data, "pebblegap.log"), 0, error =>
             {
                 using var sink = FileLogSink.TryOpen(Path.Combine(Data, "pebblegap.log"), out var problem);
-                if (problem != null) Log.Warning(problem);
+                // As the launcher says it.
+                if (problem != null) Log.Warning($"The log file {Path.Combine(Data, "pebblegap.log")} cannot be written ({problem})");
                 return sink != null;
             }),
             "replays/best.pgr" => (Path.Combine(Data, "replays", "best.pgr"), ReplayFile.MaxFileBytes, _ => new ReplayStore(Data).LoadBest() != null),
