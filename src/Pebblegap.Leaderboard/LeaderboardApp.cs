@@ -264,7 +264,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         app.MapPost(GameCalls.Path + GameCalls.GetBoardCall, calls.GetBoard);
         app.MapPost(GameCalls.Path + ReplayCalls.SendReplay, replays.Send);
         app.MapPost(GameCalls.Path + ReplayCalls.ReplayStatus, replays.Status);
-        app.MapGet("/replay/{id}", replays.Get);
+        app.MapGet(Pebblegap.Protocol.Routes.Replay + "{id}", replays.Get);
         app.MapGet("/", (HttpContext context) =>
         {
             var page = top.Current.Page;

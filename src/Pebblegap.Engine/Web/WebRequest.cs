@@ -49,6 +49,13 @@ public sealed class WebRequest : IDisposable
     /// <summary>The body, sent exactly as given.</summary>
     public byte[]? UploadBody { get; set; }
 
+    /// <summary>
+    /// For a file rather than a JSON answer (a replay): the body is kept as bytes (<see cref="ResponseBytes"/>, the
+    /// text left empty), and at most this many are read; 0 (the default) reads text up to <see cref="MaxResponseBytes"/>.
+    /// Set before <see cref="Send"/>.
+    /// </summary>
+    public int BinaryLimit { get; set; }
+
     /// <summary>Sets a header (replacing an earlier value of the same name); content headers go on the body.</summary>
     public void SetRequestHeader(string name, string value)
     {
@@ -76,6 +83,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>The response body as text ("" when none, or when it was longer than <see cref="MaxResponseBytes"/>), also for error statuses.</summary>
     public string ResponseText => Current?.Body ?? "";
 
+    /// <summary>The body's bytes, with <see cref="BinaryLimit"/> set; empty otherwise.</summary>
+    public byte[] ResponseBytes => Current?.Bytes ?? Array.Empty<byte>();
+
     private Outcome? Current => _immediate ?? (_transfer is { IsCompleted: true } t ? t.Result : null);
 
     /// <summary>Starts the transfer; yield the returned wait from a routine.</summary>
@@ -96,7 +106,8 @@ public sealed class WebRequest : IDisposable
         var client = WebTransport.Client;
         var timeout = WebTransport.Timeout;
         WebTransport.Opened();
-        _transfer = Task.Run(() => Transfer(client, message, timeout, _cancel.Token));
+        int binary = BinaryLimit;
+        _transfer = Task.Run(() => Transfer(client, message, timeout, binary, _cancel.Token));
         return Wait.ForTask(_transfer);
     }
 
@@ -126,7 +137,7 @@ public sealed class WebRequest : IDisposable
         return message;
     }
 
-    private static async Task<Outcome> Transfer(HttpClient client, HttpRequestMessage message, TimeSpan timeout, CancellationToken cancel)
+    private static async Task<Outcome> Transfer(HttpClient client, HttpRequestMessage message, TimeSpan timeout, int binary, CancellationToken cancel)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         if (timeout != System.Threading.Timeout.InfiniteTimeSpan) deadline.CancelAfter(timeout);
@@ -143,13 +154,17 @@ public sealed class WebRequest : IDisposable
                     string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + StatusReason(response.ReasonPhrase);
                     error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status}{reason}";
                 }
-                var body = await ReadCapped(response.Content, deadline.Token).ConfigureAwait(false);
-                if (body == null)
+                int limit = binary > 0 ? binary : MaxResponseBytes;
+                var bytes = await ReadCapped(response.Content, limit, deadline.Token).ConfigureAwait(false);
+                if (bytes == null)
                 {
-                    string tooLong = $"the answer is longer than {MaxResponseBytes} bytes; dropped unread";
+                    string tooLong = $"the answer is longer than {limit} bytes; dropped unread";
                     return new Outcome(WebResult.ProtocolError, status, error == null ? tooLong : error + " (" + tooLong + ")", "");
                 }
-                return new Outcome(error == null ? WebResult.Success : WebResult.ProtocolError, status, error, body);
+                var result = error == null ? WebResult.Success : WebResult.ProtocolError;
+                // An error's body is the service's reason, as text, either way.
+                if (binary > 0 && error == null) return new Outcome(result, status, error, "", bytes);
+                return new Outcome(result, status, error, DecodeText(response.Content, bytes));
             }
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
@@ -171,28 +186,28 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>
-    /// The body as text, or null once it passes <see cref="MaxResponseBytes"/>. The stream is already unpacked
-    /// (gzip, deflate, brotli), so the cap counts what would be decoded, and nothing past it is ever kept.
+    /// The body, or null once it passes the limit. The stream is already unpacked (gzip, deflate, brotli), so the
+    /// cap counts what would be decoded, and nothing past it is ever kept.
     /// </summary>
-    private static async Task<string?> ReadCapped(HttpContent content, CancellationToken cancel)
+    private static async Task<byte[]?> ReadCapped(HttpContent content, int limit, CancellationToken cancel)
     {
-        if (content.Headers.ContentLength is > MaxResponseBytes) return null;
+        if (content.Headers.ContentLength > limit) return null;
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        var buffer = new byte[Math.Min(MaxResponseBytes + 1, (int)(content.Headers.ContentLength ?? 8 * 1024) + 1)];
+        var buffer = new byte[Math.Min(limit + 1, (int)(content.Headers.ContentLength ?? 8 * 1024) + 1)];
         int length = 0;
         while (true)
         {
             if (length == buffer.Length)
             {
-                if (length > MaxResponseBytes) return null;
-                Array.Resize(ref buffer, Math.Min(MaxResponseBytes + 1, buffer.Length * 2));
+                if (length > limit) return null;
+                Array.Resize(ref buffer, (int)Math.Min(limit + 1L, buffer.Length * 2L));
             }
             int read = await stream.ReadAsync(buffer.AsMemory(length), cancel).ConfigureAwait(false);
             if (read == 0) break;
             length += read;
-            if (length > MaxResponseBytes) return null;
+            if (length > limit) return null;
         }
-        return DecodeText(content, buffer.AsSpan(0, length));
+        return buffer.AsSpan(0, length).ToArray();
     }
 
     /// <summary>The declared charset if the runtime knows it, else UTF-8 (a byte order mark wins, as it does for the client).</summary>
@@ -259,5 +274,5 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private sealed record Outcome(WebResult Result, long StatusCode, string? Error, string Body);
+    private sealed record Outcome(WebResult Result, long StatusCode, string? Error, string Body, byte[]? Bytes = null);
 }

@@ -53,6 +53,9 @@ public sealed partial class GameOptions
 
     public bool Ghost => Settings.GetInt(GhostKey, 1) != 0;
 
+    /// <summary>Which ghost runs beside the player: 0 none, 1 the best run, 2 the run chosen on the online board.</summary>
+    public int GhostChoice => Math.Clamp(Settings.GetInt(GhostKey, 1), 0, Pebblegap.Replays.GhostChoice.ChosenRun);
+
     public bool ReducedFlashing => Settings.GetInt(ReducedFlashingKey, 0) != 0;
 
     /// <summary>The stored wish for a full screen; what the window does now is <see cref="Pebblegap.Engine.Time.DisplaySettings.Fullscreen"/>.</summary>
@@ -77,6 +80,8 @@ public sealed partial class GameOptions
     public void SetPauseOnFocusLoss(bool on) => Store(PauseOnFocusLossKey, on ? 1 : 0);
 
     public void SetGhost(bool on) => Store(GhostKey, on ? 1 : 0);
+
+    public void SetGhostChoice(int choice) => Store(GhostKey, Math.Clamp(choice, 0, Pebblegap.Replays.GhostChoice.ChosenRun));
 
     public void SetReducedFlashing(bool on) => Store(ReducedFlashingKey, on ? 1 : 0);
 

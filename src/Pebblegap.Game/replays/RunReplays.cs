@@ -80,8 +80,18 @@ namespace Pebblegap.Replays
         /// <summary>Gives the ghost the best run's track, unless the setting hides it.</summary>
         public void RefreshGhost()
         {
-            if (Ghost != null) Ghost.Track = Runtime.Settings.GetInt(GhostKey, 1) != 0 ? Best?.Ghost : null;
+            // 0 off, 1 my best, 2 the run chosen on the online board (my best while none has been chosen this session).
+            int setting = Runtime.Settings.GetInt(GhostKey, 1);
+            var chosen = setting == GhostChoice.ChosenRun ? GhostChoice.Of(Runtime) : null;
+            RacingChosen = chosen != null;
+            if (Ghost != null) Ghost.Track = setting == 0 ? null : chosen?.Replay.Ghost ?? Best?.Ghost;
         }
+
+        /// <summary>Whether the ghost is the run chosen on the online board rather than the best.</summary>
+        public bool RacingChosen { get; private set; }
+
+        /// <summary>The current run's seed, once it is known; null before the first run.</summary>
+        public int? RunSeed { get; private set; }
 
         /// <summary>Called by the game manager as a run starts, before anything of the run is set: notes what it takes over.</summary>
         public void RunStarting()
@@ -112,6 +122,7 @@ namespace Pebblegap.Replays
         /// <summary>Called once the run's seed is known: the next frame is the run's first.</summary>
         public void BeginRecording(int seed)
         {
+            RunSeed = seed;
             if (_header == null) return;
             _header.Seed = seed;
             Runtime.Recorder.Begin(_header);

@@ -2,6 +2,7 @@ using GUI;
 using Managers;
 using Pebblegap.Engine.Interface;
 using Pebblegap.Engine.Scenes;
+using Pebblegap.Replays;
 
 namespace Pebblegap.Scenes
 {
@@ -27,15 +28,34 @@ namespace Pebblegap.Scenes
             panel.YouColor = ui.Color("CardTitle");
 
             panel.Status = ui.Label(ui.At(o, "Status", "Board.Status"), "", "Small", "InkSoft", bold: true, shadow: false);
+            panel.ChooseHint = ui.Text("Board.ChooseHint");
+            panel.GhostStatus = ui.Label(ui.At(o, "Ghost Status", "Board.GhostStatus"), "", "Small", "CardTitle", bold: true, shadow: false);
+            var ghosts = gui.SceneObject.AddComponent<GhostChoice>();
+            ghosts.DownloadingFormat = ui.Text("Ghost.Downloading");
+            ghosts.CheckingFormat = ui.Text("Ghost.Checking");
+            ghosts.ChosenFormat = ui.Text("Ghost.Chosen");
+            ghosts.RefusedFormat = ui.Text("Ghost.Refused");
+            ghosts.FailedFormat = ui.Text("Ghost.Failed");
+            ghosts.OtherRulesText = ui.Text("Ghost.OtherRules");
+            ghosts.UnreadableText = ui.Text("Ghost.Unreadable");
+            ghosts.DivergedText = ui.Text("Ghost.Diverged");
+            ghosts.TooLongText = ui.Text("Ghost.TooLong");
+            panel.Ghosts = ghosts;
+
+            var note = ui.At(gui.HudPanel.SceneObject, "Ghost Note", "Hud.GhostNote");
+            var ghostNote = note.AddComponent<GhostNote>();
+            ghostNote.Label = ui.Label(note, "", "Small", "Text", bold: true);
+            ghostNote.SameCourseFormat = ui.Text("Hud.GhostSameCourse");
+            ghostNote.OtherCourseFormat = ui.Text("Hud.GhostOtherCourse");
             ui.Label(o, "Top Heading", "Board.TopHeading", "Board.Top", "Small", "CardTitle", bold: true, shadow: false);
             ui.Label(o, "You Heading", "Board.YouHeading", "Board.You", "Small", "CardTitle", bold: true, shadow: false);
             panel.Place = ui.Label(ui.At(o, "Place", "Board.Place"), "", "Row", "CardTitle", bold: true, shadow: false);
 
             float step = ui.Box("Board.RowStep").X;
             var top = ui.Box("Board.TopFirst");
-            for (int i = 0; i < TopRows; i++) panel.TopRows.Add(Row(ui, o, "Top " + (i + 1), top, i * step));
+            for (int i = 0; i < TopRows; i++) panel.TopRows.Add(Row(ui, o, panel, "Top " + (i + 1), top, i * step));
             var around = ui.Box("Board.AroundFirst");
-            for (int i = 0; i < 2 * 2 + 1; i++) panel.AroundRows.Add(Row(ui, o, "Around " + (i + 1), around, i * step));
+            for (int i = 0; i < 2 * 2 + 1; i++) panel.AroundRows.Add(Row(ui, o, panel, "Around " + (i + 1), around, i * step));
 
             panel.DefaultFocus = ui.Button(o, "Back", "Board.Back", "ui_icon_home", null, () => gui.CloseOverlay(), round: true);
             o.SetActive(false);
@@ -43,12 +63,12 @@ namespace Pebblegap.Scenes
 
             if (!WebServiceManager.SettingsOf(canvas.Scene.Runtime).IsOnline) return;
             var menu = gui.MainMenuPanel.SceneObject;
-            ui.Button(menu, ButtonNames.Board, "Menu.Board", "ui_icon_stats", null, gui.OnBoard, round: true);
+            ui.Button(menu, ButtonNames.Board, "Menu.Board", "ui_icon_board", null, gui.OnBoard, round: true);
             ui.Label(menu, "Board Caption", "Menu.BoardCaption", "Menu.Board", "Small", "Muted");
-            ui.Button(gui.WorldTopPanel.SceneObject, ButtonNames.Board, "WorldTop.Board", "ui_icon_stats", null, gui.OnBoard, round: true);
+            ui.Button(gui.WorldTopPanel.SceneObject, ButtonNames.Board, "WorldTop.Board", "ui_icon_board", null, gui.OnBoard, round: true);
         }
 
-        private static OnlineBoardPanel.Row Row(Widgets ui, SceneObject card, string name, System.Numerics.Vector4 first, float down)
+        private static OnlineBoardPanel.Row Row(Widgets ui, SceneObject card, OnlineBoardPanel panel, string name, System.Numerics.Vector4 first, float down)
         {
             var o = new SceneObject(name, card);
             var rect = o.AddComponent<UIRect>();
@@ -68,6 +88,10 @@ namespace Pebblegap.Scenes
                 Score = ui.Label(ui.Column(o, "Score", score.X, score.Y), "", "Small", "Ink", TextAlign.Right, bold: true, shadow: false),
                 Mark = ui.Label(ui.Column(o, "Mark", mark.X, mark.Y), "", "Small", "CardTitle", TextAlign.Center, bold: true, shadow: false),
             };
+            // A row is a button on a verified run only: choosing it races that run's ghost.
+            row.Button = o.AddComponent<Button>();
+            row.Button.Interactable = false;
+            row.Button.OnClick.AddListener(() => panel.Choose(row));
             o.SetActive(false);
             return row;
         }

@@ -18,6 +18,12 @@ namespace GUI
         {
             public SceneObject Object = null!;
             public TextLabel Rank = null!, Name = null!, Score = null!, Mark = null!;
+
+            /// <summary>Interactable on a verified run: choosing it races its ghost.</summary>
+            public Button Button = null!;
+
+            /// <summary>The record the row shows.</summary>
+            public BoardResult.BoardRow? Record;
         }
 
         public enum BoardState { Loading, Shown, Offline, NotRegistered }
@@ -31,6 +37,11 @@ namespace GUI
         public Pebblegap.Engine.Rendering.Color RowColor, YouColor;
 
         public BoardState State { get; private set; }
+
+        /// <summary>Downloads and checks a chosen run; its status line shows under the board's.</summary>
+        public Pebblegap.Replays.GhostChoice? Ghosts;
+        public TextLabel? GhostStatus;
+        public string ChooseHint = "";
 
         /// <summary>The last answer shown; null before one came.</summary>
         public BoardResult.BoardData? Shown { get; private set; }
@@ -76,6 +87,21 @@ namespace GUI
             }
             else if (!_registered) Set(BoardState.NotRegistered, NotRegisteredText);
             else Set(BoardState.Shown, NoBestText);
+            if (State == BoardState.Shown && Status.Text.Length == 0 && HasVerified(data)) Status.Text = ChooseHint;
+        }
+
+        private static bool HasVerified(BoardResult.BoardData data) =>
+            (data.Top?.Exists(r => r is { Verified: true }) ?? false) || (data.Around?.Exists(r => r is { Verified: true }) ?? false);
+
+        /// <summary>A row's button: a verified run becomes the next runs' ghost once it is downloaded and checked.</summary>
+        public void Choose(Row row)
+        {
+            if (row.Record is { Verified: true } record) Ghosts?.Choose(record.ID, record.Name);
+        }
+
+        protected override void EveryFrame()
+        {
+            if (GhostStatus != null && Ghosts != null && !ReferenceEquals(GhostStatus.Text, Ghosts.Status)) GhostStatus.Text = Ghosts.Status;
         }
 
         private void Write(List<Row> rows, List<BoardResult.BoardRow>? records, long you)
@@ -88,6 +114,8 @@ namespace GUI
                     if (record == null || n >= rows.Count) continue;
                     var row = rows[n++];
                     row.Object.SetActive(true);
+                    row.Record = record;
+                    row.Button.Interactable = record.Verified;
                     row.Rank.Text = Number(record.Rank);
                     row.Name.Text = record.Name;
                     row.Score.Text = Number(record.Score);

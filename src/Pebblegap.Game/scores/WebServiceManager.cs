@@ -141,6 +141,40 @@ namespace Managers
             }, failed: status => failed?.Invoke(status)));
         }
 
+        /// <summary>The most bytes of a downloaded replay: what the service takes in a sendreplay body, and no more.</summary>
+        public const int MaxReplayBytes = 256 * 1024;
+
+        /// <summary>
+        /// Downloads a verified best's replay (GET /replay/ID), at most MaxReplayBytes. got gets the file's bytes, unread;
+        /// failed a line saying why there are none (unreachable, no such replay, too large).
+        /// </summary>
+        public void GetReplay(long id, Action<byte[]> got, Action<string> failed)
+        {
+            if (!IsOnline) return;
+            StartRoutine(Download(_settings.BaseUrl + Routes.Replay + id.ToString(System.Globalization.CultureInfo.InvariantCulture), got, failed));
+        }
+
+        private IEnumerator<Wait> Download(string url, Action<byte[]> got, Action<string> failed)
+        {
+            var request = new WebRequest(url, "GET") { BinaryLimit = MaxReplayBytes };
+            _inFlight.Add(request);
+            try
+            {
+                yield return request.Send();
+                if (request.Result == WebResult.Success) got(request.ResponseBytes);
+                else
+                {
+                    Log.Warning("GetReplay: " + ForLog(request.Error));
+                    failed(ForLog(request.Error));
+                }
+            }
+            finally
+            {
+                _inFlight.Remove(request);
+                request.Dispose();
+            }
+        }
+
         /// <summary>
         /// Sends the best run's replay for the service to re-run. The service queues it (202 and a job id) and the
         /// verdict is asked for every few seconds until it comes. answered runs when the service has given its word on

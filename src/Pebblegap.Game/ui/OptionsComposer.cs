@@ -145,7 +145,22 @@ namespace Pebblegap.Scenes
             Stepper("Speed", () => options.GameSpeed, options.SetGameSpeed, GameOptions.SpeedStep);
             Toggle("Fullscreen", () => runtime.Display.Fullscreen, options.SetFullscreen);
             Toggle("AutoPause", () => options.PauseOnFocusLoss, options.SetPauseOnFocusLoss);
-            Toggle("Ghost", () => options.Ghost, v => { options.SetGhost(v); GameManager.Instance.Replays?.RefreshGhost(); });
+            // Off, my best, and the run chosen on the online board once one has been chosen this session.
+            string[] ghosts = { off, ui.Text("Options.GhostBest"), ui.Text("Options.GhostChosen") };
+            {
+                var r = NextRow("Ghost", "Options.Ghost");
+                var button = ui.Button(r, "Switch", "Options.Toggle", null, () =>
+                {
+                    int next = (options.GhostChoice + 1) % ghosts.Length;
+                    if (next == Pebblegap.Replays.GhostChoice.ChosenRun && Pebblegap.Replays.GhostChoice.Of(runtime) == null) next = 0;
+                    options.SetGhostChoice(next);
+                    GameManager.Instance.Replays?.RefreshGhost();
+                    panel.Refresh();
+                }, out var caption);
+                Align(button.SceneObject, left.Z, ui.Box("Options.Toggle"));
+                caption.FontSize = ui.Font("Control");
+                panel.Refreshers.Add(() => caption.Text = ghosts[options.GhostChoice]);
+            }
             Toggle("Calm", () => options.ReducedFlashing, options.SetReducedFlashing);
 
             ui.Label(o, "Speed Note", "Options.SpeedNote", "Options.SpeedNote", "Small", "InkSoft", shadow: false);

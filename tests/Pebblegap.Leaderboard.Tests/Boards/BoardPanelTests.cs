@@ -17,51 +17,6 @@ namespace Pebblegap.Leaderboard.Tests.Boards;
 [Collection(GameCollection.Name)]
 public class BoardPanelTests
 {
-    /// <summary>The game scene in its main menu, pointed at an address, with what a player's settings hold.</summary>
-    private sealed class Game
-    {
-        public readonly HeadlessHost Host;
-
-        public Game(string? address, params (string Key, string Value)[] stored)
-        {
-            var snapshot = new SettingsSnapshot();
-            foreach (var (key, value) in stored) snapshot.Strings[key] = value;
-            Host = new HeadlessHost(new HeadlessOptions { Settings = new MemorySettingsBackend(snapshot) });
-            Host.Runtime.Slots.Set(address == null ? new LeaderboardSettings() : LeaderboardConfig.Check(address));
-            GameScenes.Register(Host.Runtime);
-            Host.LoadScene(GameScenes.Game);
-            Host.Step();
-            Settle();
-        }
-
-        public OnlineBoardPanel Panel => Scene.FindFirst<OnlineBoardPanel>(includeInactive: true)!;
-        private Scene Scene => Host.Runtime.Scenes.Active!;
-
-        public Button? Button(SceneObject panel, string name) =>
-            Scene.FindAll<Button>().FirstOrDefault(b => b.SceneObject.Name == name && IsUnder(b.SceneObject, panel));
-
-        public void Click(Button button)
-        {
-            var rect = button.SceneObject.GetComponent<UIRect>()!;
-            var r = rect.CanvasRect;
-            var at = rect.Canvas!.CanvasToScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-            Host.Click(at.X, at.Y);
-        }
-
-        /// <summary>Frames in real time until the answers in flight are in.</summary>
-        public void Settle() => Assert.True(Host.RunWhile(() => WebServiceManager.Instance.RequestsInFlight > 0, TimeSpan.FromSeconds(20)),
-            "the game's requests did not finish");
-
-        public string[] Rows(List<OnlineBoardPanel.Row> rows) =>
-            rows.Where(r => r.Object.ActiveSelf).Select(r => r.Rank.Text + " " + r.Name.Text + " " + r.Score.Text + r.Mark.Text).ToArray();
-
-        private static bool IsUnder(SceneObject o, SceneObject panel)
-        {
-            for (var p = o; p != null; p = p.Parent) if (p == panel) return true;
-            return false;
-        }
-    }
-
     private static (string, string)[] As(Service service, User user) =>
         new[] { (ScoreManager.UserIdKey, user.Secret), (ScoreManager.UserIdAddressKey, service.BaseUrl), (ScoreManager.PlayerNameKey, "P8"),
             (ScoreManager.SentUserNameKey, "P8") };
@@ -79,7 +34,7 @@ public class BoardPanelTests
             await service.SendHiScore(user, i * 1000);
             await service.ChangeUsername(user, "P" + i);
         }
-        var game = new Game(service.BaseUrl, As(service, players[7]));
+        var game = new GameOnBoard(service.BaseUrl, As(service, players[7]));
         var gui = GUIManager.Instance;
 
         game.Click(game.Button(gui.MainMenuPanel.SceneObject, ButtonNames.Board)!);
@@ -120,7 +75,7 @@ public class BoardPanelTests
         await service.SendHiScore(ace, 500);
 
         // A first launch registers at once; with no best yet there is no place.
-        var fresh = new Game(service.BaseUrl);
+        var fresh = new GameOnBoard(service.BaseUrl);
         GUIManager.Instance.OnBoard();
         fresh.Settle();
         Assert.Equal((OnlineBoardPanel.BoardState.Shown, "no best on the board yet: finish a run"), (fresh.Panel.State, fresh.Panel.Status.Text));
@@ -128,7 +83,7 @@ public class BoardPanelTests
         Assert.Empty(fresh.Rows(fresh.Panel.AroundRows));
 
         // An id this service never issued (its database was reset, say): the top, and "not registered yet".
-        var stranger = new Game(service.BaseUrl, (ScoreManager.UserIdKey, "an-id-nobody-has-0000000000000000000000000"),
+        var stranger = new GameOnBoard(service.BaseUrl, (ScoreManager.UserIdKey, "an-id-nobody-has-0000000000000000000000000"),
             (ScoreManager.UserIdAddressKey, service.BaseUrl));
         GUIManager.Instance.OnBoard();
         stranger.Settle();
@@ -143,12 +98,12 @@ public class BoardPanelTests
     [Fact]
     public void Without_an_address_there_is_no_way_to_the_panel_and_an_unreachable_service_says_so()
     {
-        var offline = new Game(null);
+        var offline = new GameOnBoard(null);
         var gui = GUIManager.Instance;
         Assert.Null(offline.Button(gui.MainMenuPanel.SceneObject, ButtonNames.Board));
         Assert.Null(offline.Button(gui.WorldTopPanel.SceneObject, ButtonNames.Board));
 
-        var unreachable = new Game("http://127.0.0.1:" + Pebblegap.Testing.LoopbackHttpServer.ClosedPort());
+        var unreachable = new GameOnBoard("http://127.0.0.1:" + Pebblegap.Testing.LoopbackHttpServer.ClosedPort());
         GUIManager.Instance.OnBoard();
         Assert.Equal(OnlineBoardPanel.BoardState.Loading, unreachable.Panel.State);
         unreachable.Settle();
