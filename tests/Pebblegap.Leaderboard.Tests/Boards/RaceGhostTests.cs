@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Managers;
 using Pebblegap.Engine.Replays;
 using Pebblegap.Leaderboard.Storage;
@@ -45,8 +44,7 @@ public class RaceGhostTests
         byte[] replay = RecordedRuns.Record(seed: 7, giveUpAfter: 20);
         await using var service = await Service.Start(database, o => { o.VerifyWorkers = 1; o.ReplayRate = 0; }, verifier: () => new GameReplayVerifier());
         var ace = await Ace(service, ReplayFile.Read(replay).Outcome.Score, "ACE");
-        var sent = await service.Call("sendreplay", "{\"UserID\":" + JsonSerializer.Serialize(ace.Secret) + ",\"Replay\":\"" + Convert.ToBase64String(replay) + "\"}");
-        Assert.Equal(200, sent.Status);
+        Assert.Equal(200, (await service.Verify(ace.Secret, Convert.ToBase64String(replay))).Status);
 
         var game = ChooseTopRun(service);
         Assert.Equal("✓", game.Panel.TopRows[0].Mark.Text);
