@@ -144,6 +144,13 @@ public sealed class Runtime
     /// </summary>
     public event Action<Runtime>? FrameStarting;
 
+    /// <summary>
+    /// While held, a frame runs nothing of the game: no time passes, no input reaches it, no replay frame is used and
+    /// nothing is recorded. <see cref="FrameStarting"/> still runs (the host's keys can be read there, and the hold let
+    /// go), and the host still draws the scene as it stands.
+    /// </summary>
+    public bool Held { get; set; }
+
     /// <summary>Raised after the frame's callbacks and destroys, before drawing.</summary>
     public event Action? FrameEnded;
 
@@ -191,6 +198,7 @@ public sealed class Runtime
     {
         t_current = this;
         FrameStarting?.Invoke(this);
+        if (Held) return;
         // The frame's input is complete here: the host's, or the replay's in its place; this is what the game sees.
         float real = deltaTime;
         // A replay gives game time as it was recorded; the host's real time is slowed by the time scale first.

@@ -35,7 +35,7 @@ internal static class Program
         var logLevel = new Option<string?>("--log-level") { Description = "Lowest level written to the log: info, warning or error.", HelpName = "LEVEL" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play one run, until game over (or --frames), and print how it went." };
         var report = new Option<string?>("--report") { Description = "With --autoplay or --replay: write the run's figures to FILE as JSON.", HelpName = "FILE" };
-        var replay = new Option<string?>("--replay") { Description = "Play a replay file: in the window (Escape leaves), or with --headless check it (exit 0: same end, 3: diverged, 2: not a playable replay).", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play a replay file: in the window (P pauses, Escape leaves), or with --headless check it (exit 0: same end, 3: diverged, 2: not a playable replay).", HelpName = "FILE" };
         var noReplays = new Option<bool>("--no-replays") { Description = "Record no replays in this session." };
         var useProxy = new Option<bool>("--use-proxy") { Description = "Reach the online leaderboard through the system's proxy (http_proxy, https_proxy); never for this machine's addresses." };
         var giveUp = new Option<double?>("--give-up")

@@ -1,5 +1,6 @@
 using Managers;
 using Pebblegap.Engine;
+using Pebblegap.Engine.Input;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Replays;
 using Pebblegap.Engine.Scenes;
@@ -49,18 +50,32 @@ namespace Pebblegap.Replays
             return verdict.ExitCode;
         }
 
-        /// <summary>Prepares a windowed runtime to show the replay: the game scene, then the run from the file; Escape leaves.</summary>
-        public static void AttachToWindow(Runtime runtime, Replay replay) => new Viewer(replay).Attach(runtime);
-
-        /// <summary>Starts the replay once the game scene has played its first frame, labels it, and quits on Escape or a while after its end.</summary>
-        private sealed class Viewer
+        /// <summary>
+        /// Prepares a windowed runtime to show the replay: the game scene, then the run from the file. P or the pause
+        /// button holds it; at the end a card gives the outcome, REPLAY AGAIN and CLOSE; Escape leaves at any time.
+        /// </summary>
+        public static Viewer AttachToWindow(Runtime runtime, Replay replay)
         {
-            private const float HoldAtEnd = 3f;
+            var viewer = new Viewer(replay);
+            viewer.Attach(runtime);
+            return viewer;
+        }
+
+        /// <summary>
+        /// Starts the replay once the game scene has played its first frame and labels it. The replay's input drives the
+        /// game, so the viewer reads the host's own keys and clicks before each frame, and holds the runtime to pause.
+        /// </summary>
+        public sealed class Viewer
+        {
             private readonly Replay _replay;
             private bool _started;
-            private float _afterEnd;
+            private ViewerWidgets? _widgets;
 
             public Viewer(Replay replay) => _replay = replay;
+
+            /// <summary>The viewer holds the replay: paused by the player, or at its end.</summary>
+            public bool Paused { get; private set; }
+            public bool Ended { get; private set; }
 
             public void Attach(Runtime runtime) => runtime.FrameStarting += BeforeFrame;
 
@@ -68,7 +83,7 @@ namespace Pebblegap.Replays
             {
                 var scene = runtime.Scenes.Active;
                 if (scene == null || scene.Index != GameScenes.Game || runtime.Scenes.PendingLoad != null) return;
-                var playback = runtime.Playback;
+                var input = runtime.Input;
                 if (!_started)
                 {
                     var game = scene.FindFirst<GameManager>(includeInactive: true);
@@ -77,38 +92,125 @@ namespace Pebblegap.Replays
                     // Watching a replay changes nothing: no recording, no ghost.
                     game.Replays.Recording = false;
                     if (game.Replays.Ghost != null) game.Replays.Ghost.Track = null;
-                    try
-                    {
-                        ReplayRunner.Start(runtime, game, _replay);
-                    }
-                    catch (ReplayFormatException e)
-                    {
-                        Console.Error.WriteLine($"replay: {e.Message}");
-                        runtime.Quit();
-                        return;
-                    }
-                    Label(scene);
+                    _widgets = ViewerWidgets.Compose(scene, _replay.Outcome);
+                    Start(runtime, game);
                     return;
                 }
-                if (playback != null && playback.HostBackPressed)
+                if (input.BackKeyDown)
                 {
                     runtime.Quit();
                     return;
                 }
-                if (playback == null || !playback.Finished) return;
-                // The last frame stays a moment, then the window closes; the outcome is on the console.
-                _afterEnd += runtime.Time.DeltaTime;
-                if (_afterEnd >= HoldAtEnd) runtime.Quit();
-                else if (_afterEnd == runtime.Time.DeltaTime) Console.WriteLine(Describe(_replay.Outcome));
+                var widgets = _widgets!;
+                if (Ended)
+                {
+                    if (widgets.Pressed(input, widgets.Close)) runtime.Quit();
+                    else if (widgets.Pressed(input, widgets.Again) || (input.Commands & InputCommands.Confirm) != 0)
+                        Start(runtime, scene.FindFirst<GameManager>(includeInactive: true)!);
+                    return;
+                }
+                bool pauseKey = (input.Commands & InputCommands.Pause) != 0;
+                bool pauseButton = widgets.Pressed(input, widgets.PauseButton);
+                if (Paused)
+                {
+                    if (pauseKey || pauseButton || (input.Commands & InputCommands.Confirm) != 0) Hold(runtime, paused: false);
+                    return;
+                }
+                if (pauseKey || pauseButton)
+                {
+                    Hold(runtime, paused: true);
+                    return;
+                }
+                if (runtime.Playback is { Finished: true })
+                {
+                    // The last frame stays under the card; the outcome is on the console too.
+                    Ended = true;
+                    runtime.Held = true;
+                    widgets.ShowEnd(true);
+                    Console.WriteLine(Describe(_replay.Outcome));
+                }
             }
 
-            private static void Label(Scene scene)
+            private void Start(Runtime runtime, GameManager game)
+            {
+                Ended = false;
+                Paused = false;
+                runtime.Held = false;
+                _widgets!.ShowEnd(false);
+                _widgets.ShowPaused(false);
+                try
+                {
+                    ReplayRunner.Start(runtime, game, _replay);
+                }
+                catch (ReplayFormatException e)
+                {
+                    Console.Error.WriteLine($"replay: {e.Message}");
+                    runtime.Quit();
+                }
+            }
+
+            private void Hold(Runtime runtime, bool paused)
+            {
+                Paused = paused;
+                runtime.Held = paused;
+                _widgets!.ShowPaused(paused);
+            }
+        }
+
+        /// <summary>The viewer's label, its pause line and its end card, over everything; their buttons are hit by the host's own clicks.</summary>
+        public sealed class ViewerWidgets
+        {
+            public required SceneObject Paused { get; init; }
+            public required SceneObject End { get; init; }
+            public required SceneObject Again { get; init; }
+            public required SceneObject Close { get; init; }
+            /// <summary>The game's own pause button, which the replay's input would never press for the viewer.</summary>
+            public SceneObject? PauseButton { get; init; }
+
+            public static ViewerWidgets Compose(Scene scene, in ReplayOutcome outcome)
             {
                 var ui = Widgets.For(scene.Runtime, clickSounds: false);
                 var canvas = ui.Canvas(scene, "Replay Label");
                 canvas.GetComponent<Engine.Interface.Canvas>()!.SortOrder = 100;
                 var root = ui.Fill(canvas, "Root");
                 ui.Label(root, "Replay", "Replay.Label", "Replay.Label", "Small", "Title", bold: true);
+                var paused = ui.At(root, "Paused", "Replay.Paused");
+                ui.Label(paused, ui.Text("Replay.Paused"), "Body", "Title", bold: true);
+                paused.SetActive(false);
+
+                var end = InterfaceComposer.Card(ui, root, "Replay End", "ReplayEnd", "ui_panel", "CardTitle");
+                string cause = ui.HasText("Cause." + outcome.Cause) ? ui.Text("Cause." + outcome.Cause) : ui.Text("Cause.unknown");
+                ui.Label(ui.At(end, "Cause", "ReplayEnd.Cause"), cause, "Body", "Ink", bold: true, shadow: false);
+                string figures = string.Format(System.Globalization.CultureInfo.InvariantCulture, ui.Text("ReplayEnd.Figures"), outcome.Score, outcome.Distance);
+                ui.Label(ui.At(end, "Figures", "ReplayEnd.Figures"), figures, "Body", "InkSoft", bold: true, shadow: false);
+                var again = ui.Button(end, "Replay Again", "ReplayEnd.Again", "ui_icon_restart", "ReplayEnd.Again", static () => { });
+                var close = ui.Button(end, "Close", "ReplayEnd.Close", "ui_icon_back", "ReplayEnd.Close", static () => { });
+                end.SetActive(false);
+
+                Engine.Interface.Button? pause = null;
+                foreach (var b in scene.FindAll<Engine.Interface.Button>(includeInactive: true))
+                    if (b.SceneObject.Name == "Pause Button") pause = b;
+                return new ViewerWidgets { Paused = paused, End = end, Again = again.SceneObject, Close = close.SceneObject, PauseButton = pause?.SceneObject };
+            }
+
+            public void ShowPaused(bool on) => Paused.SetActive(on);
+
+            public void ShowEnd(bool on) => End.SetActive(on);
+
+            /// <summary>A press of the host's pointer in this frame that began on the widget, while it shows.</summary>
+            public bool Pressed(InputState input, SceneObject? widget)
+            {
+                if (widget == null || !widget.ActiveInHierarchy) return false;
+                var rect = widget.GetComponent<Engine.Interface.UIRect>();
+                if (rect?.Canvas is not { } canvas) return false;
+                var r = rect.CanvasRect;
+                foreach (var b in input.PointerButtons)
+                {
+                    if (!b.Down) continue;
+                    var p = canvas.ScreenToCanvas(b.Position);
+                    if (p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height) return true;
+                }
+                return false;
             }
         }
 

@@ -36,6 +36,53 @@ namespace Pebblegap.Tests.Replays
         }
 
         [Fact]
+        public void The_viewer_pauses_on_P_or_the_pause_button_and_ends_on_a_card_with_replay_again_and_close()
+        {
+            var replay = Run(seed: 4);
+            var s = GameSession.Start(seed: 99);
+            var viewer = ReplayCommand.AttachToWindow(s.Runtime, replay);
+            var desk = new Desktop.DesktopDriver(s).Frames(30);
+            var playback = s.Runtime.Playback!;
+            Assert.Equal(GameState.Game, s.State);
+
+            // P holds the replay: no frame of it is played and the runner stands; the pause button lets it go on. Then
+            // the other way round.
+            Func<Desktop.DesktopDriver> key = () => desk.Key(Pebblegap.Desktop.DesktopKeys.P), button = () => desk.QuickClick("Pause Button");
+            foreach (var (pause, resume) in new[] { (key, button), (button, key) })
+            {
+                pause();
+                Assert.True(viewer.Paused);
+                int frame = playback.Frame;
+                float x = s.Player!.CachedTransform.Position.X;
+                desk.Frames(20);
+                Assert.Equal(frame, playback.Frame);
+                Assert.Equal(x, s.Player!.CachedTransform.Position.X);
+                Assert.True(s.Object("Paused")!.ActiveInHierarchy);
+                resume();
+                desk.Frames(5);
+                Assert.False(viewer.Paused);
+                Assert.True(playback.Frame > frame);
+            }
+
+            // Played to its end, it ends as recorded and stays under the card; REPLAY AGAIN plays it once more, the same.
+            for (int round = 0; round < 2; round++)
+            {
+                Assert.True(s.Until(() => viewer.Ended, 120));
+                Assert.Equal(replay.Outcome.Score, s.ScoreContainer.TotalScore);
+                Assert.Equal(GameState.GameOver, s.State);
+                Assert.True(s.Object("Replay End")!.ActiveInHierarchy);
+                desk.Frames(10);
+                Assert.True(viewer.Ended);
+                Assert.False(s.Runtime.QuitRequested);
+                if (round > 0) break;
+                desk.QuickClick("Replay Again").Frames(2);
+                Assert.False(viewer.Ended);
+            }
+            desk.QuickClick("Close");
+            Assert.True(s.Runtime.QuitRequested);
+        }
+
+        [Fact]
         public void A_replay_that_matches_exits_0_and_reports_the_run_one_that_diverges_exits_3_at_its_frame()
         {
             var replay = Run(seed: 4);
