@@ -117,6 +117,13 @@ public static class UserIdMask
     {
         if (string.IsNullOrEmpty(id)) return "";
         // A very short id would be given away whole by its first two characters.
-        return id.Length > 4 ? string.Concat(id.AsSpan(0, 2), "…") : "…";
+        if (id.Length <= 4) return "…";
+        return Shown(id[0]) + Shown(id[1]) + "…";
     }
+
+    // The id comes from the service: a control, direction or half-pair character is written as its code, never raw.
+    private static string Shown(char c) =>
+        char.IsControl(c) || char.IsSurrogate(c) || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) is
+            System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator
+            ? $"\\u{(int)c:x4}" : c.ToString();
 }

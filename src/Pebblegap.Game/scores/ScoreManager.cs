@@ -239,7 +239,20 @@ namespace Managers
         private void Load()
         {
             ScoreContainer.HighScore = Runtime.Settings.GetInt(HighScoreStoreKey, 0);
-            ScoreContainer.PlayerName = Runtime.Settings.GetString(PlayerNameKey, NameGenerator.Name).ToUpperInvariant();
+            ScoreContainer.PlayerName = StoredName(Runtime.Settings.GetString(PlayerNameKey, NameGenerator.Name));
+        }
+
+        /// <summary>
+        /// The stored name as the name field would take it (cut, cleaned, capitalised, letters the game draws): the
+        /// file may hold anything, and the name is drawn in every frame of the menu, logged and sent. One it would
+        /// refuse gives way to a generated name, said once in the log.
+        /// </summary>
+        internal static string StoredName(string stored)
+        {
+            var check = NameRule.Check(stored, NameLetters.Contains);
+            if (check.Refusal == NameRefusal.None) return check.Name;
+            Log.Warning($"The stored name '{LogText.Outside(stored, 40)}' is one the name field refuses ({check.Refusal}); playing as a generated name until a new one is applied.");
+            return NameRule.Check(NameGenerator.Name, NameLetters.Contains).Name;
         }
 
         private void Save()

@@ -119,5 +119,44 @@ namespace Pebblegap.Tests.Scores
             Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), NumberStrings.Of(value));
             if (value is >= 0 and < NumberStrings.Cached) Assert.Same(NumberStrings.Of(value), NumberStrings.Of(value));
         }
+    
+
+        public static TheoryData<string, string?> StoredNames => new()
+        {
+            { "ace", "ACE" },
+            { "Åse Ødegård", "ÅSEØDEGÅRD" },
+            { new string('W', 1 << 20), "WWWWWWWWWWWW" },
+            // Refused by the name field: a generated name instead.
+            { "AB\u0007\u001b[2J", null },
+            { "EVIL\u202eLIVE", null },
+            { "A" + new string('\u0301', 20_000), null },
+            { "\ud800\ud800", null },
+            { "名前", null },
+        };
+
+        [Theory]
+        [MemberData(nameof(StoredNames))]
+        public void A_stored_name_is_taken_as_the_name_field_would_take_it_or_replaced(string stored, string? kept)
+        {
+            var log = new Engine.Logging.CapturingLogSink();
+            var host = new HeadlessHost(new HeadlessOptions { Device = new Device("names-test"), Log = new Engine.Logging.Logger().AddSink(log) });
+            host.Runtime.MakeCurrent();
+
+            string name = Managers.ScoreManager.StoredName(stored);
+
+            Assert.Equal(kept ?? NameGenerator.Name.ToUpperInvariant(), name);
+            var warnings = log.Messages(Engine.Logging.LogLevel.Warning).ToList();
+            Assert.Equal(kept == null ? 1 : 0, warnings.Count);
+            // Said once, short, and with nothing raw a terminal would act on.
+            Assert.All(warnings, w => Assert.True(w.Length < 300 && !w.Any(c => char.IsControl(c) || c == '\u202e'), w));
+        }
+
+        [Theory]
+        [InlineData("7f3e9b2c41d0", "7f…")]
+        [InlineData("\n\u001b[31mREDREDRED", "\\u000a\\u001b…")]
+        [InlineData("\u202eabcdef", "\\u202ea…")]
+        [InlineData("abc", "…")]
+        public void A_masked_id_shows_two_characters_at_most_and_no_control_one_raw(string id, string masked) =>
+            Assert.Equal(masked, Pebblegap.Protocol.UserIdMask.Mask(id));
     }
 }
