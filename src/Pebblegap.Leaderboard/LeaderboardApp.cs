@@ -265,17 +265,13 @@ public sealed class LeaderboardApp : IAsyncDisposable
         app.MapPost(GameCalls.Path + ReplayCalls.SendReplay, replays.Send);
         app.MapPost(GameCalls.Path + ReplayCalls.ReplayStatus, replays.Status);
         app.MapGet(Pebblegap.Protocol.Routes.Replay + "{id}", replays.Get);
-        app.MapGet("/", (HttpContext context) =>
+        app.MapGet("/", (HttpContext context) => Page(context, top.Current.Page));
+        app.MapGet("/player/{id}", (HttpContext context, string id) =>
         {
-            var page = top.Current.Page;
-            var response = context.Response;
-            response.ContentType = "text/html; charset=utf-8";
-            response.ContentLength = page.Length;
-            response.Headers.ContentSecurityPolicy = TopPage.ContentSecurityPolicy;
-            response.Headers.XContentTypeOptions = "nosniff";
-            response.Headers.CacheControl = "no-cache";
-            response.Headers["Referrer-Policy"] = "no-referrer";
-            return response.Body.WriteAsync(page, 0, page.Length, context.RequestAborted);
+            byte[]? page = long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long player) && player > 0
+                ? PlayerPage.Render(board, player, time.GetUtcNow())
+                : null;
+            return page == null ? Page(context, NoSuchPlayer, StatusCodes.Status404NotFound) : Page(context, page);
         });
         app.MapMethods("/healthz", new[] { "GET", "HEAD" }, async (HttpContext context) =>
         {
@@ -303,6 +299,23 @@ public sealed class LeaderboardApp : IAsyncDisposable
     }
 
     /// <summary>The client's address as the limits count it: an IPv6 client by its /64.</summary>
+    private static readonly byte[] NoSuchPlayer = System.Text.Encoding.UTF8.GetBytes(TopPage.HeadOf("Pebblegap: no such player", "No such player") +
+        "<p class=\"empty\">No player has this number.</p>\n" + TopPage.Foot + "<a href=\"/\">World top</a></footer>\n</main>\n</body>\n</html>\n");
+
+    /// <summary>A page, under the strict policy: no script, nothing from elsewhere.</summary>
+    private static Task Page(HttpContext context, byte[] page, int status = StatusCodes.Status200OK)
+    {
+        var response = context.Response;
+        response.StatusCode = status;
+        response.ContentType = "text/html; charset=utf-8";
+        response.ContentLength = page.Length;
+        response.Headers.ContentSecurityPolicy = TopPage.ContentSecurityPolicy;
+        response.Headers.XContentTypeOptions = "nosniff";
+        response.Headers.CacheControl = "no-cache";
+        response.Headers["Referrer-Policy"] = "no-referrer";
+        return response.Body.WriteAsync(page, 0, page.Length, context.RequestAborted);
+    }
+
     internal static string AddressKey(HttpContext context)
     {
         var ip = context.Connection.RemoteIpAddress;

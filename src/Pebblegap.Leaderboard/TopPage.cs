@@ -18,6 +18,15 @@ public static class TopPage
     public const string ContentSecurityPolicy =
         "default-src 'none'; style-src 'unsafe-inline'; img-src 'self' data:; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
+    /// <summary>The page's start, with its title and heading.</summary>
+    internal static string HeadOf(string title, string heading) =>
+        Head.Replace("<title>Pebblegap world top</title>", "<title>" + Html.Encode(title) + "</title>", StringComparison.Ordinal)
+            .Replace("<h1>World top</h1>", "<h1>" + Html.Encode(heading) + "</h1>", StringComparison.Ordinal);
+
+    internal static string Encode(string text) => Html.Encode(text);
+
+    internal const string Foot = "</div>\n<footer>";
+
     private const string Head = """
         <!DOCTYPE html>
         <html lang="en">
@@ -51,6 +60,10 @@ public static class TopPage
         .badge { display: inline-block; min-width: 2rem; padding: .1rem .35rem; border-radius: 1rem; text-align: center;
                  color: #fffaf0; background: var(--round); border: 2px solid var(--round-edge); font-size: .9rem; }
         tr.first .badge { background: var(--gold); border-color: var(--gold-shade); color: var(--ink); }
+        a.badge { text-decoration: none; }
+        .place { text-align: center; font-size: 1.6rem; margin: .2rem 0 .8rem; }
+        .best { text-align: center; color: var(--ink-soft); margin: 0 0 1rem; }
+        tr.you td { color: #c4511f; }
         a.verified { display: inline-block; margin-left: .3rem; padding: 0 .3rem; border-radius: .6rem; text-decoration: none;
                      color: #fffaf0; background: var(--grass-dark); border: 2px solid var(--round-edge); font-size: .85rem; }
         .empty { text-align: center; color: var(--ink-soft); padding: 1rem 0; }
@@ -81,7 +94,8 @@ public static class TopPage
             {
                 var e = entries[i];
                 page.Append(i == 0 ? "<tr class=\"first\">" : "<tr>")
-                    .Append("<td class=\"rank\"><span class=\"badge\">").Append(i + 1).Append("</span></td>")
+                    .Append("<td class=\"rank\"><a class=\"badge\" href=\"/player/").Append(e.Id.ToString(CultureInfo.InvariantCulture)).Append("\">")
+                    .Append(i + 1).Append("</a></td>")
                     .Append("<td class=\"name\">").Append(Html.Encode(e.Name)).Append("</td>")
                     .Append("<td class=\"score\">").Append(e.Score.ToString("N0", CultureInfo.InvariantCulture));
                 // A verified best: its replay re-ran to this score here; the tick downloads it.

@@ -123,6 +123,14 @@ public sealed class Board
         finally { _lock.ExitReadLock(); }
     }
 
+    /// <summary>A known player's name (their default one until they choose); null for an id nobody has.</summary>
+    public string? NameOf(long id)
+    {
+        _lock.EnterReadLock();
+        try { return _state.Players.TryGetValue(id, out var p) ? p.Name ?? Schema.DefaultName(id) : null; }
+        finally { _lock.ExitReadLock(); }
+    }
+
     /// <summary>The top count rows and, for a player (id above 0) on the board, their place and neighbours.</summary>
     public BoardView View(long id, int count)
     {
