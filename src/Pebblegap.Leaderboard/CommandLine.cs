@@ -12,7 +12,7 @@ public sealed class ServiceOptionSet
 {
     private readonly ServiceOptions _defaults = new();
 
-    public readonly Option<string[]?> Urls;
+    public readonly Option<string[]?> Urls, MetricsUrls;
     public readonly Option<string?> DataDir, Database, Certificate, Key;
     public readonly Option<int?> Top, PageTop, MaxScore, AddressRate, UserRate, VerifyWorkers, VerifyQueue, ReplayRate;
     public readonly Option<int?> VerifyPerAddress, VerifyPerPlayer, VerifyTries, RegistrationRate;
@@ -27,7 +27,14 @@ public sealed class ServiceOptionSet
             Description = "Addresses to listen on, ';' between them (default " + ServiceOptions.DefaultUrl + "; with --certificate the default is https://127.0.0.1:5080).",
             HelpName = "URLS",
             Arity = ArgumentArity.ZeroOrOne,
-            CustomParser = ParseUrls,
+            CustomParser = r => ParseUrls(r, "--urls"),
+        };
+        MetricsUrls = new Option<string[]?>("--metrics-urls")
+        {
+            Description = "Serve /metrics for a Prometheus scraper on these addresses, ';' between them, apart from the game's (e.g. http://127.0.0.1:9464); off by default.",
+            HelpName = "URLS",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r => ParseUrls(r, "--metrics-urls"),
         };
         DataDir = Text("--data-dir", "DIR", "Where the SQLite database lives (default $XDG_DATA_HOME/pebblegap-leaderboard).");
         Database = Text("--database", "DB", "A SQLite file path, or a PostgreSQL connection string (\"Host=...;Database=...;Username=...\") or postgres://user:pass@host:port/db URL; also from the environment variable PEBBLEGAP_LEADERBOARD_DATABASE.");
@@ -66,7 +73,7 @@ public sealed class ServiceOptionSet
     {
         Urls, DataDir, Database, Certificate, Key, Top, PageTop, MaxScore, AddressRate, UserRate, RefreshSeconds, HeaderTimeout,
         BehindProxy, Quiet, VerifiedOnly, VerifyWorkers, VerifyQueue, VerifySeconds, ReplayRate, Rules,
-        VerifyPerAddress, VerifyPerPlayer, VerifyTries, VerifyLease, VerifyPoll, RegistrationRate,
+        VerifyPerAddress, VerifyPerPlayer, VerifyTries, VerifyLease, VerifyPoll, RegistrationRate, MetricsUrls,
     };
 
     public void AddTo(Command command)
@@ -78,11 +85,13 @@ public sealed class ServiceOptionSet
     public ServiceOptions Read(ParseResult result)
     {
         var o = new ServiceOptions();
-        if (result.GetValue(Urls) is { } urls)
+        // An array option not given reads as empty, not null: the default address only goes when --urls is given.
+        if (result.GetResult(Urls) != null && result.GetValue(Urls) is { } urls)
         {
             o.Urls = urls;
             o.UrlsGiven = true;
         }
+        o.MetricsUrls = result.GetResult(MetricsUrls) != null ? result.GetValue(MetricsUrls) : null;
         o.DataDir = result.GetValue(DataDir);
         o.Database = result.GetValue(Database);
         o.Certificate = result.GetValue(Certificate);
@@ -156,19 +165,19 @@ public sealed class ServiceOptionSet
         return null;
     }
 
-    private static string[]? ParseUrls(ArgumentResult r)
+    private static string[]? ParseUrls(ArgumentResult r, string name)
     {
-        if (Value(r, "--urls") is not { } text) return null;
+        if (Value(r, name) is not { } text) return null;
         var urls = text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (urls.Length == 0)
         {
-            r.AddError("--urls needs at least one address");
+            r.AddError(name + " needs at least one address");
             return null;
         }
         foreach (var url in urls)
             if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
             {
-                r.AddError("--urls: not an http or https address: " + url);
+                r.AddError(name + ": not an http or https address: " + url);
                 return null;
             }
         return urls;

@@ -13,6 +13,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 using Pebblegap.Leaderboard.Storage;
 using Pebblegap.Leaderboard.Verification;
 
@@ -22,13 +23,15 @@ namespace Pebblegap.Leaderboard;
 public sealed class LeaderboardApp : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private WebApplication? _metricsApp;
     private readonly CancellationTokenSource _stop = new();
     private Task? _poller;
     private int _disposed;
 
     private LeaderboardApp(WebApplication app, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, ServiceOptions options,
-        VerificationWorkers? verifications, Health health)
+        VerificationWorkers? verifications, Health health, ServiceMetrics metrics)
     {
+        Metrics = metrics;
         Board = board;
         Health = health;
         Verifications = verifications;
@@ -50,6 +53,12 @@ public sealed class LeaderboardApp : IAsyncDisposable
     public ServiceOptions Options { get; }
     public Health Health { get; }
 
+    /// <summary>The figures served on --metrics-urls.</summary>
+    public ServiceMetrics Metrics { get; }
+
+    /// <summary>Where /metrics is served, with the real ports; empty when it is not.</summary>
+    public IReadOnlyList<string> MetricsAddresses { get; private set; } = Array.Empty<string>();
+
     /// <summary>The threads re-running queued replays here; null when this service re-runs none.</summary>
     public VerificationWorkers? Verifications { get; }
 
@@ -70,6 +79,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         env ??= Environment.GetEnvironmentVariable;
         store ??= DatabaseTarget.Open(options.ResolveDatabase(env));
         var log = new RequestLog(output, time);
+        var metrics = new ServiceMetrics(time);
         VerificationWorkers? verifications = null;
         try
         {
@@ -87,7 +97,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
             await top.RefreshAsync(CancellationToken.None);
             var board = new Boards.Board(options.VerifiedOnly);
             await board.LoadAsync(store.ReadBoardAsync(CancellationToken.None), CancellationToken.None);
-            var writes = new WriteQueue(store, top, message => log.Message("warning", message), board: board, health: health);
+            var writes = new WriteQueue(store, top, message => log.Message("warning", message), board: board, health: health, metrics: metrics);
+            if (store is IJobStore watched) metrics.WatchJobs(watched);
             if (makeVerifier != null && store is IJobStore jobs && store is IReplayStore replays)
                 verifications = new VerificationWorkers(jobs, replays, makeVerifier,
                     new VerifyOptions(options.VerifyWorkers, options.VerifySeconds, options.LeaseSeconds, options.VerifyPollSeconds, options.VerifyTries),
@@ -96,10 +107,23 @@ public sealed class LeaderboardApp : IAsyncDisposable
                         // Rare next to the game's calls: re-read the top every time rather than work out whether the tick shows.
                         await top.RefreshAsync(CancellationToken.None);
                         board.Verified(user, score);
-                    });
-            var app = Build(options, store, writes, top, board, log, time, verifications, health);
-            var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications, health);
-            await app.StartAsync();
+                    }, metrics);
+            var app = Build(options, store, writes, top, board, log, time, verifications, health, metrics);
+            var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications, health, metrics);
+            if (options.MetricsUrls != null)
+            {
+                service._metricsApp = BuildMetrics(options, metrics);
+                await service._metricsApp.StartAsync();
+            }
+            try
+            {
+                await app.StartAsync();
+            }
+            catch
+            {
+                if (service._metricsApp != null) await service._metricsApp.DisposeAsync();
+                throw;
+            }
             service.Started();
             return service;
         }
@@ -116,6 +140,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
     {
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? new List<string>();
         Addresses = addresses;
+        if (_metricsApp != null)
+            MetricsAddresses = _metricsApp.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? new List<string>();
         GameUrl = ForTheGame(addresses.FirstOrDefault() ?? ServiceOptions.DefaultUrl);
         if (Store.Shared) _poller = Task.Run(PollAsync);
     }
@@ -156,7 +182,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
     }
 
     private static WebApplication Build(ServiceOptions options, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, TimeProvider time,
-        VerificationWorkers? verifications, Health health)
+        VerificationWorkers? verifications, Health health, ServiceMetrics metrics)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -239,6 +265,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
             }
             catch (Exception error) when (StoreFaults.IsOutage(error, out string reason))
             {
+                metrics.DatabaseError(error);
                 // Nothing of the call was kept; the client comes back later.
                 health.WriteFailed(reason);
                 context.Response.Headers.RetryAfter = StoreFaults.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -251,6 +278,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
             }
             finally
             {
+                metrics.Request(context, start);
                 if (!options.Quiet) log.Request(context, start);
             }
         });
@@ -295,6 +323,41 @@ public sealed class LeaderboardApp : IAsyncDisposable
         });
         // Anything else: a JSON 404.
         app.MapFallback((HttpContext context) => Responses.Error(context, 404, "no such call"));
+        return app;
+    }
+
+    /// <summary>
+    /// The scraper's own listener: /metrics and nothing else, away from the game's addresses, their limits and their
+    /// request lines, so the figures are never public unless the operator puts them there.
+    /// </summary>
+    private static WebApplication BuildMetrics(ServiceOptions options, ServiceMetrics metrics)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.UseUrls(options.MetricsUrls!);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 0;
+            k.Limits.MaxConcurrentConnections = 64;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.HeaderTimeoutSeconds);
+            if (options.Certificate != null)
+            {
+                var certificate = X509Certificate2.CreateFromPemFile(options.Certificate, options.Key);
+                k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
+            }
+        });
+        var app = builder.Build();
+        app.MapMetrics("/metrics", metrics.Registry);
+        app.MapFallback((HttpContext context) => Responses.Error(context, 404, "only /metrics here"));
         return app;
     }
 
@@ -349,10 +412,12 @@ public sealed class LeaderboardApp : IAsyncDisposable
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _stop.Cancel();
         await Step("stopping the server", () => _app.StopAsync());
+        if (_metricsApp != null) await Step("stopping the metrics listener", () => _metricsApp.StopAsync());
         if (_poller != null) await Step("stopping the poll", () => _poller);
         await Step("finishing the writes", () => Writes.DisposeAsync().AsTask());
         await Step("stopping the verifiers", () => { Verifications?.Dispose(); return Task.CompletedTask; });
         await Step("disposing the server", () => _app.DisposeAsync().AsTask());
+        if (_metricsApp != null) await Step("disposing the metrics listener", () => _metricsApp.DisposeAsync().AsTask());
         await Step("closing the database", () => Store.DisposeAsync().AsTask());
         try { await Log.DisposeAsync(); }
         catch (Exception) { /* nowhere left to say it */ }

@@ -9,6 +9,9 @@ public sealed class ServiceOptions
 
     public string[] Urls { get; set; } = { DefaultUrl };
     public bool UrlsGiven { get; set; }
+
+    /// <summary>Where /metrics is served, apart from the game's addresses; null: nowhere.</summary>
+    public string[]? MetricsUrls { get; set; }
     public string? DataDir { get; set; }
     public string? Database { get; set; }
     public string? Certificate { get; set; }
@@ -134,7 +137,9 @@ public sealed class ServiceOptions
             if (!File.Exists(Key)) throw new ArgumentException("--key: no such file " + Key);
             if (!UrlsGiven) Urls = new[] { "https://127.0.0.1:5080" };
         }
-        else if (Urls.Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
+        else if (Urls.Concat(MetricsUrls ?? Array.Empty<string>()).Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
             throw new ArgumentException("an https address needs --certificate and --key");
+        if (MetricsUrls != null && MetricsUrls.Intersect(Urls, StringComparer.OrdinalIgnoreCase).FirstOrDefault() is { } both)
+            throw new ArgumentException("--metrics-urls: " + both + " is also a game address; the figures are served apart from the game's calls");
     }
 }

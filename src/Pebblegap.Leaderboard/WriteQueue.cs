@@ -19,10 +19,12 @@ public sealed class WriteQueue : IAsyncDisposable
     private readonly Action<string> _warn;
     private readonly Boards.Board? _board;
     private readonly Health? _health;
+    private readonly ServiceMetrics? _metrics;
 
     public WriteQueue(ILeaderboardStore store, WorldTop top, Action<string> warn, int capacity = 20_000, int maxBatch = 512, Boards.Board? board = null,
-        Health? health = null)
+        Health? health = null, ServiceMetrics? metrics = null)
     {
+        _metrics = metrics;
         _board = board;
         _health = health;
         _store = store;
@@ -75,6 +77,7 @@ public sealed class WriteQueue : IAsyncDisposable
         }
         catch (Exception error) when (!_stop.IsCancellationRequested && StoreFaults.IsOutage(error, out string reason))
         {
+            _metrics?.DatabaseError(error);
             // The database is out: every write would fail alone too, so none is tried again; their callers answer 503.
             if (_health?.WriteFault == null) _warn("writes are failing: " + reason + " (" + error.GetType().Name + ": " + error.Message + ")");
             _health?.WriteFailed(reason);
@@ -84,6 +87,7 @@ public sealed class WriteQueue : IAsyncDisposable
         catch (Exception error) when (!_stop.IsCancellationRequested)
         {
             // One bad write must not sink the others: retry them one at a time, and fail only those that fail alone.
+            _metrics?.DatabaseError(error);
             _warn("a batch of " + batch.Count + " writes failed (" + error.GetType().Name + ": " + error.Message + "); retrying one by one");
             var kept = new List<WriteOp>(batch.Count);
             foreach (var op in batch)
@@ -96,6 +100,7 @@ public sealed class WriteQueue : IAsyncDisposable
                 }
                 catch (Exception single)
                 {
+                    _metrics?.DatabaseError(single);
                     op.Fail(single);
                 }
             }
@@ -111,6 +116,13 @@ public sealed class WriteQueue : IAsyncDisposable
         Interlocked.Increment(ref Batches);
         Interlocked.Add(ref Writes, batch.Count);
         _board?.Applied(batch);
+        if (_metrics != null)
+        {
+            int bests = 0;
+            foreach (var op in batch)
+                if (op is ScoreOp && op.Result == WriteResult.Changed) bests++;
+            _metrics.BestsWritten(bests);
+        }
         if (_top.Affected(batch))
         {
             try

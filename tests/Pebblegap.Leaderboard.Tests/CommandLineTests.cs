@@ -21,6 +21,18 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Without_urls_the_service_keeps_its_loopback_address_and_serves_no_metrics()
+    {
+        var o = ServiceOptions.Parse(new[] { "--database", "/x.db" });
+        Assert.Equal(new[] { ServiceOptions.DefaultUrl }, o.Urls);
+        Assert.False(o.UrlsGiven);
+        Assert.Null(o.MetricsUrls);
+        o = ServiceOptions.Parse(new[] { "--metrics-urls", "http://127.0.0.1:9464;http://[::1]:9464" });
+        Assert.Equal(new[] { ServiceOptions.DefaultUrl }, o.Urls);
+        Assert.Equal(new[] { "http://127.0.0.1:9464", "http://[::1]:9464" }, o.MetricsUrls);
+    }
+
+    [Fact]
     public void Options_and_the_database_setting_are_read()
     {
         var o = ServiceOptions.Parse(new[] { "--urls", "http://127.0.0.1:6000;http://[::1]:6000", "--top=25", "--data-dir", "/srv/lb", "--address-rate", "0", "--rules", "/srv/rules-1.0", "--rules=/srv/rules-1.1" });

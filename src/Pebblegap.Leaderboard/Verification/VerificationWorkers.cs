@@ -27,10 +27,12 @@ public sealed class VerificationWorkers : IDisposable
     private readonly string _name;
     private int _busy, _storeFailing;
     private long _lastPurge;
+    private readonly ServiceMetrics? _metrics;
 
     public VerificationWorkers(IJobStore jobs, IReplayStore replays, Func<IReplayVerifier> makeVerifier, VerifyOptions options, TimeProvider time,
-        Action<string> warn, Func<long, int, Task> verified)
+        Action<string> warn, Func<long, int, Task> verified, ServiceMetrics? metrics = null)
     {
+        _metrics = metrics;
         _jobs = jobs;
         _replays = replays;
         _makeVerifier = makeVerifier;
@@ -112,6 +114,7 @@ public sealed class VerificationWorkers : IDisposable
                 }
                 catch (Exception error) when (!_stop.IsCancellationRequested)
                 {
+                    _metrics?.DatabaseError(error);
                     if (Interlocked.Exchange(ref _storeFailing, 1) == 0)
                         _warn("verification workers cannot take jobs (" + error.GetType().Name + ": " + error.Message + "); trying again");
                     _wake.Wait(_poll, _stop.Token);
@@ -130,6 +133,7 @@ public sealed class VerificationWorkers : IDisposable
                 catch (Exception error) when (!_stop.IsCancellationRequested)
                 {
                     // The verdict could not be written: the job stays leased and is taken again when the lease ends.
+                    _metrics?.DatabaseError(error);
                     _warn("the verdict of job " + job.Id + " could not be written (" + error.GetType().Name + ": " + error.Message + ")");
                 }
                 finally
@@ -159,6 +163,7 @@ public sealed class VerificationWorkers : IDisposable
     private void Handle(IReplayVerifier verifier, string worker, LeasedJob job)
     {
         Verdict verdict;
+        bool timedOut = false;
         long start = Stopwatch.GetTimestamp();
         using (var limit = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
         {
@@ -167,12 +172,12 @@ public sealed class VerificationWorkers : IDisposable
             {
                 verdict = verifier.Verify(job.Replay, limit.Token);
                 // A verifier that noticed the limit late still said something; the limit is what counts.
-                if (limit.IsCancellationRequested && !_stop.IsCancellationRequested) verdict = TimedOut();
+                if (limit.IsCancellationRequested && !_stop.IsCancellationRequested) (verdict, timedOut) = (TimedOut(), true);
             }
             catch (OperationCanceledException) when (limit.IsCancellationRequested)
             {
                 if (_stop.IsCancellationRequested) return; // left leased: another worker takes it when the lease ends
-                verdict = TimedOut();
+                (verdict, timedOut) = (TimedOut(), true);
             }
             catch (Exception error)
             {
@@ -180,7 +185,11 @@ public sealed class VerificationWorkers : IDisposable
                 _warn("re-running job " + job.Id + " failed (try " + job.Tries + "): " + error.GetType().Name + ": " + error.Message);
                 _jobs.ReleaseJobAsync(job.Id, worker, "the replay could not be re-run (" + error.GetType().Name + ": " + error.Message + ")", _maxTries, Now(),
                     CancellationToken.None).GetAwaiter().GetResult();
-                if (job.Tries >= _maxTries) Interlocked.Increment(ref Verdicts500);
+                if (job.Tries >= _maxTries)
+                {
+                    Interlocked.Increment(ref Verdicts500);
+                    _metrics?.Verdict(500, "failed");
+                }
                 return;
             }
             finally
@@ -190,16 +199,16 @@ public sealed class VerificationWorkers : IDisposable
             }
         }
 
-        var (status, reason) = Judge(verdict, job);
+        var (status, reason, kind) = Judge(verdict, job, timedOut);
         if (status == 200)
         {
             switch (_replays.MarkVerifiedAsync(job.SecretHash, job.Score, verdict.Run!, job.Replay, Now(), CancellationToken.None).GetAwaiter().GetResult())
             {
                 case MarkResult.BestChanged:
-                    (status, reason) = (409, "the best changed while its replay was checked; send the new best's replay");
+                    (status, reason, kind) = (409, "the best changed while its replay was checked; send the new best's replay", "best_changed");
                     break;
                 case MarkResult.RunTaken:
-                    (status, reason) = (409, "this run is already on the board for another player; a replay verifies the best of the player who played it");
+                    (status, reason, kind) = (409, "this run is already on the board for another player; a replay verifies the best of the player who played it", "run_taken");
                     break;
                 default:
                     // The top shows the tick before the status call says verified, so a player who looks sees it.
@@ -218,15 +227,17 @@ public sealed class VerificationWorkers : IDisposable
         if (status == 200) Interlocked.Increment(ref Verdicts200);
         else if (status == 409) Interlocked.Increment(ref Verdicts409);
         else Interlocked.Increment(ref Verdicts422);
+        _metrics?.Verdict(status, kind);
     }
 
-    private static (int Status, string Reason) Judge(Verdict verdict, LeasedJob job) => verdict.Kind switch
+    /// <summary>The status, the reason for the player, and the reason's kind for the figures (a fixed word, never the text).</summary>
+    private static (int Status, string Reason, string Kind) Judge(Verdict verdict, LeasedJob job, bool timedOut) => verdict.Kind switch
     {
-        VerdictKind.Refused => (422, "the replay is refused: " + verdict.Reason),
-        VerdictKind.Diverged => (422, "the replay does not hold: " + verdict.Reason),
+        VerdictKind.Refused => (422, "the replay is refused: " + verdict.Reason, timedOut ? "timed_out" : "refused"),
+        VerdictKind.Diverged => (422, "the replay does not hold: " + verdict.Reason, "diverged"),
         _ when verdict.Score != job.Score => (422, string.Create(CultureInfo.InvariantCulture,
-            $"the replay's run scores {verdict.Score}; the best held for this user is {job.Score}")),
-        _ => (200, ""),
+            $"the replay's run scores {verdict.Score}; the best held for this user is {job.Score}"), "score_differs"),
+        _ => (200, "", "verified"),
     };
 
     private Verdict TimedOut() =>
