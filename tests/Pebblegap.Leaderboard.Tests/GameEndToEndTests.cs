@@ -63,17 +63,10 @@ public class GameEndToEndTests
     /// <summary>One launch: the entry scene, the autopilot until it lets go and the run ends, then the answers still on their way.</summary>
     private static Session Play(string url, string folder, int seed, float giveUpAfter)
     {
-        var settings = new FileSettingsBackend(Path.Combine(folder, "settings.json"));
-        var host = new HeadlessHost(new HeadlessOptions { Settings = settings, Seed = seed, Device = Device.ForThisMachine(folder) });
-        host.Runtime.Slots.Set(new LaunchOptions { Headless = true, DataDir = folder, LeaderboardUrl = url, Seed = seed });
-        GameScenes.Register(host.Runtime);
-        host.LoadScene(GameScenes.Entry);
-        var pilot = new Autopilot.Autopilot { GiveUpAfterSeconds = giveUpAfter };
-        var run = Autopilot.AutoplayCommand.RunHeadless(host, pilot, 60 * 60 * 10);
-        Assert.True(host.RunWhile(() => WebTransport.OpenRequests > 0, TimeSpan.FromSeconds(20)), "the game's requests did not finish");
-        host.Run(5);
-        int worldBest = host.Runtime.Assets.Get<ScoreContainer>("ScoreContainer").WorldBest;
-        return new Session(run, host.Log.Entries.Select(e => e.Message).ToList(), new StoredSettings(new FileSettingsBackend(Path.Combine(folder, "settings.json"))), worldBest);
+        var launch = Testing.Replays.AutoplayedLaunch.Play(url, folder, seed, giveUpAfter, TimeSpan.FromSeconds(20));
+        Assert.True(launch.Settled, "the game's requests did not finish");
+        int worldBest = launch.Host.Runtime.Assets.Get<ScoreContainer>("ScoreContainer").WorldBest;
+        return new Session(launch.Run, launch.Log, launch.StoredSettings, worldBest);
     }
 }
 

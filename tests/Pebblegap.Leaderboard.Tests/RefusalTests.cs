@@ -85,8 +85,10 @@ public class RefusalTests
             Assert.Equal(413, chunked.Status);
             Assert.Contains("16384", chunked.Error);
         }
-        catch (HttpRequestException)
+        // Only the service closing the connection on the body's way in; a connection never made fails the test.
+        catch (HttpRequestException e) when (e.HttpRequestError is not HttpRequestError.ConnectionError and not HttpRequestError.NameResolutionError)
         {
+            // The answer was lost to the close; the log below still has to show the 413.
         }
         int refused = 0;
         for (int i = 0; i < 100 && refused < 2; i++, await Task.Delay(20))

@@ -2,62 +2,12 @@ using Pebblegap.Engine.Platform.Bridge;
 
 namespace Pebblegap.Engine.Tests.Bridge;
 
+/// <summary>
+/// The fake's own fidelity: the game's vibration tests (tests/Pebblegap.Tests/Audio) play the real haptics against it, and
+/// they can only catch a wrong call if the fake refuses what Android would and fails where it is told to.
+/// </summary>
 public class FakeAndroidDeviceTests
 {
-    /// <summary>What the game's haptics do for one tap: look up the API level, find the vibrator, play a click.</summary>
-    private static void Tap(IJavaBridge bridge)
-    {
-        int sdk;
-        using (var version = bridge.OpenClass("android.os.Build$VERSION")) sdk = bridge.GetStaticInt(version, "SDK_INT");
-        using var player = bridge.OpenClass(bridge.PlayerClassName);
-        using var activity = bridge.GetStaticObject(player, "currentActivity");
-        if (activity == null) return;
-        using var vibrator = bridge.CallObject(activity, "getSystemService", "vibrator");
-        if (vibrator == null || !bridge.CallBool(vibrator, "hasVibrator")) return;
-        if (sdk >= 29)
-        {
-            using var effects = bridge.OpenClass("android.os.VibrationEffect");
-            int click = bridge.GetStaticInt(effects, "EFFECT_CLICK");
-            using var effect = bridge.CallStaticObject(effects, "createPredefined", click)!;
-            bridge.CallVoid(vibrator, "vibrate", effect);
-        }
-        else bridge.CallVoid(vibrator, "vibrate", 40L);
-    }
-
-    [Fact]
-    public void Records_every_call_and_every_handle_comes_back()
-    {
-        var device = new FakeAndroidDevice(apiLevel: 30);
-        Tap(device);
-        Assert.Equal(
-        [
-            "OpenClass android.os.Build$VERSION", "GetStaticInt SDK_INT", "Release android.os.Build$VERSION",
-            $"OpenClass {device.PlayerClassName}", "GetStaticObject currentActivity",
-            "CallObject getSystemService vibrator", "CallBool hasVibrator",
-            "OpenClass android.os.VibrationEffect", "GetStaticInt EFFECT_CLICK", "CallStaticObject createPredefined 0",
-            "CallVoid vibrate <effect>",
-            "Release <effect>", "Release android.os.VibrationEffect", "Release <vibrator>", "Release <activity>",
-            $"Release {device.PlayerClassName}",
-        ], device.Calls);
-        Assert.Equal([device.EffectClick], device.PredefinedEffects);
-        Assert.Empty(device.Vibrations);
-        Assert.Equal(0, device.OpenHandles);
-    }
-
-    [Theory]
-    [InlineData(25, true, true, new long[] { 40 }, 0)]   // before predefined effects: a plain vibration
-    [InlineData(29, true, true, new long[0], 1)]
-    [InlineData(30, false, true, new long[0], 0)]        // no vibrator hardware
-    [InlineData(30, true, false, new long[0], 0)]        // no host activity (running outside the player)
-    public void Answers_follow_the_device(int api, bool hasVibrator, bool hasActivity, long[] vibrations, int effects)
-    {
-        var device = new FakeAndroidDevice(api, hasVibrator, hasActivity);
-        Tap(device);
-        Assert.Equal(vibrations, device.Vibrations);
-        Assert.Equal(effects, device.PredefinedEffects.Count);
-        Assert.Equal(0, device.OpenHandles);
-    }
-
     [Fact]
     public void Calls_the_system_would_refuse_throw_and_open_handles_are_counted()
     {
@@ -93,16 +43,23 @@ public class FakeAndroidDeviceTests
         var device = new FakeAndroidDevice(apiLevel: 24);
         Assert.True(device.FailOn("CallVoid vibrate"));
         Assert.False(device.FailOn("CallVoid vibrate"));
-        Assert.Throws<JavaCallException>(() => Tap(device));
-        Assert.Contains("CallVoid vibrate 40", device.Calls);
-        Assert.Empty(device.Vibrations);
-        // The handles were released on the way out.
+        using (var player = device.OpenClass(device.PlayerClassName))
+        using (var activity = device.GetStaticObject(player, "currentActivity")!)
+        using (var vibrator = device.CallObject(activity, "getSystemService", "vibrator")!)
+        {
+            Assert.Throws<JavaCallException>(() => device.CallVoid(vibrator, "vibrate", 40L));
+            Assert.Contains("CallVoid vibrate 40", device.Calls);
+            Assert.Empty(device.Vibrations);
+        }
         Assert.Equal(0, device.OpenHandles);
 
         // A rule matches whole words only: "CallVoid vib" is not "CallVoid vibrate".
         var other = new FakeAndroidDevice(apiLevel: 24);
         other.FailOn("CallVoid vib");
-        Tap(other);
+        using var p = other.OpenClass(other.PlayerClassName);
+        using var a = other.GetStaticObject(p, "currentActivity")!;
+        using var v = other.CallObject(a, "getSystemService", "vibrator")!;
+        other.CallVoid(v, "vibrate", 40L);
         Assert.Equal([40L], other.Vibrations);
     }
 }

@@ -69,22 +69,14 @@ public class GameSendsReplayTests
 
     private static Session Play(string url, string folder, int seed, float giveUpAfter, bool awaitVerdict = false)
     {
-        var settings = new FileSettingsBackend(Path.Combine(folder, "settings.json"));
-        var host = new HeadlessHost(new HeadlessOptions { Settings = settings, Seed = seed, Device = Device.ForThisMachine(folder) });
-        host.Runtime.Slots.Set(new LaunchOptions { Headless = true, DataDir = folder, LeaderboardUrl = url, Seed = seed });
-        GameScenes.Register(host.Runtime);
-        host.LoadScene(GameScenes.Entry);
-        var pilot = new Autopilot.Autopilot { GiveUpAfterSeconds = giveUpAfter };
-        var run = Autopilot.AutoplayCommand.RunHeadless(host, pilot, 60 * 60 * 10);
+        var launch = Testing.Replays.AutoplayedLaunch.Play(url, folder, seed, giveUpAfter);
+        var (host, run) = (launch.Host, launch.Run);
         Assert.True(run.GameOver, "the run did not end");
-        Assert.True(host.RunWhile(() => WebTransport.OpenRequests > 0, TimeSpan.FromSeconds(30)), "the game's requests did not finish");
-        host.Run(5);
-        Assert.True(host.RunWhile(() => WebTransport.OpenRequests > 0, TimeSpan.FromSeconds(30)), "the game's requests did not finish");
+        Assert.True(launch.Settled, "the game's requests did not finish");
         if (awaitVerdict)
             Assert.True(host.RunWhile(() => !host.Log.Entries.Any(e => e.Message.StartsWith("ReplayStatus: ", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)),
                 "the replay's verdict never came");
-        return new Session(Math.Max(run.Score, 0), host.Log.Entries.Select(e => e.Message).ToList(),
-            new StoredSettings(new FileSettingsBackend(Path.Combine(folder, "settings.json"))));
+        return new Session(Math.Max(run.Score, 0), launch.Log, launch.StoredSettings);
     }
 
     private static int FreePort()

@@ -75,11 +75,12 @@ namespace Pebblegap.Tests.Autopilot
         }
 
         /// <summary>An autoplayed run to its game over (the autopilot lets go after the given seconds), as its replay file.</summary>
-        private static byte[] Record(int seed, float giveUp)
+        private static byte[] Record(int seed, float giveUp, Engine.Logging.Logger? log = null, bool offline = false)
         {
-            var session = AutoplaySession.Start(seed);
+            var session = AutoplaySession.Start(seed, log: log);
             session.Pilot.GiveUpAfterSeconds = giveUp;
             session.Host.Step();
+            if (offline) Assert.False(WebServiceManager.Instance.IsOnline, "the autoplayed session's client is online");
             Replay? finished = null;
             GameManager.Instance.Replays!.RunFinished = r => finished = r;
             Assert.True(session.Host.RunUntil(() => finished != null, 60 * 600), $"seed {seed}: the run did not end");
@@ -92,17 +93,22 @@ namespace Pebblegap.Tests.Autopilot
             using var server = new Leaderboard.LeaderboardServer(200, "{\"Data\":{\"Login\":\"guest\",\"UserID\":\"u-1\"}}");
             var before = Environment.GetEnvironmentVariable(LeaderboardConfig.EnvironmentVariable);
             Environment.SetEnvironmentVariable(LeaderboardConfig.EnvironmentVariable, server.BaseUrl);
+            var played = new Engine.Logging.CapturingLogSink();
+            var replayed = new Engine.Logging.CapturingLogSink();
             try
             {
-                var verdict = ReplayRunner.Check(Record(35, 10));
+                var verdict = ReplayRunner.Check(Record(35, 10, new Engine.Logging.Logger().AddSink(played), offline: true),
+                    new ReplayCheckOptions { Log = new Engine.Logging.Logger().AddSink(replayed) });
                 Assert.True(verdict.Matches, verdict.Message);
             }
             finally
             {
                 Environment.SetEnvironmentVariable(LeaderboardConfig.EnvironmentVariable, before);
             }
-            // A request would have been sent in the scene's first frames, long before the re-run ended.
-            Thread.Sleep(200);
+            // The client writes a request's form to the log as it opens it ("params: ..."), and registers first of all:
+            // neither runtime opened one.
+            foreach (var log in new[] { played, replayed })
+                Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("params:", StringComparison.Ordinal) || e.Message == "Registration:");
             Assert.Empty(server.Received);
         }
 

@@ -237,13 +237,17 @@ namespace Pebblegap.Tests.World
         }
 
         [Theory]
-        [InlineData(15f, true)]
-        [InlineData(15.01f, false)]
-        public void A_storm_cloud_drops_one_bottle_once_the_player_is_within_reach(float ahead, bool drops)
+        [InlineData(0f, true)]
+        [InlineData(0.01f, false)]
+        public void A_storm_cloud_drops_one_bottle_once_the_player_is_within_reach(float beyondReach, bool drops)
         {
             var s = Menu();
             s.Asset<VectorVariable>("PlayerPosition").Value = new Vector3(100, 0, 0);
-            var cloud = (FactoryItem)ScenePool(s, "5-Storm").GetItem(s.Spawn.Obstacles.SceneObject, 100 + ahead);
+            // The reach is the content's (spawning.spawnBottleDistance), as the cloud was given it.
+            var cloud = (FactoryItem)ScenePool(s, "5-Storm").GetItem(s.Spawn.Obstacles.SceneObject, 100 + 1000);
+            float ahead = cloud.GetComponent<StormCloud>()!.SpawnBottleDistance + beyondReach;
+            Assert.True(ahead > 1);
+            cloud.Transform.Position = new Vector3(100 + ahead, cloud.Transform.Position.Y, 0);
             s.Frames(2);
             var bottles = InUse(s, "Bottle");
             Assert.Equal(drops ? 1 : 0, bottles.Count);
