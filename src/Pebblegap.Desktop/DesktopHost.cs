@@ -117,8 +117,9 @@ public static unsafe class DesktopHost
             reader?.Dispose();
             renderer?.Dispose();
             audio?.Dispose();
-            if (audioOpen) Raylib.CloseAudioDevice();
+            // The window goes first, so the player never looks at a frozen one while the sound device closes.
             if (windowOpen) Raylib.CloseWindow();
+            if (audioOpen) CloseAudio(log);
             RaylibLog.Detach();
         }
     }
@@ -171,6 +172,26 @@ public static unsafe class DesktopHost
         if (said.Count > 0) warning.Append(" (").Append(said[^1]).Append(')');
         warning.Append(": the game plays silently.");
         log.Write(LogLevel.Warning, warning.ToString());
+        return false;
+    }
+
+    /// <summary>The longest the exit waits for the sound device to close.</summary>
+    internal static readonly TimeSpan AudioCloseLimit = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Closes the sound device on a worker and waits at most <see cref="AudioCloseLimit"/>: its backend's own thread
+    /// (PulseAudio's, say) can keep the close waiting for ever, and a game that has been told to quit must quit. The
+    /// worker does not hold the process: what the device still has is the system's to tidy.
+    /// </summary>
+    private static void CloseAudio(Logger log) => CloseWithin(static () => Raylib.CloseAudioDevice(), AudioCloseLimit, log);
+
+    /// <summary>Runs the close on a background thread; false (and one warning) when it has not ended within the limit.</summary>
+    internal static bool CloseWithin(Action close, TimeSpan limit, Logger log)
+    {
+        var closing = new Thread(() => close()) { IsBackground = true, Name = "Sound device close" };
+        closing.Start();
+        if (closing.Join(limit)) return true;
+        log.Write(LogLevel.Warning, $"The sound device did not close within {limit.TotalSeconds:0.#} s; the game exits without waiting for it.");
         return false;
     }
 
