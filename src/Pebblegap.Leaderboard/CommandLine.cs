@@ -13,9 +13,9 @@ public sealed class ServiceOptionSet
     private readonly ServiceOptions _defaults = new();
 
     public readonly Option<string[]?> Urls, MetricsUrls;
-    public readonly Option<string?> DataDir, Database, Certificate, Key;
+    public readonly Option<string?> DataDir, Database, Certificate, Key, LogFile;
     public readonly Option<int?> Top, PageTop, MaxScore, AddressRate, UserRate, VerifyWorkers, VerifyQueue, ReplayRate;
-    public readonly Option<int?> VerifyPerAddress, VerifyPerPlayer, VerifyTries, RegistrationRate;
+    public readonly Option<int?> VerifyPerAddress, VerifyPerPlayer, VerifyTries, RegistrationRate, LogFileMegabytes, LogFilesKept;
     public readonly Option<double?> RefreshSeconds, HeaderTimeout, VerifySeconds, VerifyLease, VerifyPoll;
     public readonly Option<bool> BehindProxy, Quiet, VerifiedOnly;
     public readonly Option<string[]> Rules;
@@ -40,6 +40,9 @@ public sealed class ServiceOptionSet
         Database = Text("--database", "DB", "A SQLite file path, or a PostgreSQL connection string (\"Host=...;Database=...;Username=...\") or postgres://user:pass@host:port/db URL; also from the environment variable PEBBLEGAP_LEADERBOARD_DATABASE.");
         Certificate = Text("--certificate", "FILE", "PEM certificate (chain) for HTTPS; needs --key.");
         Key = Text("--key", "FILE", "PEM private key of the certificate.");
+        LogFile = Text("--log-file", "FILE", "Write the log to FILE (owner-only, rotated by size) instead of standard output.");
+        LogFileMegabytes = Whole("--log-file-mb", 1, 100_000, "With --log-file: megabytes a file holds before it is rotated to FILE.1 (default " + _defaults.LogFileMegabytes + ").");
+        LogFilesKept = Whole("--log-files", 0, 1000, "With --log-file: rotated files kept, FILE.1 the newest (default " + _defaults.LogFilesKept + ").");
         Top = Whole("--top", 1, 100, "Records in the getworldtop answer (default " + _defaults.Top + ", 1 to 100).");
         PageTop = Whole("--page-top", 1, 100, "Rows on the web page (default " + _defaults.PageTop + ", 1 to 100).");
         MaxScore = Whole("--max-score", 1, int.MaxValue, "Highest score taken (default " + _defaults.MaxScore + ").");
@@ -74,6 +77,7 @@ public sealed class ServiceOptionSet
         Urls, DataDir, Database, Certificate, Key, Top, PageTop, MaxScore, AddressRate, UserRate, RefreshSeconds, HeaderTimeout,
         BehindProxy, Quiet, VerifiedOnly, VerifyWorkers, VerifyQueue, VerifySeconds, ReplayRate, Rules,
         VerifyPerAddress, VerifyPerPlayer, VerifyTries, VerifyLease, VerifyPoll, RegistrationRate, MetricsUrls,
+        LogFile, LogFileMegabytes, LogFilesKept,
     };
 
     public void AddTo(Command command)
@@ -93,6 +97,10 @@ public sealed class ServiceOptionSet
         }
         o.MetricsUrls = result.GetResult(MetricsUrls) != null ? result.GetValue(MetricsUrls) : null;
         o.DataDir = result.GetValue(DataDir);
+        o.LogFile = result.GetValue(LogFile);
+        o.LogFileMegabytes = result.GetValue(LogFileMegabytes) ?? o.LogFileMegabytes;
+        o.LogFilesKept = result.GetValue(LogFilesKept) ?? o.LogFilesKept;
+        o.LogFileBounded = result.GetResult(LogFileMegabytes) != null || result.GetResult(LogFilesKept) != null;
         o.Database = result.GetValue(Database);
         o.Certificate = result.GetValue(Certificate);
         o.Key = result.GetValue(Key);

@@ -78,7 +78,9 @@ public sealed class LeaderboardApp : IAsyncDisposable
         time ??= TimeProvider.System;
         env ??= Environment.GetEnvironmentVariable;
         store ??= DatabaseTarget.Open(options.ResolveDatabase(env));
-        var log = new RequestLog(output, time);
+        var log = options.LogFile == null
+            ? new RequestLog(output, time)
+            : new RequestLog(new LogFile(options.LogFile, options.LogFileMegabytes * 1024L * 1024, options.LogFilesKept), time, ownsOutput: true);
         var metrics = new ServiceMetrics(time);
         VerificationWorkers? verifications = null;
         try

@@ -36,6 +36,7 @@ static async Task<int> Serve(ServiceOptions options, CancellationToken cancel)
     await service.Log.FlushAsync();
     Console.Out.WriteLine("Pebblegap leaderboard on " + string.Join(" ", service.Addresses) + " (" + service.Store.Description + ")");
     Console.Out.WriteLine("Give the game: --leaderboard-url " + service.GameUrl);
+    if (options.LogFile != null) Console.Out.WriteLine("Log in " + Path.GetFullPath(options.LogFile) + " (" + options.LogFileMegabytes + " MB a file, " + options.LogFilesKept + " rotated kept)");
     if (service.MetricsAddresses.Count > 0) Console.Out.WriteLine("Metrics for Prometheus on " + string.Join(" ", service.MetricsAddresses.Select(a => a + "/metrics")));
     if (!service.GameUrl.StartsWith("https:", StringComparison.Ordinal) && !IsLoopback(service.GameUrl))
         Console.Out.WriteLine("Note: the game takes plain http on its own machine only; other machines need https (--certificate and --key, or a proxy in front).");

@@ -25,10 +25,13 @@ public sealed class RequestLog : IAsyncDisposable
     private readonly Task _writer;
     private readonly TimeProvider _time;
     private long _dropped;
+    private readonly bool _ownsOutput;
 
-    public RequestLog(TextWriter output, TimeProvider time)
+    /// <summary>Lines go to output; with ownsOutput it is disposed with the log (a log file).</summary>
+    public RequestLog(TextWriter output, TimeProvider time, bool ownsOutput = false)
     {
         _output = output;
+        _ownsOutput = ownsOutput;
         _time = time;
         _writer = Task.Run(WriteAsync);
     }
@@ -91,6 +94,13 @@ public sealed class RequestLog : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _lines.Writer.TryComplete();
-        await _writer.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        try
+        {
+            await _writer.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (_ownsOutput) await _output.DisposeAsync();
+        }
     }
 }

@@ -10,6 +10,18 @@ public sealed class ServiceOptions
     public string[] Urls { get; set; } = { DefaultUrl };
     public bool UrlsGiven { get; set; }
 
+    /// <summary>The log goes to this file (rotated by size) instead of standard output.</summary>
+    public string? LogFile { get; set; }
+
+    /// <summary>Size of one log file before it is rotated.</summary>
+    public int LogFileMegabytes { get; set; } = 64;
+
+    /// <summary>Rotated log files kept beside the current one.</summary>
+    public int LogFilesKept { get; set; } = 4;
+
+    /// <summary>--log-file-mb or --log-files was given (they mean nothing without --log-file).</summary>
+    public bool LogFileBounded { get; set; }
+
     /// <summary>Where /metrics is served, apart from the game's addresses; null: nowhere.</summary>
     public string[]? MetricsUrls { get; set; }
     public string? DataDir { get; set; }
@@ -139,6 +151,7 @@ public sealed class ServiceOptions
         }
         else if (Urls.Concat(MetricsUrls ?? Array.Empty<string>()).Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
             throw new ArgumentException("an https address needs --certificate and --key");
+        if (LogFileBounded && LogFile == null) throw new ArgumentException("--log-file-mb and --log-files go with --log-file");
         if (MetricsUrls != null && MetricsUrls.Intersect(Urls, StringComparer.OrdinalIgnoreCase).FirstOrDefault() is { } both)
             throw new ArgumentException("--metrics-urls: " + both + " is also a game address; the figures are served apart from the game's calls");
     }

@@ -10,6 +10,7 @@ public class CommandLineTests
     {
         "--bogus", "--urls", "--urls ftp://x", "--top 0", "--top 101", "--page-top x", "--max-score -5",
         "--certificate /nonexistent.pem", "--key k.pem", "--urls https://127.0.0.1:5443", "--address-rate -1",
+        "--log-files 3", "--log-file /tmp/x.log --log-file-mb 0",
     };
 
     [Theory]
