@@ -80,9 +80,14 @@ public sealed class ServiceOptionSet
         LogFile, LogFileMegabytes, LogFilesKept,
     };
 
+    /// <summary>Adds every option to the command and, recursive, to the role commands beneath it.</summary>
     public void AddTo(Command command)
     {
-        foreach (var option in All) command.Options.Add(option);
+        foreach (var option in All)
+        {
+            option.Recursive = true;
+            command.Options.Add(option);
+        }
     }
 
     /// <summary>The options a parse gave, over the defaults; throws ArgumentException when they do not go together.</summary>
@@ -212,9 +217,42 @@ public sealed class ServiceCommandLine
 
     public ServiceCommandLine(Func<ServiceOptions, CancellationToken, Task<int>> serve)
     {
-        Root = new RootCommand("Pebblegap leaderboard: the online world top for the game. Give the game the address it prints: --leaderboard-url URL.");
+        Root = new RootCommand("Pebblegap leaderboard: the online world top for the game. Give the game the address it prints: --leaderboard-url URL. " +
+            "With no command it serves the calls and the page and re-runs replays, in one process.");
         Options.AddTo(Root);
         Root.SetAction((result, cancel) => Run(result, Options, serve, cancel));
+
+        var serveOnly = new Command("serve", "Serve the calls and the page only; replays are re-run by verify processes on the same PostgreSQL database.");
+        serveOnly.SetAction((result, cancel) => Run(result, Options, (options, c) =>
+        {
+            options.Role = ServiceRole.Serve;
+            return serve(options, c);
+        }, cancel));
+        Root.Subcommands.Add(serveOnly);
+
+        var workers = new Option<int?>("--workers")
+        {
+            Description = "Threads re-running replays in this process (default: cores minus one).",
+            HelpName = "N",
+            Arity = ArgumentArity.ExactlyOne,
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= 1024) return n;
+                r.AddError("--workers must be a whole number from 1 to 1024");
+                return null;
+            },
+        };
+        var verifyOnly = new Command("verify", "Re-run queued replays only, on any machine that reaches the PostgreSQL database the serving instances share; no port.")
+        {
+            workers,
+        };
+        verifyOnly.SetAction((result, cancel) => Run(result, Options, (options, c) =>
+        {
+            options.Role = ServiceRole.Verify;
+            options.VerifyWorkers = result.GetValue(workers) ?? options.VerifyWorkers;
+            return serve(options, c);
+        }, cancel));
+        Root.Subcommands.Add(verifyOnly);
     }
 
     /// <summary>

@@ -26,6 +26,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
     private WebApplication? _metricsApp;
     private readonly CancellationTokenSource _stop = new();
     private Task? _poller;
+    private InstanceFeed? _feed;
     private int _disposed;
 
     private LeaderboardApp(WebApplication app, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, ServiceOptions options,
@@ -85,6 +86,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
         VerificationWorkers? verifications = null;
         try
         {
+            if (options.Role == ServiceRole.Serve && !store.Shared)
+                throw new ArgumentException("the serve role alone needs a database verify processes share (PostgreSQL); with SQLite one process serves and verifies");
             await store.MigrateAsync(CancellationToken.None);
             // Replays verified before runs had fingerprints: their runs are claimed for their players now.
             if (store is IReplayStore kept)
@@ -101,6 +104,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
             await board.LoadAsync(store.ReadBoardAsync(CancellationToken.None), CancellationToken.None);
             var writes = new WriteQueue(store, top, message => log.Message("warning", message), board: board, health: health, metrics: metrics);
             if (store is IJobStore watched) metrics.WatchJobs(watched);
+            // A serving instance re-runs nothing itself: verifier processes on the same database take its jobs.
+            if (options.Role == ServiceRole.Serve) makeVerifier = null;
             if (makeVerifier != null && store is IJobStore jobs && store is IReplayStore replays)
                 verifications = new VerificationWorkers(jobs, replays, makeVerifier,
                     new VerifyOptions(options.VerifyWorkers, options.VerifySeconds, options.LeaseSeconds, options.VerifyPollSeconds, options.VerifyTries),
@@ -146,7 +151,38 @@ public sealed class LeaderboardApp : IAsyncDisposable
             MetricsAddresses = _metricsApp.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? new List<string>();
         GameUrl = ForTheGame(addresses.FirstOrDefault() ?? ServiceOptions.DefaultUrl);
         if (Store.Shared) _poller = Task.Run(PollAsync);
+        if (Store is PostgresStore pg)
+        {
+            _feed = new InstanceFeed(pg, pg.Instance, message => Log.Message("warning", message));
+            Writes.TopChanged = () => _feed.Send("top");
+            _feed.Start(HeardAsync);
+        }
     }
+
+    /// <summary>Another instance's change: re-read what it touched.</summary>
+    private async Task HeardAsync(string kind, string[] args)
+    {
+        switch (kind)
+        {
+            case "top":
+                await Top.RefreshAsync(_stop.Token);
+                break;
+            case "verified":
+                await Top.RefreshAsync(_stop.Token);
+                if (InstanceFeed.TryId(args, 0, out long id) && InstanceFeed.TryId(args, 1, out long score)) Board.Verified(id, (int)score);
+                break;
+            case "job":
+                Verifications?.Wake();
+                break;
+            case "board" or "resync":
+                await Top.RefreshAsync(_stop.Token);
+                await Board.LoadAsync(Store.ReadBoardAsync(_stop.Token), _stop.Token);
+                break;
+        }
+    }
+
+    /// <summary>Changes heard from other instances on the same database; null on SQLite.</summary>
+    public InstanceFeed? Feed => _feed;
 
     /// <summary>A wildcard address becomes this machine's name; the game needs a host it can reach.</summary>
     public static string ForTheGame(string address)
@@ -246,7 +282,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         var app = builder.Build();
         var calls = new GameCalls(options, writes, top, time, board, store as IReplayStore, store.Shared);
         // Jobs are taken whenever a worker can get to them: here, or in verifier processes on the same database.
-        var replays = new ReplayCalls(options, store as IReplayStore, verifications != null || options.RemoteVerifiers ? store as IJobStore : null, verifications, time);
+        var replays = new ReplayCalls(options, store as IReplayStore, verifications != null || options.RemoteVerifiers || options.Role == ServiceRole.Serve ? store as IJobStore : null, verifications, time);
 
         // First of all, so every request gets its line, the refused ones included.
         app.Use(async (context, next) =>
@@ -416,6 +452,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         await Step("stopping the server", () => _app.StopAsync());
         if (_metricsApp != null) await Step("stopping the metrics listener", () => _metricsApp.StopAsync());
         if (_poller != null) await Step("stopping the poll", () => _poller);
+        if (_feed != null) await Step("stopping the change feed", () => _feed.DisposeAsync().AsTask());
         await Step("finishing the writes", () => Writes.DisposeAsync().AsTask());
         await Step("stopping the verifiers", () => { Verifications?.Dispose(); return Task.CompletedTask; });
         await Step("disposing the server", () => _app.DisposeAsync().AsTask());

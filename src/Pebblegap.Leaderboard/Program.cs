@@ -19,6 +19,7 @@ static async Task<int> Serve(ServiceOptions options, CancellationToken cancel)
     }
 
     var stdout = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 64 * 1024) { AutoFlush = false };
+    if (options.Role == ServiceRole.Verify) return await Verify(options, rules, stdout);
     LeaderboardApp service;
     try
     {
@@ -45,6 +46,31 @@ static async Task<int> Serve(ServiceOptions options, CancellationToken cancel)
     await service.WaitForShutdownAsync();
     service.Log.Message("info", "stopping");
     await service.DisposeAsync();
+    return 0;
+}
+
+// The verify role: workers only, until asked to stop (Ctrl+C, SIGTERM).
+static async Task<int> Verify(ServiceOptions options, Pebblegap.Leaderboard.Verification.RuleSets rules, StreamWriter stdout)
+{
+    Pebblegap.Leaderboard.Verification.VerifierHost host;
+    try
+    {
+        host = await Pebblegap.Leaderboard.Verification.VerifierHost.StartAsync(options, TextWriter.Synchronized(stdout),
+            () => new Pebblegap.Leaderboard.Verification.GameReplayVerifier(rules));
+    }
+    catch (Exception error)
+    {
+        Console.Error.WriteLine("Pebblegap.Leaderboard: could not start: " + error.Message);
+        return 1;
+    }
+    Console.Out.WriteLine("Pebblegap leaderboard verifier: " + host.Workers.Workers + " workers");
+    Console.Out.Flush();
+    var stopped = new TaskCompletionSource();
+    using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stopped.TrySetResult(); });
+    using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stopped.TrySetResult(); });
+    await stopped.Task;
+    host.Log.Message("info", "stopping");
+    await host.DisposeAsync();
     return 0;
 }
 

@@ -91,6 +91,9 @@ public sealed class ServiceOptions
     /// <summary>How often an idle worker looks for jobs queued by other instances.</summary>
     public double VerifyPollSeconds { get; set; } = 1;
 
+    /// <summary>What this process does: the calls and the page, re-running replays, or both (the default).</summary>
+    public ServiceRole Role { get; set; } = ServiceRole.All;
+
     /// <summary>Replays are re-run by verifier processes elsewhere: take them even with no workers here.</summary>
     public bool RemoteVerifiers { get; set; }
 
@@ -156,3 +159,6 @@ public sealed class ServiceOptions
             throw new ArgumentException("--metrics-urls: " + both + " is also a game address; the figures are served apart from the game's calls");
     }
 }
+
+/// <summary>serve: the calls and the page; verify: re-running replays only; All: both in one process.</summary>
+public enum ServiceRole { All, Serve, Verify }

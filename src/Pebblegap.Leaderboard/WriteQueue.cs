@@ -21,6 +21,12 @@ public sealed class WriteQueue : IAsyncDisposable
     private readonly Health? _health;
     private readonly ServiceMetrics? _metrics;
 
+    /// <summary>
+    /// Told after a batch that changed what the top shows, to tell the other instances: after the commit, so whoever
+    /// hears it reads the write.
+    /// </summary>
+    public Action? TopChanged { get; set; }
+
     public WriteQueue(ILeaderboardStore store, WorldTop top, Action<string> warn, int capacity = 20_000, int maxBatch = 512, Boards.Board? board = null,
         Health? health = null, ServiceMetrics? metrics = null)
     {
@@ -128,6 +134,7 @@ public sealed class WriteQueue : IAsyncDisposable
             try
             {
                 await _top.RefreshAsync(_stop.Token);
+                TopChanged?.Invoke();
             }
             catch (Exception error) when (!_stop.IsCancellationRequested)
             {

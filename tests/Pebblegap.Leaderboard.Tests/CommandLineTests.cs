@@ -139,6 +139,10 @@ public class CommandLineTests
     [InlineData("--top 0", 2, "Pebblegap.Leaderboard: --top must be a whole number from 1 to 100")]
     [InlineData("--top", 2, "Pebblegap.Leaderboard: --top needs a value")]
     [InlineData("--urls https://127.0.0.1:5443", 2, "Pebblegap.Leaderboard: an https address needs --certificate and --key")]
+    // The roles apart need the database they share.
+    [InlineData("verify --database /nonexistent/pebblegap.db", 1, "Pebblegap.Leaderboard: could not start: the verify role needs the database the serving instances share (PostgreSQL)")]
+    [InlineData("serve --database /nonexistent/pebblegap.db --urls http://127.0.0.1:0", 1, "Pebblegap.Leaderboard: could not start: the serve role alone needs a database verify processes share (PostgreSQL)")]
+    [InlineData("verify --workers 0", 2, "Pebblegap.Leaderboard: --workers must be a whole number from 1 to 1024")]
     public void The_version_prints_and_a_bad_value_is_one_line_and_exit_2(string args, int code, string line)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -55,6 +55,9 @@ public sealed partial class PostgresStore : IJobStore
         await using (var insert = Command(connection, tx, JobSql.Insert, ("@user", job.UserId), ("@hash", job.SecretHash), ("@address", job.Address),
             ("@score", job.Score), ("@replay", job.Replay), ("@at", job.AtMicros)))
             id = (long)(await insert.ExecuteScalarAsync(cancel))!;
+        // Verifiers elsewhere wake now rather than at their next poll; sent with the commit.
+        await using (var notify = Command(connection, tx, "SELECT pg_notify('" + Channel + "', @payload)", ("@payload", "job " + Instance)))
+            await notify.ExecuteNonQueryAsync(cancel);
         await tx.CommitAsync(cancel);
         return new Enqueued(id, EnqueueRefusal.None);
     }

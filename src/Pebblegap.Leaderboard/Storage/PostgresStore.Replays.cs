@@ -54,6 +54,12 @@ public sealed partial class PostgresStore : IReplayStore
             keep.Parameters.Add(Bytes(replay));
             await keep.ExecuteNonQueryAsync(cancel);
         }
+        // Every instance's top shows the tick as the mark commits, wherever it was verified.
+        await using (var notify = new NpgsqlCommand("SELECT pg_notify('" + Channel + "', $1)", connection, tx))
+        {
+            notify.Parameters.Add(new NpgsqlParameter<string> { TypedValue = "verified " + Instance + " " + id + " " + score });
+            await notify.ExecuteNonQueryAsync(cancel);
+        }
         await tx.CommitAsync(cancel);
         return MarkResult.Marked;
     }

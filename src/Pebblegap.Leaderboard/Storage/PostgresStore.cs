@@ -26,12 +26,17 @@ public sealed partial class PostgresStore : ILeaderboardStore
         "SELECT u.id, EXISTS (SELECT 1 FROM up) FROM u";
 
     private readonly NpgsqlDataSource _source;
+    private readonly string _connectionString;
+
+    /// <summary>This store's name in the notifications it sends, so it can tell its own from the others'.</summary>
+    public string Instance { get; } = Guid.NewGuid().ToString("N")[..12];
 
     public PostgresStore(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (string.IsNullOrEmpty(builder.ApplicationName)) builder.ApplicationName = "pebblegap-leaderboard";
         Description = string.Concat("PostgreSQL ", builder.Host, ":", builder.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "/", builder.Database);
+        _connectionString = builder.ConnectionString;
         _source = NpgsqlDataSource.Create(builder);
     }
 

@@ -1,0 +1,67 @@
+using Pebblegap.Leaderboard.Storage;
+
+namespace Pebblegap.Leaderboard.Verification;
+
+/// <summary>
+/// The verify role: verification workers and nothing else, on any machine that reaches the shared database. No port:
+/// it takes its jobs from the database, writes the verdicts back, and wakes when an instance queues a job.
+/// </summary>
+public sealed class VerifierHost : IAsyncDisposable
+{
+    private readonly ILeaderboardStore _store;
+    private readonly InstanceFeed? _feed;
+
+    private VerifierHost(ILeaderboardStore store, VerificationWorkers workers, InstanceFeed? feed, RequestLog log)
+    {
+        _store = store;
+        Workers = workers;
+        _feed = feed;
+        Log = log;
+    }
+
+    public VerificationWorkers Workers { get; }
+    public RequestLog Log { get; }
+
+    public static async Task<VerifierHost> StartAsync(ServiceOptions options, TextWriter output, Func<IReplayVerifier> makeVerifier, TimeProvider? time = null,
+        Func<string, string?>? env = null, ILeaderboardStore? store = null)
+    {
+        time ??= TimeProvider.System;
+        env ??= Environment.GetEnvironmentVariable;
+        store ??= DatabaseTarget.Open(options.ResolveDatabase(env));
+        var log = new RequestLog(output, time);
+        try
+        {
+            if (store is not (IJobStore and IReplayStore and PostgresStore))
+                throw new ArgumentException("the verify role needs the database the serving instances share (PostgreSQL); with SQLite one process serves and verifies");
+            await store.MigrateAsync(CancellationToken.None);
+            var pg = (PostgresStore)store;
+            // The mark's own notification tells every instance's top; nothing of this process shows it.
+            var workers = new VerificationWorkers(pg, pg, makeVerifier,
+                new VerifyOptions(options.VerifyWorkers, options.VerifySeconds, options.LeaseSeconds, options.VerifyPollSeconds, options.VerifyTries),
+                time, message => log.Message("warning", message), (_, _) => Task.CompletedTask);
+            var feed = new InstanceFeed(pg, pg.Instance, message => log.Message("warning", message));
+            feed.Start((kind, _) =>
+            {
+                if (kind is "job" or "resync") workers.Wake();
+                return Task.CompletedTask;
+            });
+            log.Message("info", "verifying with " + workers.Workers + " workers on " + store.Description);
+            return new VerifierHost(store, workers, feed, log);
+        }
+        catch
+        {
+            await log.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Stops taking jobs; a job in a worker's hands is left to its lease. Never throws.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        try { Workers.Dispose(); } catch (Exception e) { Log.Message("warning", "stopping the workers failed: " + e.Message); }
+        if (_feed != null) await _feed.DisposeAsync();
+        try { await _store.DisposeAsync(); } catch (Exception e) { Log.Message("warning", "closing the database failed: " + e.Message); }
+        try { await Log.DisposeAsync(); } catch (Exception) { }
+    }
+}
