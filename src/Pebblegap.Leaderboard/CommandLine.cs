@@ -19,6 +19,7 @@ public sealed class ServiceOptionSet
     public readonly Option<double?> RefreshSeconds, HeaderTimeout, VerifySeconds, VerifyLease, VerifyPoll;
     public readonly Option<bool> BehindProxy, Quiet, VerifiedOnly;
     public readonly Option<string[]> Rules;
+    public readonly Option<Boards.SeasonKind> Season;
 
     public ServiceOptionSet()
     {
@@ -63,6 +64,18 @@ public sealed class ServiceOptionSet
         RegistrationRate = Whole("--registration-rate", 0, int.MaxValue, "New users a minute from one address (default " + _defaults.RegistrationRate + "; 0 = no limit).");
         VerifySeconds = Number("--verify-seconds", 0.001, 3600, "Longest a re-run may take, in seconds (default 10).");
         ReplayRate = Whole("--replay-rate", 0, int.MaxValue, "Replays a minute for one user (default " + _defaults.ReplayRate + "; 0 = no limit).");
+        Season = new Option<Boards.SeasonKind>("--season")
+        {
+            Description = "Reset the season board every week or month (UTC), keeping the past seasons; the all-time board stays (weekly, monthly or none; default none).",
+            HelpName = "weekly|monthly|none",
+            CustomParser = r => r.Tokens.Count == 0 ? Boards.SeasonKind.None : r.Tokens[0].Value switch
+            {
+                "weekly" => Boards.SeasonKind.Weekly,
+                "monthly" => Boards.SeasonKind.Monthly,
+                "none" => Boards.SeasonKind.None,
+                _ => Fail(r, "--season takes weekly, monthly or none"),
+            },
+        };
         Rules = new Option<string[]>("--rules")
         {
             Description = "Also verify the runs of the rules published in DIR (dotnet publish src/Pebblegap.Game -o DIR, from an earlier release); repeatable.",
@@ -77,7 +90,7 @@ public sealed class ServiceOptionSet
         Urls, DataDir, Database, Certificate, Key, Top, PageTop, MaxScore, AddressRate, UserRate, RefreshSeconds, HeaderTimeout,
         BehindProxy, Quiet, VerifiedOnly, VerifyWorkers, VerifyQueue, VerifySeconds, ReplayRate, Rules,
         VerifyPerAddress, VerifyPerPlayer, VerifyTries, VerifyLease, VerifyPoll, RegistrationRate, MetricsUrls,
-        LogFile, LogFileMegabytes, LogFilesKept,
+        LogFile, LogFileMegabytes, LogFilesKept, Season,
     };
 
     /// <summary>Adds every option to the command and, recursive, to the role commands beneath it.</summary>
@@ -130,6 +143,7 @@ public sealed class ServiceOptionSet
         o.VerifyPollSeconds = result.GetValue(VerifyPoll) ?? o.VerifyPollSeconds;
         o.RegistrationRate = result.GetValue(RegistrationRate) ?? o.RegistrationRate;
         o.Rules.AddRange(result.GetValue(Rules) ?? Array.Empty<string>());
+        o.Season = result.GetValue(Season);
         o.Validate();
         return o;
     }
@@ -194,6 +208,12 @@ public sealed class ServiceOptionSet
                 return null;
             }
         return urls;
+    }
+
+    private static Boards.SeasonKind Fail(System.CommandLine.Parsing.ArgumentResult result, string message)
+    {
+        result.AddError(message);
+        return Boards.SeasonKind.None;
     }
 }
 
@@ -297,4 +317,5 @@ public sealed class ServiceCommandLine
         // The service stops on its own signals; the parser's handling of them stays out of the way.
         return parsed.InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null, EnableDefaultExceptionHandler = false });
     }
+
 }

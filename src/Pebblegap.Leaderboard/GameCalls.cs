@@ -30,10 +30,12 @@ public sealed class GameCalls
     private readonly Boards.Board? _board;
     private readonly IReplayStore? _users;
     private readonly bool _shared;
+    private readonly Boards.Seasons? _seasons;
 
     public GameCalls(ServiceOptions options, WriteQueue writes, WorldTop top, TimeProvider time, Boards.Board? board = null, IReplayStore? users = null,
-        bool shared = false)
+        bool shared = false, Boards.Seasons? seasons = null)
     {
+        _seasons = seasons;
         _board = board;
         _users = users;
         _shared = shared;
@@ -84,7 +86,14 @@ public sealed class GameCalls
             id = known;
             context.Items[RequestLog.UserItem] = id;
         }
-        await Responses.Json(context, Boards.Board.Json(board.View(id, _options.Top)));
+        // "all" (or none given): every best; "season": the season running now; a season's key ("2027-W01"): its archive.
+        string which = string.IsNullOrEmpty(body.Board) ? "all" : body.Board;
+        if (which == "all") { await Responses.Json(context, Boards.Board.Json(board.View(id, _options.Top))); return; }
+        if (_seasons == null) { await Responses.Error(context, 404, "this service keeps no seasons"); return; }
+        var season = await _seasons.FindAsync(which == "season" ? _seasons.Current.Key : which, context.RequestAborted);
+        if (season is not { } shown) { await Responses.Error(context, 404, "no such board"); return; }
+        string key = which == "season" ? _seasons.Current.Key : which;
+        await Responses.Json(context, Boards.Board.Json(shown.Board.View(id, _options.Top), key, shown.Running ? _seasons.SecondsLeft : null));
     });
 
     public Task Registration(HttpContext context) => Handle<RegistrationForm>(context, async (body, _) =>
@@ -115,7 +124,7 @@ public sealed class GameCalls
         if (score < 0) { await Responses.Error(context, 400, "HighScore must not be negative"); return; }
         if (score > _options.MaxScore) { await Responses.Error(context, 400, "HighScore is above what the game can make"); return; }
         if (await User(context, given.Contains(nameof(body.UserID)) ? body.UserID : null) is not { } hash) return;
-        var op = await _writes.WriteAsync(new ScoreOp { SecretHash = hash, Score = score, AtMicros = Now() }, context.RequestAborted);
+        var op = await _writes.WriteAsync(new ScoreOp { SecretHash = hash, Score = score, AtMicros = Now(), Season = _seasons?.Now }, context.RequestAborted);
         await Answer(context, op);
     });
 

@@ -48,6 +48,9 @@ public sealed class LeaderboardApp : IAsyncDisposable
     public WriteQueue Writes { get; }
     public WorldTop Top { get; }
 
+    /// <summary>The season boards (--season); null without seasons.</summary>
+    public Boards.Seasons? Seasons { get; private set; }
+
     /// <summary>Every player with a best, in rank order, in memory (the board call).</summary>
     public Boards.Board Board { get; }
     public RequestLog Log { get; }
@@ -102,7 +105,13 @@ public sealed class LeaderboardApp : IAsyncDisposable
             await top.RefreshAsync(CancellationToken.None);
             var board = new Boards.Board(options.VerifiedOnly);
             await board.LoadAsync(store.ReadBoardAsync(CancellationToken.None), CancellationToken.None);
-            var writes = new WriteQueue(store, top, message => log.Message("warning", message), board: board, health: health, metrics: metrics);
+            Boards.Seasons? seasons = null;
+            if (options.Season != Boards.SeasonKind.None)
+            {
+                seasons = new Boards.Seasons(options.Season, time, store, options.VerifiedOnly, board.NameOf);
+                await seasons.StartAsync(CancellationToken.None);
+            }
+            var writes = new WriteQueue(store, top, message => log.Message("warning", message), board: board, health: health, metrics: metrics, seasons: seasons);
             if (store is IJobStore watched) metrics.WatchJobs(watched);
             // A serving instance re-runs nothing itself: verifier processes on the same database take its jobs.
             if (options.Role == ServiceRole.Serve) makeVerifier = null;
@@ -114,9 +123,10 @@ public sealed class LeaderboardApp : IAsyncDisposable
                         // Rare next to the game's calls: re-read the top every time rather than work out whether the tick shows.
                         await top.RefreshAsync(CancellationToken.None);
                         board.Verified(user, score);
+                        seasons?.Current.Board.Verified(user, score);
                     }, metrics);
-            var app = Build(options, store, writes, top, board, log, time, verifications, health, metrics);
-            var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications, health, metrics);
+            var app = Build(options, store, writes, top, board, log, time, verifications, health, metrics, seasons);
+            var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications, health, metrics) { Seasons = seasons };
             if (options.MetricsUrls != null)
             {
                 service._metricsApp = BuildMetrics(options, metrics);
@@ -206,7 +216,11 @@ public sealed class LeaderboardApp : IAsyncDisposable
                 try
                 {
                     await Top.RefreshAsync(_stop.Token);
-                    if (++ticks % boardEvery == 0) await Board.LoadAsync(Store.ReadBoardAsync(_stop.Token), _stop.Token);
+                    if (++ticks % boardEvery == 0)
+                    {
+                        await Board.LoadAsync(Store.ReadBoardAsync(_stop.Token), _stop.Token);
+                        if (Seasons != null) await Seasons.StartAsync(_stop.Token);
+                    }
                 }
                 catch (Exception error) when (error is not OperationCanceledException)
                 {
@@ -220,7 +234,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
     }
 
     private static WebApplication Build(ServiceOptions options, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, TimeProvider time,
-        VerificationWorkers? verifications, Health health, ServiceMetrics metrics)
+        VerificationWorkers? verifications, Health health, ServiceMetrics metrics, Boards.Seasons? seasons = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -280,7 +294,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         }
 
         var app = builder.Build();
-        var calls = new GameCalls(options, writes, top, time, board, store as IReplayStore, store.Shared);
+        var calls = new GameCalls(options, writes, top, time, board, store as IReplayStore, store.Shared, seasons);
         // Jobs are taken whenever a worker can get to them: here, or in verifier processes on the same database.
         var replays = new ReplayCalls(options, store as IReplayStore, verifications != null || options.RemoteVerifiers || options.Role == ServiceRole.Serve ? store as IJobStore : null, verifications, time);
 

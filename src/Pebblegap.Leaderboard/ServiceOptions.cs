@@ -68,6 +68,9 @@ public sealed class ServiceOptions
     /// <summary>The world top and the page carry verified bests only.</summary>
     public bool VerifiedOnly { get; set; }
 
+    /// <summary>How often the season board starts over (none: no season board).</summary>
+    public Boards.SeasonKind Season { get; set; }
+
     /// <summary>Threads re-running replays, each with its own game runtime.</summary>
     public int VerifyWorkers { get; set; } = Verification.VerificationWorkers.DefaultWorkers;
 

@@ -18,6 +18,7 @@ public sealed class WriteQueue : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Action<string> _warn;
     private readonly Boards.Board? _board;
+    private readonly Boards.Seasons? _seasons;
     private readonly Health? _health;
     private readonly ServiceMetrics? _metrics;
 
@@ -28,9 +29,10 @@ public sealed class WriteQueue : IAsyncDisposable
     public Action? TopChanged { get; set; }
 
     public WriteQueue(ILeaderboardStore store, WorldTop top, Action<string> warn, int capacity = 20_000, int maxBatch = 512, Boards.Board? board = null,
-        Health? health = null, ServiceMetrics? metrics = null)
+        Health? health = null, ServiceMetrics? metrics = null, Boards.Seasons? seasons = null)
     {
         _metrics = metrics;
+        _seasons = seasons;
         _board = board;
         _health = health;
         _store = store;
@@ -129,6 +131,7 @@ public sealed class WriteQueue : IAsyncDisposable
                 if (op is ScoreOp && op.Result == WriteResult.Changed) bests++;
             _metrics.BestsWritten(bests);
         }
+        _seasons?.Applied(batch);
         if (_top.Affected(batch))
         {
             try

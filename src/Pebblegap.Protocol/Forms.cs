@@ -102,6 +102,10 @@ public sealed class GetBoardForm : APIRequestForm
 {
     public string UserID = "";
 
+    /// <summary>Which board: "all" (the default, when left out), "season" (the one running now), or a past season's key.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Board;
+
     [JsonConstructor]
     public GetBoardForm() { }
 

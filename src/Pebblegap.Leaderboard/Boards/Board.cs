@@ -47,7 +47,18 @@ public sealed class Board
     private readonly ReaderWriterLockSlim _lock = new(LockRecursionPolicy.NoRecursion);
     private State _state = new();
 
-    public Board(bool verifiedOnly = false) => _verifiedOnly = verifiedOnly;
+    private readonly bool _season;
+
+    /// <summary>A season's board (season) counts the scores that raised a season best, and finds no secrets.</summary>
+    private readonly Func<long, string?>? _names;
+
+    /// <summary>A season board takes a newcomer's name from names (the all-time board, which knows everyone).</summary>
+    public Board(bool verifiedOnly = false, bool season = false, Func<long, string?>? names = null)
+    {
+        _names = names;
+        _verifiedOnly = verifiedOnly;
+        _season = season;
+    }
 
     public int Size
     {
@@ -67,7 +78,7 @@ public sealed class Board
         {
             var player = new Player { Name = row.Name, Score = row.Score, AtMicros = row.AtMicros, Verified = row.Verified };
             state.Players[row.Id] = player;
-            AddSecret(state, row.SecretHash, row.Id);
+            if (!_season) AddSecret(state, row.SecretHash, row.Id);
             if (Ranked(player)) state.Tree.Add(KeyOf(row.Id, player));
         }
         _lock.EnterWriteLock();
@@ -84,6 +95,15 @@ public sealed class Board
             var state = _state;
             foreach (var op in batch)
             {
+                if (_season)
+                {
+                    if (op.Id <= 0) continue;
+                    if (op is ScoreOp { SeasonRaised: true } raised)
+                        Change(state, op.Id, p => { p.Score = raised.Score; p.AtMicros = op.AtMicros; p.Verified = false; p.Name ??= _names?.Invoke(op.Id); });
+                    else if (op is NameOp { Result: WriteResult.Changed } renamed && state.Players.TryGetValue(op.Id, out var known))
+                        known.Name = renamed.Name;
+                    continue;
+                }
                 if (op.Result != WriteResult.Changed || op.Id <= 0) continue;
                 switch (op)
                 {
@@ -158,14 +178,19 @@ public sealed class Board
         finally { _lock.ExitReadLock(); }
     }
 
-    /// <summary>The answer's bytes: {"Data":{"Size":…,"Top":[…],"You":{…}|null,"Around":[…]}}.</summary>
-    public static byte[] Json(BoardView view)
+    /// <summary>
+    /// The answer's bytes: {"Data":{"Board":…,"Size":…,"Top":[…],"You":{…}|null,"Around":[…]}}, and for the season
+    /// running now "SecondsLeft" until it ends.
+    /// </summary>
+    public static byte[] Json(BoardView view, string board = "all", long? secondsLeft = null)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WorldTop.WireOptions.Encoder }))
         {
             json.WriteStartObject();
             json.WriteStartObject("Data");
+            json.WriteString("Board", board);
+            if (secondsLeft is long left) json.WriteNumber("SecondsLeft", left);
             json.WriteNumber("Size", view.Size);
             json.WriteStartArray("Top");
             foreach (var place in view.Top) Write(json, place);

@@ -34,6 +34,9 @@ public interface ILeaderboardStore : IAsyncDisposable
     /// <summary>Every user, for the in-memory board: read once at start (and again when other instances write too).</summary>
     IAsyncEnumerable<Boards.BoardRow> ReadBoardAsync(CancellationToken cancel) => AsyncEnumerable.Empty<Boards.BoardRow>();
 
+    /// <summary>A season's bests (id, name or null, score, time), for its board; empty for a store without seasons.</summary>
+    IAsyncEnumerable<Boards.BoardRow> ReadSeasonAsync(string season, CancellationToken cancel) => AsyncEnumerable.Empty<Boards.BoardRow>();
+
     /// <summary>Throws unless the database answers.</summary>
     Task CheckAsync(CancellationToken cancel);
 
@@ -90,6 +93,7 @@ public abstract class WriteOp
     {
         Result = WriteResult.Pending;
         Id = 0;
+        if (this is ScoreOp score) score.SeasonRaised = false;
     }
 }
 
@@ -100,6 +104,12 @@ public sealed class RegisterOp : WriteOp;
 public sealed class ScoreOp : WriteOp
 {
     public required int Score { get; init; }
+
+    /// <summary>The season the score also counts for (null without seasons).</summary>
+    public string? Season { get; init; }
+
+    /// <summary>Set by the store: the score raised the player's best of that season.</summary>
+    public bool SeasonRaised { get; set; }
 }
 
 /// <summary>A new display name, already cleaned and checked.</summary>

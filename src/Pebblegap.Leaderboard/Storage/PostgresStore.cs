@@ -79,9 +79,19 @@ public sealed partial class PostgresStore : ILeaderboardStore
         await using var connection = await _source.OpenConnectionAsync(cancel);
         await using var tx = await connection.BeginTransactionAsync(cancel);
         await using var commands = new NpgsqlBatch(connection, tx);
-        foreach (var op in batch) commands.BatchCommands.Add(Command(op));
+        foreach (var op in batch)
+        {
+            commands.BatchCommands.Add(Command(op));
+            if (op is ScoreOp { Season: { } season } score) commands.BatchCommands.Add(SeasonCommand(score, season));
+        }
         await using (var reader = await commands.ExecuteReaderAsync(cancel))
         {
+            int results = commands.BatchCommands.Count, read = 0;
+            async Task Next()
+            {
+                if (++read < results && !await reader.NextResultAsync(cancel))
+                    throw new InvalidOperationException("PostgreSQL answered fewer results than writes");
+            }
             for (int i = 0; i < batch.Count; i++)
             {
                 var op = batch[i];
@@ -91,12 +101,32 @@ public sealed partial class PostgresStore : ILeaderboardStore
                     op.Result = reader.GetBoolean(1) ? WriteResult.Changed : WriteResult.Unchanged;
                 }
                 else op.Result = WriteResult.UnknownUser;
-                if (i + 1 < batch.Count && !await reader.NextResultAsync(cancel))
-                    throw new InvalidOperationException("PostgreSQL answered fewer results than writes");
+                await Next();
+                if (op is ScoreOp { Season: not null } score)
+                {
+                    score.SeasonRaised = await reader.ReadAsync(cancel);
+                    await Next();
+                }
             }
         }
         await tx.CommitAsync(cancel);
     }
+
+    // A score below the all-time best may still be this season's best; no row for an unknown user, nor when it is not raised.
+    private const string RaiseSeasonBest =
+        "WITH u AS (SELECT id FROM users WHERE secret_hash = $1) INSERT INTO season_bests (season, user_id, score, at) SELECT $2, u.id, $3, $4 FROM u " +
+        "ON CONFLICT (season, user_id) DO UPDATE SET score = excluded.score, at = excluded.at WHERE season_bests.score < excluded.score RETURNING user_id";
+
+    private static NpgsqlBatchCommand SeasonCommand(ScoreOp op, string season) => new(RaiseSeasonBest)
+    {
+        Parameters =
+        {
+            new NpgsqlParameter<byte[]> { TypedValue = op.SecretHash, NpgsqlDbType = NpgsqlDbType.Bytea },
+            new NpgsqlParameter<string> { TypedValue = season, NpgsqlDbType = NpgsqlDbType.Text },
+            new NpgsqlParameter<int> { TypedValue = op.Score },
+            new NpgsqlParameter<long> { TypedValue = op.AtMicros },
+        },
+    };
 
     private static NpgsqlBatchCommand Command(WriteOp op)
     {
@@ -140,6 +170,16 @@ public sealed partial class PostgresStore : ILeaderboardStore
         while (await reader.ReadAsync(cancel))
             yield return new Boards.BoardRow(reader.GetInt64(0), (byte[])reader.GetValue(1), reader.IsDBNull(2) ? null : reader.GetString(2),
                 reader.IsDBNull(3) ? null : reader.GetInt32(3), reader.GetInt64(4), reader.GetBoolean(5));
+    }
+
+    public async IAsyncEnumerable<Boards.BoardRow> ReadSeasonAsync(string season, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancel)
+    {
+        await using var command = _source.CreateCommand(Schema.SeasonBoard.Replace("@season", "$1", StringComparison.Ordinal));
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = season, NpgsqlDbType = NpgsqlDbType.Text });
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        while (await reader.ReadAsync(cancel))
+            yield return new Boards.BoardRow(reader.GetInt64(0), Array.Empty<byte>(), reader.IsDBNull(1) ? null : reader.GetString(1),
+                reader.GetInt32(2), reader.GetInt64(3), reader.GetBoolean(4));
     }
 
     public async Task CheckAsync(CancellationToken cancel)

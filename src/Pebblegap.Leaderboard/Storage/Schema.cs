@@ -120,6 +120,26 @@ public static class Schema
             CREATE INDEX verification_jobs_open ON verification_jobs (state, id) WHERE state <> 'done';
             CREATE INDEX verification_jobs_user ON verification_jobs (user_id, state);
             """),
+        // Seasons (--season): each player's best of each season, kept when the season ends (the archive).
+        new(5,
+            """
+            CREATE TABLE season_bests (
+                season  TEXT    NOT NULL,
+                user_id INTEGER NOT NULL REFERENCES users (id),
+                score   INTEGER NOT NULL,
+                at      INTEGER NOT NULL,
+                PRIMARY KEY (season, user_id)
+            );
+            """,
+            """
+            CREATE TABLE season_bests (
+                season  TEXT    NOT NULL,
+                user_id BIGINT  NOT NULL REFERENCES users (id),
+                score   INTEGER NOT NULL,
+                at      BIGINT  NOT NULL,
+                PRIMARY KEY (season, user_id)
+            );
+            """),
     };
 
     public const string CreateMigrationsTable =
@@ -132,6 +152,15 @@ public static class Schema
         "UPDATE users SET best_score = @score, best_at = @at, verified = FALSE WHERE secret_hash = @hash AND (best_score IS NULL OR best_score < @score) RETURNING id";
 
     public const string FindUser = "SELECT id FROM users WHERE secret_hash = @hash";
+
+    /// <summary>Raises a player's best of a season (or makes it); a row comes back only when it changed.</summary>
+    public const string RaiseSeasonBest =
+        "INSERT INTO season_bests (season, user_id, score, at) VALUES (@season, @id, @score, @at) " +
+        "ON CONFLICT (season, user_id) DO UPDATE SET score = excluded.score, at = excluded.at WHERE season_bests.score < excluded.score RETURNING user_id";
+
+    /// <summary>A season's bests with the players' names, as its board holds them.</summary>
+    public const string SeasonBoard =
+        "SELECT s.user_id, u.name, s.score, s.at, u.verified AND u.best_score = s.score FROM season_bests s JOIN users u ON u.id = s.user_id WHERE s.season = @season";
 
     public const string Rename =
         "UPDATE users SET name = @name WHERE secret_hash = @hash AND (name IS NULL OR name <> @name) RETURNING id";

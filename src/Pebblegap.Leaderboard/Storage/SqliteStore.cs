@@ -12,7 +12,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private SqliteConnection? _writer;
-    private SqliteCommand? _register, _raiseBest, _findUser, _rename;
+    private SqliteCommand? _register, _raiseBest, _findUser, _rename, _raiseSeason;
     private SqliteConnection? _reader;
     private readonly SemaphoreSlim _readLock = new(1, 1);
     private readonly CancellationTokenSource _stop = new();
@@ -113,6 +113,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
         _checkpointer = Task.Run(CheckpointAsync);
         _register = Prepare(Schema.Register, "@hash", "@at");
         _raiseBest = Prepare(Schema.RaiseBest, "@hash", "@score", "@at");
+        _raiseSeason = Prepare(Schema.RaiseSeasonBest, "@season", "@id", "@score", "@at");
         _findUser = Prepare(Schema.FindUser, "@hash");
         _rename = Prepare(Schema.Rename, "@hash", "@name");
         return Task.CompletedTask;
@@ -225,6 +226,9 @@ public sealed partial class SqliteStore : ILeaderboardStore
                     op.Result = WriteResult.Changed;
                 }
                 else Found(op, tx);
+                // A score below the all-time best may still be this season's best.
+                if (score.Season != null && op.Result != WriteResult.UnknownUser)
+                    score.SeasonRaised = Scalar(_raiseSeason!, tx, score.Season, op.Id, score.Score, op.AtMicros) is long;
                 break;
             case NameOp name:
                 if (Scalar(_rename!, tx, op.SecretHash, name.Name) is long renamed)
@@ -300,6 +304,22 @@ public sealed partial class SqliteStore : ILeaderboardStore
         await Task.CompletedTask;
     }
 
+    public async IAsyncEnumerable<Boards.BoardRow> ReadSeasonAsync(string season, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancel)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = Schema.SeasonBoard;
+        command.Parameters.AddWithValue("@season", season);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            cancel.ThrowIfCancellationRequested();
+            yield return new Boards.BoardRow(reader.GetInt64(0), Array.Empty<byte>(), reader.IsDBNull(1) ? null : reader.GetString(1),
+                reader.GetInt32(2), reader.GetInt64(3), reader.GetBoolean(4));
+        }
+        await Task.CompletedTask;
+    }
+
     public Task CheckAsync(CancellationToken cancel)
     {
         using var connection = Open();
@@ -343,6 +363,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
         _raiseBest?.Dispose();
         _findUser?.Dispose();
         _rename?.Dispose();
+        _raiseSeason?.Dispose();
         _writer?.Dispose();
         _writer = null;
         SqliteConnection.ClearAllPools();

@@ -51,7 +51,7 @@ public sealed class Service : IAsyncDisposable
     public string BaseUrl => App.GameUrl;
 
     public static async Task<Service> Start(string kind, Action<ServiceOptions>? configure = null, Func<ILeaderboardStore, ILeaderboardStore>? wrap = null,
-        Func<Pebblegap.Leaderboard.Verification.IReplayVerifier>? verifier = null)
+        Func<Pebblegap.Leaderboard.Verification.IReplayVerifier>? verifier = null, ManualClock? clock = null)
     {
         string folder = Directory.CreateTempSubdirectory("pebblegap-lb-").FullName;
         string database = kind == Postgres ? SharedPostgres.NewDatabase() : Path.Combine(folder, "leaderboard.db");
@@ -59,7 +59,7 @@ public sealed class Service : IAsyncDisposable
         var options = new ServiceOptions { Urls = new[] { "http://127.0.0.1:0" }, Database = database, RegistrationRate = 0 };
         configure?.Invoke(options);
         var log = new StringWriter();
-        var clock = new ManualClock();
+        clock ??= new ManualClock();
         database = options.Database!;
         var store = DatabaseTarget.Open(database);
         var app = await LeaderboardApp.StartAsync(options, TextWriter.Synchronized(log), clock, _ => null, wrap == null ? store : wrap(store), verifier);

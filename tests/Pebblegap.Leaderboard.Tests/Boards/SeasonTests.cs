@@ -1,0 +1,76 @@
+using System.Text.Json;
+using Pebblegap.Leaderboard.Boards;
+using Pebblegap.Leaderboard.Tests.Support;
+
+namespace Pebblegap.Leaderboard.Tests.Boards;
+
+/// <summary>--season weekly on both databases: the season board starts over when the week does, the last one is kept and readable.</summary>
+public class SeasonTests
+{
+    private static async Task<JsonElement> Board(Service service, string board, User? user = null)
+    {
+        var answer = await service.Call("getboard", "{" + (user == null ? "" : "\"UserID\":" + JsonSerializer.Serialize(user.Secret) + ",") +
+            "\"Board\":" + JsonSerializer.Serialize(board) + "}");
+        Assert.True(answer.Status == 200, answer.Body);
+        return answer.Json.RootElement.GetProperty("Data");
+    }
+
+    private static (string, int)[] Rows(JsonElement data) =>
+        data.GetProperty("Top").EnumerateArray().Select(r => (r.GetProperty("Name").GetString()!, r.GetProperty("Score").GetInt32())).ToArray();
+
+    [SkippableTheory]
+    [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
+    public async Task A_new_week_starts_an_empty_season_board_and_the_last_one_is_archived(string database)
+    {
+        string? path = database == Service.Sqlite ? Path.Combine(Directory.CreateTempSubdirectory("pebblegap-lb-").FullName, "seasons.db") : null;
+        User ace, bob;
+        string lastWeek, thisWeek;
+        ManualClock clock;
+        await using (var service = await Service.Start(database, o => { o.Season = SeasonKind.Weekly; o.Database = path ?? o.Database; }))
+        {
+            path = service.Database;
+            (ace, bob) = (await service.Register(), await service.Register());
+            await service.SendHiScore(ace, 500);
+            await service.ChangeUsername(ace, "ACE");
+            await service.SendHiScore(bob, 300);
+            await service.ChangeUsername(bob, "BOB");
+            lastWeek = Seasons.KeyOf(SeasonKind.Weekly, service.Clock.GetUtcNow());
+            var season = await Board(service, "season", bob);
+            Assert.Equal(lastWeek, season.GetProperty("Board").GetString());
+            Assert.Equal(new[] { ("ACE", 500), ("BOB", 300) }, Rows(season));
+            Assert.Equal(2, season.GetProperty("You").GetProperty("Rank").GetInt32());
+            // Thursday noon to Monday midnight, UTC.
+            Assert.Equal(3.5 * 24 * 3600, season.GetProperty("SecondsLeft").GetInt64());
+
+            // The next week: an empty board; a score below the all-time best still leads it.
+            service.Clock.Advance(TimeSpan.FromDays(4));
+            clock = service.Clock;
+            thisWeek = Seasons.KeyOf(SeasonKind.Weekly, clock.GetUtcNow());
+            Assert.NotEqual(lastWeek, thisWeek);
+            Assert.Equal(0, (await Board(service, "season")).GetProperty("Size").GetInt32());
+            await service.SendHiScore(bob, 200);
+            Assert.Equal(new[] { ("BOB", 200) }, Rows(await Board(service, "season")));
+            Assert.Equal(new[] { ("ACE", 500), ("BOB", 300) }, Rows(await Board(service, "all")));
+
+            // The past week, read back by its key; no time left on it.
+            var archive = await Board(service, lastWeek, ace);
+            Assert.Equal(new[] { ("ACE", 500), ("BOB", 300) }, Rows(archive));
+            Assert.Equal(1, archive.GetProperty("You").GetProperty("Rank").GetInt32());
+            Assert.False(archive.TryGetProperty("SecondsLeft", out _));
+            foreach (var bad in new[] { "2099-W01", "season2", "../x" })
+                Assert.Equal(404, (await service.Call("getboard", "{\"Board\":" + JsonSerializer.Serialize(bad) + "}")).Status);
+        }
+
+        // A restart in the same week reads the running season back.
+        await using var again = await Service.Start(database, o => { o.Season = SeasonKind.Weekly; o.Database = path; }, clock: clock);
+        Assert.Equal(new[] { ("BOB", 200) }, Rows(await Board(again, "season")));
+    }
+
+    [Fact]
+    public async Task Without_seasons_only_the_all_time_board_is_served()
+    {
+        await using var service = await Service.Start(Service.Sqlite);
+        Assert.Equal(404, (await service.Call("getboard", "{\"Board\":\"season\"}")).Status);
+        Assert.Equal("all", (await Board(service, "all")).GetProperty("Board").GetString());
+    }
+}
