@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Builds the downloadable game: tools/package.sh RID... (linux-x64 win-x64 osx-x64 osx-arm64; none given: all four)
 # makes artifacts/pebblegap-<version>-<rid>.tar.gz (.zip for Windows) holding pebblegap/Pebblegap (.exe on Windows):
-# a self-contained, ReadyToRun-compiled build with its content folder, the README and the licence; the Linux one
-# also a desktop entry, its icon (drawn from the game's own art) and a script that adds it to the menu.
+# a self-contained build with its content folder, the README and the licence, compiled to native code for Linux
+# (when built on Linux x64) and ReadyToRun for the others; the Linux one also has a desktop entry, its icon (drawn
+# from the game's own art) and a script that adds it to the menu.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
@@ -35,7 +36,14 @@ for rid in "${rids[@]}"; do
   echo "== $rid"
   dir=$stage/$rid/pebblegap
   rm -rf "$stage/$rid"
-  dotnet publish src/Pebblegap/Pebblegap.csproj -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -o "$dir" --nologo -v quiet
+  if [ "$rid" = linux-x64 ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then
+    # Compiled to native code (Native AOT), which launches sooner and smaller than ReadyToRun (bench/README.md,
+    # launch). Native code is only made for the system it is built on, so the other packages stay ReadyToRun.
+    dotnet publish src/Pebblegap/Pebblegap.csproj -c Release -r "$rid" -p:PublishAot=true -p:PublishReadyToRun=false -o "$dir" --nologo -v quiet
+    rm -f "$dir"/*.dbg "$dir"/*.pdb
+  else
+    dotnet publish src/Pebblegap/Pebblegap.csproj -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -o "$dir" --nologo -v quiet
+  fi
   cp README.md "$dir/README.md"
   cp LICENSE "$dir/LICENSE"
   case "$rid" in

@@ -108,7 +108,8 @@ for f in settings.json pebblegap.log; do
 done
 
 echo "== a run autoplayed in the Windows window: its replay under %APPDATA%, re-played on Linux"
-timeout 180 "$wine" "$game" --window 1280x720 --autoplay --give-up 8 --mute --report 'C:\win-run.json' >/dev/null 2>&1
+timeout 180 "$wine" "$game" --window 1280x720 --autoplay --give-up 8 --frames 3600 --mute --report 'C:\win-run.json' \
+  >"$work/win-run.log" 2>&1 || { tail -20 "$work/win-run.log"; echo "the autoplayed Windows window run failed"; exit 1; }
 replay=$(ls -t "$appdata/replays"/run-*.pgr 2>/dev/null | head -1)
 [ -n "$replay" ] || { echo "no replay under %APPDATA%\\pebblegap\\replays"; exit 1; }
 linux --headless --replay "$replay" --report "$work/replayed.json" >/dev/null

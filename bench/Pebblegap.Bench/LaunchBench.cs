@@ -17,95 +17,141 @@ internal static class LaunchBench
 {
     public const double LaterTargetSeconds = 0.5;
     public const double FirstTargetSeconds = 0.9;
-    public const double BareRatioTarget = 2.5;
+    public const double LaterRatioTarget = 2.0;
+    public const double FirstRatioTarget = 3.0;
     public const double WorkingSetTargetMb = 200;
     private const string MenuScene = "Game";
 
+    /// <summary>One build under test: a Pebblegap.dll run by dotnet, or a packaged executable.</summary>
+    private sealed record Game(string? Dll, string? Exe)
+    {
+        public string Path => Exe ?? Dll!;
+        public readonly List<Result> First = new(), Later = new();
+        public int Failed;
+    }
+
     public static int Run(Args args)
     {
-        string? dll = args.String("dll");
-        string? exe = args.String("exe");
-        if ((dll == null) == (exe == null)) throw new ArgumentException("launch needs --dll PATH (a built Pebblegap.dll) or --exe PATH (a packaged Pebblegap)");
-        string game = exe ?? dll!;
-        if (!File.Exists(game)) throw new ArgumentException($"no such file: {game}");
+        var games = new List<Game>();
+        foreach (var dll in Split(args.String("dll"))) games.Add(new Game(dll, null));
+        foreach (var exe in Split(args.String("exe"))) games.Add(new Game(null, exe));
+        if (games.Count == 0) throw new ArgumentException("launch needs --dll PATH (a built Pebblegap.dll) or --exe PATH (a packaged Pebblegap); several, comma-separated, are launched in turn");
+        foreach (var g in games)
+            if (!File.Exists(g.Path)) throw new ArgumentException($"no such file: {g.Path}");
         int runs = args.Int("runs", 7);
         int firstRuns = args.Int("first-runs", 5);
+        s_timeout = TimeSpan.FromSeconds(args.Int("timeout", 60));
         string? json = args.String("json");
         string bench = typeof(LaunchBench).Assembly.Location;
 
-        var work = Path.Combine(Path.GetTempPath(), "pebblegap-launch-" + Environment.ProcessId);
-        var dataDir = Path.Combine(work, "data");
-        var cache = Path.Combine(work, "cache");
-        Directory.CreateDirectory(dataDir);
+        var work = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pebblegap-launch-" + Environment.ProcessId);
         try
         {
             bool sound = SoundDevicePresent();
             if (!sound) Console.WriteLine("  warning: no PulseAudio server answers (pactl info); measured without a sound device, unlike a player's desktop");
-            // The very first launch makes the settings and goes to the tutorial; it is not measured, but it warms the file cache.
-            var setup = Launch(dll, exe, dataDir, Path.Combine(work, "cache-setup"), 120, "Tutorial");
-            if (setup == null) return 1;
+            for (int g = 0; g < games.Count; g++)
+            {
+                // The very first launch makes the settings and goes to the tutorial; it is not measured, but it warms the file cache.
+                Directory.CreateDirectory(DataDir(work, g));
+                if (Launch(games[g], DataDir(work, g), System.IO.Path.Combine(work, "cache-setup-" + g), 120, "Tutorial") == null) games[g].Failed++;
+            }
 
-            var first = new List<Result>();
-            var later = new List<Result>();
             var bare = new List<Result>();
+            int bareFailed = 0;
             for (int i = 0; i < Math.Max(runs, firstRuns); i++)
             {
-                if (i < firstRuns)
+                for (int g = 0; g < games.Count; g++)
                 {
-                    // An empty cache folder; the launch runs long enough (10 s) for the caches to be filled behind the menu.
-                    try { Directory.Delete(cache, true); } catch (DirectoryNotFoundException) { }
-                    var f = Launch(dll, exe, dataDir, cache, 600, MenuScene);
-                    if (f == null) return 1;
-                    first.Add(f);
-                    Print("first launch", i + 1, f);
-                }
-                if (i < runs)
-                {
-                    var b = LaunchBare(bench);
-                    if (b == null) return 1;
-                    bare.Add(b);
-                    Print("bare window ", i + 1, b);
-                    var l = Launch(dll, exe, dataDir, cache, 60, MenuScene);
-                    if (l == null) return 1;
-                    later.Add(l);
-                    Print("later launch", i + 1, l);
+                    var game = games[g];
+                    string cache = System.IO.Path.Combine(work, "cache-" + g), data = DataDir(work, g);
+                    string name = games.Count > 1 ? $"[{g + 1}] " : "";
+                    if (i < firstRuns)
+                    {
+                        // An empty cache folder; the launch runs long enough (10 s) for the caches to be filled behind the menu.
+                        try { Directory.Delete(cache, true); } catch (DirectoryNotFoundException) { }
+                        Record(name + "first launch", i + 1, Launch(game, data, cache, 600, MenuScene), game.First, ref game.Failed);
+                    }
+                    if (i < runs)
+                    {
+                        Record("bare window ", i + 1, LaunchBare(bench), bare, ref bareFailed);
+                        Record(name + "later launch", i + 1, Launch(game, data, cache, 60, MenuScene), game.Later, ref game.Failed);
+                    }
                 }
             }
 
-            double firstS = Median(first.Select(r => r.Seconds)), laterS = Median(later.Select(r => r.Seconds)), bareS = Median(bare.Select(r => r.Seconds));
-            double ws = Median(later.Select(r => r.WorkingSetMb)), wsFirst = Median(first.Select(r => r.WorkingSetMb)), wsBare = Median(bare.Select(r => r.WorkingSetMb));
-            double ratio = laterS / bareS;
+            double bareS = Median(bare.Select(r => r.Seconds)), wsBare = Median(bare.Select(r => r.WorkingSetMb));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"launch bench: {game}, to the first presented menu frame, {(sound ? "PulseAudio sound device present" : "NO sound device")}"));
+                $"launch bench: to the first presented menu frame, {(sound ? "PulseAudio sound device present" : "NO sound device")}, {s_timeout.TotalSeconds:0} s at most a launch"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  first launch (empty cache), median of {first.Count}: {firstS:0.000} s ({Min(first):0.000}–{Max(first):0.000}); target ≤ {FirstTargetSeconds} s: {Verdict(firstS <= FirstTargetSeconds)}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  later launch, median of {later.Count}: {laterS:0.000} s ({Min(later):0.000}–{Max(later):0.000}); target ≤ {LaterTargetSeconds} s: {Verdict(laterS <= LaterTargetSeconds)}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  bare Raylib-cs window, median of {bare.Count}: {bareS:0.000} s ({Min(bare):0.000}–{Max(bare):0.000}); later/bare {ratio:0.00}, target ≤ {BareRatioTarget}: {Verdict(ratio <= BareRatioTarget)}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  working set at the first menu frame: later {ws:0} MB, first {wsFirst:0} MB, bare window {wsBare:0} MB; target ≤ {WorkingSetTargetMb} MB: {Verdict(ws <= WorkingSetTargetMb && wsFirst <= WorkingSetTargetMb)}"));
+                $"  bare Raylib-cs window, median of {bare.Count}: {bareS:0.000} s ({Min(bare):0.000}–{Max(bare):0.000}), working set {wsBare:0} MB{Failures(bareFailed)}"));
+            var results = new List<(Game Game, double First, double Later, double Ws, double WsFirst)>();
+            for (int g = 0; g < games.Count; g++)
+            {
+                var game = games[g];
+                double firstS = Median(game.First.Select(r => r.Seconds)), laterS = Median(game.Later.Select(r => r.Seconds));
+                double ws = Median(game.Later.Select(r => r.WorkingSetMb)), wsFirst = Median(game.First.Select(r => r.WorkingSetMb));
+                results.Add((game, firstS, laterS, ws, wsFirst));
+                Console.WriteLine((games.Count > 1 ? $"  [{g + 1}] " : "  ") + game.Path + Failures(game.Failed));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"    first launch (empty cache), median of {game.First.Count}: {firstS:0.000} s ({Min(game.First):0.000}–{Max(game.First):0.000}), {firstS / bareS:0.00}× the bare window; targets ≤ {FirstTargetSeconds} s: {Verdict(firstS <= FirstTargetSeconds)}, ≤ {FirstRatioTarget}×: {Verdict(firstS / bareS <= FirstRatioTarget)}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"    later launch, median of {game.Later.Count}: {laterS:0.000} s ({Min(game.Later):0.000}–{Max(game.Later):0.000}), {laterS / bareS:0.00}× the bare window; targets ≤ {LaterTargetSeconds} s: {Verdict(laterS <= LaterTargetSeconds)}, ≤ {LaterRatioTarget}×: {Verdict(laterS / bareS <= LaterRatioTarget)}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"    working set at the first menu frame: later {ws:0} MB, first {wsFirst:0} MB; target ≤ {WorkingSetTargetMb} MB: {Verdict(ws <= WorkingSetTargetMb && wsFirst <= WorkingSetTargetMb)}"));
+            }
             if (json != null)
             {
                 using var stream = File.Create(json);
                 using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
                 w.WriteStartObject();
-                w.WriteNumber("first_launch_s", Math.Round(firstS, 4));
-                w.WriteNumber("later_launch_s", Math.Round(laterS, 4));
                 w.WriteNumber("bare_window_s", Math.Round(bareS, 4));
-                w.WriteNumber("later_over_bare", Math.Round(ratio, 3));
-                w.WriteNumber("working_set_mb", Math.Round(ws, 1));
-                w.WriteNumber("first_working_set_mb", Math.Round(wsFirst, 1));
                 w.WriteNumber("bare_working_set_mb", Math.Round(wsBare, 1));
                 w.WriteBoolean("sound_device", sound);
+                w.WriteStartArray("games");
+                foreach (var r in results)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("path", r.Game.Path);
+                    w.WriteNumber("first_launch_s", Math.Round(r.First, 4));
+                    w.WriteNumber("later_launch_s", Math.Round(r.Later, 4));
+                    w.WriteNumber("first_over_bare", Math.Round(r.First / bareS, 3));
+                    w.WriteNumber("later_over_bare", Math.Round(r.Later / bareS, 3));
+                    w.WriteNumber("working_set_mb", Math.Round(r.Ws, 1));
+                    w.WriteNumber("first_working_set_mb", Math.Round(r.WsFirst, 1));
+                    w.WriteNumber("failed_launches", r.Game.Failed);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
                 w.WriteEndObject();
             }
-            return 0;
+            return games.Any(g => g.Failed > 0) || bareFailed > 0 ? 1 : 0;
         }
         finally
         {
             try { Directory.Delete(work, true); } catch (IOException) { }
         }
+    }
+
+    private static TimeSpan s_timeout = TimeSpan.FromSeconds(60);
+
+    private static IEnumerable<string> Split(string? list) =>
+        list == null ? Array.Empty<string>() : list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private static string DataDir(string work, int game) => System.IO.Path.Combine(work, "data-" + game);
+
+    private static string Failures(int failed) => failed == 0 ? "" : $"; {failed} launch(es) FAILED (left out of the figures)";
+
+    /// <summary>A launch that failed or timed out counts as failed and the run goes on.</summary>
+    private static void Record(string what, int i, Result? r, List<Result> into, ref int failed)
+    {
+        if (r == null)
+        {
+            failed++;
+            Console.WriteLine($"  {what} {i}: FAILED");
+            return;
+        }
+        into.Add(r);
+        Print(what, i, r);
     }
 
     private sealed record Result(double Seconds, double WorkingSetMb, double ProcessSeconds);
@@ -115,8 +161,8 @@ internal static class LaunchBench
 
     private static string Verdict(bool met) => met ? "met" : "MISSED";
     private static double Median(IEnumerable<double> values) { var v = values.Order().ToArray(); return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2; }
-    private static double Min(List<Result> r) => r.Min(x => x.Seconds);
-    private static double Max(List<Result> r) => r.Max(x => x.Seconds);
+    private static double Min(List<Result> r) => r.Count == 0 ? double.NaN : r.Min(x => x.Seconds);
+    private static double Max(List<Result> r) => r.Count == 0 ? double.NaN : r.Max(x => x.Seconds);
 
     private static bool SoundDevicePresent()
     {
@@ -134,10 +180,10 @@ internal static class LaunchBench
         }
     }
 
-    private static Result? Launch(string? dll, string? exe, string dataDir, string cache, int frames, string scene)
+    private static Result? Launch(Game game, string dataDir, string cache, int frames, string scene)
     {
-        var start = new ProcessStartInfo(exe ?? "dotnet");
-        if (dll != null) start.ArgumentList.Add(dll);
+        var start = new ProcessStartInfo(game.Exe ?? "dotnet");
+        if (game.Dll != null) start.ArgumentList.Add(game.Dll);
         foreach (var a in new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir, "--seed", "1" })
             start.ArgumentList.Add(a);
         start.Environment["XDG_CACHE_HOME"] = cache;
@@ -173,6 +219,14 @@ internal static class LaunchBench
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        if (!process.WaitForExit(s_timeout))
+        {
+            // Stuck: this launch fails, the run goes on.
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Console.Error.WriteLine($"launch: {start.FileName} {string.Join(' ', start.ArgumentList)} still running after {s_timeout.TotalSeconds:0} s; ended");
+            return null;
+        }
         process.WaitForExit();
         if (process.ExitCode != 0 || result == null)
         {

@@ -22,7 +22,7 @@ internal static class Program
                                                       keeps a service's verification queue full (for bench/verify-backlog.sh)
           replay-fuzz [--mutations 10000] [--runs 4] [--threads 4] [--limit 15] [--seed N]
                                                       mutated real replays checked: only match, unplayable or diverge; slowest check, peak RSS
-          launch --dll PATH | --exe PATH [--runs R] [--first-runs F] [--json FILE]
+          launch --dll PATH[,PATH] | --exe PATH[,PATH] [--runs R] [--first-runs F] [--timeout S] [--json FILE]
                                                       launch to the first presented menu frame: first and later launches, and a bare window
         """;
 

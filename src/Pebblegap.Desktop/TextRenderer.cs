@@ -8,24 +8,13 @@ namespace Pebblegap.Desktop;
 
 /// <summary>
 /// Draws labels with a TrueType font loaded large (so big text stays crisp). The atlas starts with the printable
-/// ASCII letters and those of the scene's labels, made at once; the letters of the other European scripts, and any
-/// other letter a label comes to hold, are added by remaking the atlas on a worker thread (until then such a letter
-/// shows as the font's fallback). Each label's UTF-8 bytes and width are kept until its text changes, so a frame of
+/// ASCII letters and those of the scene's labels, made at once; any other letter a label comes to hold is added by
+/// remaking the atlas on a worker thread (until then such a letter shows as the font's fallback). Each label's UTF-8 bytes and width are kept until its text changes, so a frame of
 /// text allocates nothing.
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
     private const int BaseSize = 96;
-
-    private static readonly (int First, int Last)[] s_initialRanges =
-    {
-        (0x20, 0x7E),   // Basic Latin
-        (0xA0, 0xFF),   // Latin-1
-        (0x100, 0x17F), // Latin Extended-A
-        (0x370, 0x3FF), // Greek
-        (0x400, 0x482), // Cyrillic, without its combining signs (0x483-0x489): they do not fit a glyph box
-        (0x48A, 0x4FF),
-    };
 
     private readonly Logger _log;
     private readonly Face _regular;
@@ -256,11 +245,9 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
         for (int c = 0x20; c <= 0x7E; c++) face.CodePoints.Add(c);
         if (letters != null) face.CodePoints.UnionWith(letters);
+        // Only the letters shown: an atlas of every European script is tens of MB the menu never uses; a label with
+        // others grows it on a worker thread.
         Install(face, ToFont(Build(face.FileData, Sorted(face.CodePoints))));
-        // The rest of the European scripts come behind the first frame.
-        foreach (var (first, last) in s_initialRanges)
-            for (int c = first; c <= last; c++) face.CodePoints.Add(c);
-        Grow(face);
     }
 
     private static int[] Sorted(HashSet<int> codePoints)
