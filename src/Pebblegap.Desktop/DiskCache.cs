@@ -21,7 +21,6 @@ internal sealed class DiskCache
 
     private readonly Logger _log;
     private int _warned;
-    private int _warnedUnsafe;
 
     public DiskCache(string? folder, Logger log)
     {
@@ -78,7 +77,8 @@ internal sealed class DiskCache
         }
         catch (UnsafeFileException e)
         {
-            if (Interlocked.Exchange(ref _warnedUnsafe, 1) == 0)
+            // One line about the cache in all: a read and a write of the same planted thing are one problem.
+            if (Interlocked.Exchange(ref _warned, 1) == 0)
                 _log.Write(LogLevel.Warning, "A cache entry is unusable: " + e.Message + "; it is made afresh and not kept.");
             return Miss();
         }
@@ -106,7 +106,8 @@ internal sealed class DiskCache
         {
             // Ours only when not a link: nothing is written through one planted in the cache.
             var folder = Path.GetDirectoryName(path)!;
-            if (Folder != null && FileInfoOf.Kind(Folder) == FileKind.Missing) DataFolder.EnsurePrivate(Folder);
+            // The cache's folder and its kinds are the game's alone: owner-only, and never a link.
+            DataFolder.EnsureOwnFolder(Folder!);
             DataFolder.EnsureOwnFolder(folder);
             var keyBytes = Encoding.UTF8.GetBytes(key);
             var header = new byte[HeaderBytes];

@@ -29,6 +29,34 @@ namespace Pebblegap.Tests.Desktop
             Assert.Single(Directory.GetFiles(Path.Combine(_dir, "sounds")));
         }
 
+        [Fact]
+        public void Its_folders_and_entries_are_the_owner_s_alone_and_a_link_in_a_folder_s_place_is_never_written_through()
+        {
+            if (OperatingSystem.IsWindows()) return;
+            Directory.CreateDirectory(Path.Combine(_dir, "sounds"));
+            File.SetUnixFileMode(_dir, (UnixFileMode)0b111_101_101);
+            File.SetUnixFileMode(Path.Combine(_dir, "sounds"), (UnixFileMode)0b111_101_101);
+            var outside = Directory.CreateTempSubdirectory("pebblegap-cache-outside-").FullName;
+            try
+            {
+                Directory.CreateSymbolicLink(Path.Combine(_dir, "sprites"), outside);
+                var cache = new DiskCache(_dir, _log);
+                cache.Write("sounds", "a", [1, 2, 3]);
+                cache.Write("sprites", "b", [4, 5, 6]);
+
+                Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(_dir));
+                Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(Path.Combine(_dir, "sounds")));
+                Assert.Equal((UnixFileMode)0b110_000_000, File.GetUnixFileMode(cache.PathOf("sounds", "a")!));
+                Assert.Empty(Directory.GetFileSystemEntries(outside));
+                Assert.Null(cache.Read("sprites", "b", 1 << 20));
+                Assert.Single(_lines.Messages(LogLevel.Warning), m => m.Contains("sprites", StringComparison.Ordinal));
+            }
+            finally
+            {
+                Directory.Delete(outside, recursive: true);
+            }
+        }
+
         public static TheoryData<string, Action<string>> Damage => new()
         {
             { "cut short", path => { var b = File.ReadAllBytes(path); File.WriteAllBytes(path, b[..^2]); } },
