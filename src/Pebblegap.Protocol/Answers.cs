@@ -54,6 +54,9 @@ public sealed class BoardResult
 
     public sealed class BoardData
     {
+        /// <summary>"all", or the season's key; SecondsLeft until the running season ends (absent otherwise).</summary>
+        public string Board = "all";
+        public long? SecondsLeft;
         public int Size;
         public List<BoardRow>? Top;
         public BoardRow? You;

@@ -100,6 +100,8 @@ public sealed class ReplayStatusForm : APIRequestForm
 /// <summary>getboard's body: the caller's id, which may be left out (the board without a place of one's own).</summary>
 public sealed class GetBoardForm : APIRequestForm
 {
+    /// <summary>Left out of the body when null: the board without a place of one's own.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string UserID = "";
 
     /// <summary>Which board: "all" (the default, when left out), "season" (the one running now), or a past season's key.</summary>

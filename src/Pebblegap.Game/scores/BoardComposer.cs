@@ -47,7 +47,15 @@ namespace Pebblegap.Scenes
             ghostNote.Label = ui.Label(note, "", "Small", "Text", bold: true);
             ghostNote.SameCourseFormat = ui.Text("Hud.GhostSameCourse");
             ghostNote.OtherCourseFormat = ui.Text("Hud.GhostOtherCourse");
-            ui.Label(o, "Top Heading", "Board.TopHeading", "Board.Top", "Small", "CardTitle", bold: true, shadow: false);
+            panel.TopHeading = ui.Label(o, "Top Heading", "Board.TopHeading", "Board.Top", "Small", "CardTitle", bold: true, shadow: false);
+            panel.TopText = ui.Text("Board.Top");
+            panel.SeasonFormat = ui.Text("Board.SeasonFormat");
+            panel.ToSeasonText = ui.Text("Board.ToSeason");
+            panel.ToAllText = ui.Text("Board.ToAll");
+            panel.NoSeasonsText = ui.Text("Board.NoSeasons");
+            ui.Button(o, "Switch", "Board.Switch", null, panel.SwitchBoard, out var switchCaption);
+            switchCaption.FontSize = ui.Font("Control");
+            panel.SwitchCaption = switchCaption;
             ui.Label(o, "You Heading", "Board.YouHeading", "Board.You", "Small", "CardTitle", bold: true, shadow: false);
             panel.Place = ui.Label(ui.At(o, "Place", "Board.Place"), "", "Row", "CardTitle", bold: true, shadow: false);
 

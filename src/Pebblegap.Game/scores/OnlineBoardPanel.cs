@@ -48,6 +48,21 @@ namespace GUI
 
         private int _asked;
 
+        /// <summary>The board shown: "all", or "season" (the service's running season) after the switch.</summary>
+        public string Which { get; private set; } = "all";
+
+        public TextLabel? TopHeading;
+        public TextLabel? SwitchCaption;
+        public string TopText = "", SeasonFormat = "{0} {1}", ToSeasonText = "", ToAllText = "", NoSeasonsText = "";
+
+        /// <summary>The switch: the running season's board, or back to every best.</summary>
+        public void SwitchBoard()
+        {
+            Which = Which == "all" ? "season" : "all";
+            Clear();
+            Ask(ScoreManager.Instance.UserId());
+        }
+
         public override void Show()
         {
             base.Show();
@@ -60,6 +75,8 @@ namespace GUI
             int ask = ++_asked;
             _registered = userId != null;
             Set(BoardState.Loading, LoadingText);
+            if (SwitchCaption != null) SwitchCaption.Text = Which == "all" ? ToSeasonText : ToAllText;
+            if (TopHeading != null) TopHeading.Text = TopText;
             WebServiceManager.Instance.GetBoard(userId, result =>
             {
                 if (ask == _asked && SceneObject.ActiveSelf) Fill(result.Data!);
@@ -68,8 +85,9 @@ namespace GUI
                 if (ask != _asked || !SceneObject.ActiveSelf) return;
                 // The service does not know this player (a reset database, say): the top without a place.
                 if (status == 401 && userId != null) Ask(null);
+                else if (status == 404 && Which != "all") Set(BoardState.Shown, NoSeasonsText);
                 else Set(BoardState.Offline, OfflineText);
-            });
+            }, Which == "all" ? null : Which);
         }
 
         private bool _registered;
@@ -77,6 +95,8 @@ namespace GUI
         private void Fill(BoardResult.BoardData data)
         {
             Shown = data;
+            if (TopHeading != null && Which != "all")
+                TopHeading.Text = string.Format(CultureInfo.InvariantCulture, SeasonFormat, data.Board, Left(data.SecondsLeft ?? 0));
             long you = data.You?.ID ?? 0;
             Write(TopRows, data.Top, you);
             Write(AroundRows, data.Around, you);
@@ -139,6 +159,15 @@ namespace GUI
         {
             State = state;
             Status.Text = text;
+        }
+
+        /// <summary>Time left in days and hours, or hours and minutes in the last day.</summary>
+        private static string Left(long seconds)
+        {
+            var left = TimeSpan.FromSeconds(Math.Max(0, seconds));
+            return left.TotalDays >= 1
+                ? string.Format(CultureInfo.InvariantCulture, "{0} d {1} h", (int)left.TotalDays, left.Hours)
+                : string.Format(CultureInfo.InvariantCulture, "{0} h {1} min", left.Hours, left.Minutes);
         }
 
         /// <summary>Thousands set apart by commas: 56,789.</summary>

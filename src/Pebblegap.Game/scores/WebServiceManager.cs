@@ -127,12 +127,12 @@ namespace Managers
         /// failed gets the HTTP status (0 when the service could not be reached or its answer not read), so the panel can
         /// tell "not registered" (401) from "cannot be reached".
         /// </summary>
-        public void GetBoard(string? userID, Action<BoardResult>? answered, Action<long>? failed)
+        public void GetBoard(string? userID, Action<BoardResult>? answered, Action<long>? failed, string? board = null)
         {
             if (!IsOnline) return;
             HideInLog(userID);
-            // Without an id the body is {}: the top alone.
-            var form = userID == null ? new APIRequestForm() : new GetBoardForm(userID);
+            // Without an id and a board the body is {}: the all-time top alone.
+            APIRequestForm form = userID == null && board == null ? new APIRequestForm() : new GetBoardForm { UserID = userID!, Board = board };
             StartRoutine(MakeRequest(APIMethodGetBoard, form, body =>
             {
                 Log.Info("GetBoard: " + ForLog(body));

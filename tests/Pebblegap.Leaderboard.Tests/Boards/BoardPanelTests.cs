@@ -93,6 +93,41 @@ public class BoardPanelTests
         Assert.Equal("", stranger.Panel.Place.Text);
     }
 
+    [Fact]
+    public async Task The_switch_shows_the_running_season_with_its_time_left_and_says_when_there_are_no_seasons()
+    {
+        await using var service = await Service.Start(Service.Sqlite, o => o.Season = Pebblegap.Leaderboard.Boards.SeasonKind.Weekly);
+        var ace = await service.Register();
+        await service.SendHiScore(ace, 700);
+        await service.ChangeUsername(ace, "ACE");
+        service.Clock.Advance(TimeSpan.FromDays(4));
+        await service.SendHiScore(ace, 300);
+        var game = new GameOnBoard(service.BaseUrl, As(service, ace));
+        GUIManager.Instance.OnBoard();
+        game.Settle();
+        Assert.Equal(new[] { "1 ACE 700" }, game.Rows(game.Panel.TopRows));
+
+        game.Click(game.Button(game.Panel.SceneObject, "Switch")!);
+        game.Settle();
+        // Monday noon of the next ISO week: six and a half days to go.
+        string week = Pebblegap.Leaderboard.Boards.Seasons.KeyOf(Pebblegap.Leaderboard.Boards.SeasonKind.Weekly, service.Clock.GetUtcNow());
+        Assert.Equal("SEASON " + week + ": 6 d 12 h LEFT", game.Panel.TopHeading!.Text);
+        Assert.Equal(new[] { "1 ACE 300" }, game.Rows(game.Panel.TopRows));
+        Assert.Equal("#1 of 1", game.Panel.Place.Text);
+        Assert.Equal("ALL-TIME", game.Panel.SwitchCaption!.Text);
+        game.Click(game.Button(game.Panel.SceneObject, "Switch")!);
+        game.Settle();
+        Assert.Equal(("TOP 10", "1 ACE 700"), (game.Panel.TopHeading.Text, game.Rows(game.Panel.TopRows).Single()));
+
+        await using var plain = await Service.Start(Service.Sqlite);
+        var other = new GameOnBoard(plain.BaseUrl);
+        GUIManager.Instance.OnBoard();
+        other.Settle();
+        other.Panel.SwitchBoard();
+        other.Settle();
+        Assert.Equal("this leaderboard keeps no seasons", other.Panel.Status.Text);
+    }
+
     private static string Schema(User user) => user.Login;
 
     [Fact]
