@@ -240,6 +240,13 @@ public sealed class ServiceCommandLine
         Root = new RootCommand("Pebblegap leaderboard: the online world top for the game. Give the game the address it prints: --leaderboard-url URL. " +
             "With no command it serves the calls and the page and re-runs replays, in one process.");
         Options.AddTo(Root);
+        // Read before parsing (ConfigFile.Expand); here so that help lists it.
+        Root.Options.Add(new Option<string?>(ConfigFile.Option)
+        {
+            Description = "Read options from FILE, a JSON object keyed by the options' names ({\"urls\": \"...\", \"verify-workers\": 4}); the command line wins.",
+            HelpName = "FILE",
+            Recursive = true,
+        });
         Root.SetAction((result, cancel) => Run(result, Options, serve, cancel));
 
         var serveOnly = new Command("serve", "Serve the calls and the page only; replays are re-run by verify processes on the same PostgreSQL database.");
@@ -273,6 +280,36 @@ public sealed class ServiceCommandLine
             return serve(options, c);
         }, cancel));
         Root.Subcommands.Add(verifyOnly);
+        Root.Subcommands.Add(AdminCommand());
+
+        var file = new Argument<string>("FILE") { Description = "Where the copy goes (a new file)." };
+        var backup = new Command("backup", "Copy the SQLite database into FILE while the service runs (SQLite's online backup); for PostgreSQL, pg_dump.") { file };
+        backup.SetAction((result, cancel) => Run(result, Options, (options, _) =>
+            Task.FromResult(AdminCommands.Backup(options, result.GetValue(file)!, Console.Out, Error)), cancel));
+        Root.Subcommands.Add(backup);
+    }
+
+    private Command AdminCommand()
+    {
+        var admin = new Command("admin", "Operator commands on the database; a change shows on every running instance's top at once.");
+        Command One(string name, string description, AdminCommands.Action action)
+        {
+            var id = new Argument<long>("ID") { Description = "The player's public id (the ID of the world top, the number in /player/ID)." };
+            var command = new Command(name, description) { id };
+            command.SetAction((result, cancel) => Run(result, Options, (options, c) =>
+                AdminCommands.RunAsync(options, action, result.GetValue(id), 0, Console.Out, Error, c), cancel));
+            return command;
+        }
+        admin.Subcommands.Add(One("show", "A player: name, best with its marks, last replay verdict.", AdminCommands.Action.Show));
+        admin.Subcommands.Add(One("remove-best", "Clear a player's best (and its kept replay).", AdminCommands.Action.RemoveBest));
+        admin.Subcommands.Add(One("ban", "Hide a player's bests everywhere and refuse their calls with 403.", AdminCommands.Action.Ban));
+        admin.Subcommands.Add(One("unban", "Let a banned player back.", AdminCommands.Action.Unban));
+        var count = new Option<int>("--count") { Description = "How many (default 20).", DefaultValueFactory = _ => 20 };
+        var recent = new Command("recent", "The latest bests, newest first, with their marks and last replay verdicts.") { count };
+        recent.SetAction((result, cancel) => Run(result, Options, (options, c) =>
+            AdminCommands.RunAsync(options, AdminCommands.Action.Recent, 0, Math.Clamp(result.GetValue(count), 1, 10_000), Console.Out, Error, c), cancel));
+        admin.Subcommands.Add(recent);
+        return admin;
     }
 
     /// <summary>
@@ -308,6 +345,15 @@ public sealed class ServiceCommandLine
     public Task<int> RunAsync(IReadOnlyList<string> args, TextWriter error)
     {
         Error = error;
+        try
+        {
+            args = ConfigFile.Expand(args, Options.All.Select(o => o.Name).ToHashSet(StringComparer.Ordinal));
+        }
+        catch (ArgumentException bad)
+        {
+            error.WriteLine(Name + ": " + bad.Message);
+            return Task.FromResult(UsageError);
+        }
         var parsed = Root.Parse(args, Parsing);
         if (Problem(parsed) is { } problem)
         {

@@ -23,6 +23,9 @@ public sealed class GameCalls
 
     // Fresh users cost nothing to make: one address may not make many, so a flood of them cannot crowd the queues.
     private readonly PartitionedRateLimiter<string>? _registrations;
+    /// <summary>Players whose calls are refused with 403.</summary>
+    public BannedPlayers? Banned { get; set; }
+
     private readonly TimeProvider _time;
 
     public const string GetBoardCall = Routes.GetBoard;
@@ -152,6 +155,7 @@ public sealed class GameCalls
         if (userId == null) { await Responses.Error(context, 400, "UserID is missing"); return null; }
         if (userId.Length == 0 || userId.Length > Secrets.MaxLength) { await Unknown(context); return null; }
         byte[] hash = Secrets.Hash(userId);
+        if (Banned?.Contains(hash) == true) { await Responses.Error(context, 403, BannedPlayers.Refusal); return null; }
         if (_perUser != null)
         {
             using var lease = _perUser.AttemptAcquire(Convert.ToHexString(hash));

@@ -125,7 +125,9 @@ public sealed class LeaderboardApp : IAsyncDisposable
                         board.Verified(user, score);
                         seasons?.Current.Board.Verified(user, score);
                     }, metrics);
-            var app = Build(options, store, writes, top, board, log, time, verifications, health, metrics, seasons);
+            var banned = new BannedPlayers();
+            await banned.ReloadAsync(store, CancellationToken.None);
+            var app = Build(options, store, writes, top, board, log, time, verifications, health, metrics, banned, seasons);
             var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications, health, metrics) { Seasons = seasons };
             if (options.MetricsUrls != null)
             {
@@ -141,6 +143,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
                 if (service._metricsApp != null) await service._metricsApp.DisposeAsync();
                 throw;
             }
+            service.Banned = banned;
             service.Started();
             return service;
         }
@@ -161,6 +164,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
             MetricsAddresses = _metricsApp.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? new List<string>();
         GameUrl = ForTheGame(addresses.FirstOrDefault() ?? ServiceOptions.DefaultUrl);
         if (Store.Shared) _poller = Task.Run(PollAsync);
+        else if (Store is SqliteStore sqlite) _poller = Task.Run(() => WatchFileAsync(sqlite));
         if (Store is PostgresStore pg)
         {
             _feed = new InstanceFeed(pg, pg.Instance, message => Log.Message("warning", message));
@@ -185,9 +189,41 @@ public sealed class LeaderboardApp : IAsyncDisposable
                 Verifications?.Wake();
                 break;
             case "board" or "resync":
+                await Banned.ReloadAsync(Store, _stop.Token);
                 await Top.RefreshAsync(_stop.Token);
                 await Board.LoadAsync(Store.ReadBoardAsync(_stop.Token), _stop.Token);
                 break;
+        }
+    }
+
+    /// <summary>Players whose calls are refused, as an operator last set them.</summary>
+    public BannedPlayers Banned { get; private set; } = new();
+
+    /// <summary>
+    /// An operator's admin command on the SQLite file is another process's commit: seen within a second, and the
+    /// bans, the top and the board re-read.
+    /// </summary>
+    private async Task WatchFileAsync(SqliteStore sqlite)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(Math.Min(1, Options.RefreshSeconds)));
+        try
+        {
+            await sqlite.ChangedElsewhereAsync(_stop.Token);
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                try
+                {
+                    if (!await sqlite.ChangedElsewhereAsync(_stop.Token)) continue;
+                    await HeardAsync("board", Array.Empty<string>());
+                }
+                catch (Exception error) when (error is not OperationCanceledException)
+                {
+                    Log.Message("warning", "re-reading after a change by another process failed: " + error.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
         }
     }
 
@@ -234,7 +270,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
     }
 
     private static WebApplication Build(ServiceOptions options, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, TimeProvider time,
-        VerificationWorkers? verifications, Health health, ServiceMetrics metrics, Boards.Seasons? seasons = null)
+        VerificationWorkers? verifications, Health health, ServiceMetrics metrics, BannedPlayers banned, Boards.Seasons? seasons = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -294,9 +330,12 @@ public sealed class LeaderboardApp : IAsyncDisposable
         }
 
         var app = builder.Build();
-        var calls = new GameCalls(options, writes, top, time, board, store as IReplayStore, store.Shared, seasons);
+        var calls = new GameCalls(options, writes, top, time, board, store as IReplayStore, store.Shared, seasons) { Banned = banned };
         // Jobs are taken whenever a worker can get to them: here, or in verifier processes on the same database.
-        var replays = new ReplayCalls(options, store as IReplayStore, verifications != null || options.RemoteVerifiers || options.Role == ServiceRole.Serve ? store as IJobStore : null, verifications, time);
+        var replays = new ReplayCalls(options, store as IReplayStore, verifications != null || options.RemoteVerifiers || options.Role == ServiceRole.Serve ? store as IJobStore : null, verifications, time)
+        {
+            Banned = banned,
+        };
 
         // First of all, so every request gets its line, the refused ones included.
         app.Use(async (context, next) =>

@@ -155,6 +155,48 @@ public class CommandLineTests
         Assert.StartsWith(line, Assert.Single(said));
     }
 
+    [Fact]
+    public async Task A_config_file_carries_the_options_and_the_command_line_wins()
+    {
+        string folder = Directory.CreateTempSubdirectory("pebblegap-config-").FullName;
+        string file = Path.Combine(folder, "leaderboard.json");
+        File.WriteAllText(file, """
+            {
+              // comments are allowed
+              "urls": "http://127.0.0.1:6100",
+              "top": 25,
+              "behind-proxy": true,
+              "verify-workers": 3,
+              "rules": ["/srv/rules-1.0", "/srv/rules-1.1"],
+            }
+            """);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        async Task<(int Code, ServiceOptions? Options, string Error)> Run(params string[] args)
+        {
+            ServiceOptions? seen = null;
+            var error = new StringWriter();
+            int code = await new ServiceCommandLine((o, _) => { seen = o; return Task.FromResult(0); }).RunAsync(args, error);
+            return (code, seen, error.ToString().Trim());
+        }
+
+        var (code, o, _) = await Run("serve", "--config", file, "--top", "7");
+        Assert.Equal(0, code);
+        Assert.Equal((ServiceRole.Serve, 7, true, 3), (o!.Role, o.Top, o.BehindProxy, o.VerifyWorkers));
+        Assert.Equal(new[] { "http://127.0.0.1:6100" }, o.Urls);
+        Assert.Equal(new[] { "/srv/rules-1.0", "/srv/rules-1.1" }, o.Rules);
+
+        File.WriteAllText(file, "{\"topp\": 3}");
+        Assert.Equal((2, null, "Pebblegap.Leaderboard: --config: unknown option \"topp\" in " + file), await Run("--config=" + file));
+        File.WriteAllText(file, "{\"top\": 0}");
+        Assert.Equal((2, null, "Pebblegap.Leaderboard: --top must be a whole number from 1 to 100"), await Run("--config", file));
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupWrite);
+            Assert.Equal((2, null, "Pebblegap.Leaderboard: --config: " + file + " may be written by others; make it yours alone (chmod go-w)"), await Run("--config", file));
+        }
+        Directory.Delete(folder, recursive: true);
+    }
+
     private static (int Code, bool Said) RunToEnd(string arg, string expected)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -16,8 +16,8 @@ public sealed partial class PostgresStore : ILeaderboardStore
     private const string Register = "INSERT INTO users (secret_hash, created_at) VALUES ($1, $2) RETURNING id, true";
 
     private const string RaiseBest =
-        "WITH u AS (SELECT id, best_score FROM users WHERE secret_hash = $1 FOR UPDATE), " +
-        "up AS (UPDATE users SET best_score = $2, best_at = $3, verified = FALSE FROM u WHERE users.id = u.id AND (u.best_score IS NULL OR u.best_score < $2) RETURNING users.id) " +
+        "WITH u AS (SELECT id, best_score, banned FROM users WHERE secret_hash = $1 FOR UPDATE), " +
+        "up AS (UPDATE users SET best_score = $2, best_at = $3, verified = FALSE FROM u WHERE users.id = u.id AND NOT u.banned AND (u.best_score IS NULL OR u.best_score < $2) RETURNING users.id) " +
         "SELECT u.id, EXISTS (SELECT 1 FROM up) FROM u";
 
     private const string Rename =

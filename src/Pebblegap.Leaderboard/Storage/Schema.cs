@@ -140,6 +140,10 @@ public static class Schema
                 PRIMARY KEY (season, user_id)
             );
             """),
+        // A banned player: kept, with their best, but shown nowhere and refused every call.
+        new(6,
+            "ALTER TABLE users ADD COLUMN banned INTEGER NOT NULL DEFAULT 0;",
+            "ALTER TABLE users ADD COLUMN banned BOOLEAN NOT NULL DEFAULT FALSE;"),
     };
 
     public const string CreateMigrationsTable =
@@ -149,7 +153,7 @@ public static class Schema
     public const string Register = "INSERT INTO users (secret_hash, created_at) VALUES (@hash, @at) RETURNING id";
 
     public const string RaiseBest =
-        "UPDATE users SET best_score = @score, best_at = @at, verified = FALSE WHERE secret_hash = @hash AND (best_score IS NULL OR best_score < @score) RETURNING id";
+        "UPDATE users SET best_score = @score, best_at = @at, verified = FALSE WHERE secret_hash = @hash AND NOT banned AND (best_score IS NULL OR best_score < @score) RETURNING id";
 
     public const string FindUser = "SELECT id FROM users WHERE secret_hash = @hash";
 
@@ -160,22 +164,22 @@ public static class Schema
 
     /// <summary>A season's bests with the players' names, as its board holds them.</summary>
     public const string SeasonBoard =
-        "SELECT s.user_id, u.name, s.score, s.at, u.verified AND u.best_score = s.score FROM season_bests s JOIN users u ON u.id = s.user_id WHERE s.season = @season";
+        "SELECT s.user_id, u.name, s.score, s.at, u.verified AND u.best_score = s.score FROM season_bests s JOIN users u ON u.id = s.user_id WHERE s.season = @season AND NOT u.banned";
 
     public const string Rename =
         "UPDATE users SET name = @name WHERE secret_hash = @hash AND (name IS NULL OR name <> @name) RETURNING id";
 
     public const string Top =
         "SELECT id, COALESCE(name, '" + DefaultNamePrefix + "' || CAST(id AS TEXT)), best_score, best_at, verified FROM users " +
-        "WHERE best_score IS NOT NULL ORDER BY best_score DESC, best_at ASC, id ASC LIMIT @count";
+        "WHERE best_score IS NOT NULL AND NOT banned ORDER BY best_score DESC, best_at ASC, id ASC LIMIT @count";
 
     /// <summary>The top of verified bests only (--verified-only).</summary>
     public const string VerifiedTop =
         "SELECT id, COALESCE(name, '" + DefaultNamePrefix + "' || CAST(id AS TEXT)), best_score, best_at, verified FROM users " +
-        "WHERE best_score IS NOT NULL AND verified ORDER BY best_score DESC, best_at ASC, id ASC LIMIT @count";
+        "WHERE best_score IS NOT NULL AND verified AND NOT banned ORDER BY best_score DESC, best_at ASC, id ASC LIMIT @count";
 
     /// <summary>Every user as the in-memory board holds them.</summary>
-    public const string Board = "SELECT id, secret_hash, name, best_score, COALESCE(best_at, 0), verified FROM users";
+    public const string Board = "SELECT id, secret_hash, name, best_score, COALESCE(best_at, 0), verified FROM users WHERE NOT banned";
 
     public static string DefaultName(long id) => DefaultNamePrefix + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -43,6 +43,9 @@ public sealed class ReplayCalls
         if (options.ReplayRate > 0) _perUser = GameCalls.PerMinute(options.ReplayRate);
     }
 
+    /// <summary>Players whose calls are refused with 403.</summary>
+    public BannedPlayers? Banned { get; set; }
+
     public async Task Send(HttpContext context)
     {
         // The one call whose body may be larger than the game's other calls allow.
@@ -73,6 +76,7 @@ public sealed class ReplayCalls
         if (_store == null || _jobs == null) { await Unavailable(context, "this service does not verify replays", 3600); return; }
 
         byte[] hash = Secrets.Hash(body.UserID);
+        if (Banned?.Contains(hash) == true) { await Responses.Error(context, 403, BannedPlayers.Refusal); return; }
         if (_perUser != null)
         {
             using var lease = _perUser.AttemptAcquire(Convert.ToHexString(hash));
