@@ -15,7 +15,7 @@ public sealed class ServiceOptionSet
     public readonly Option<string[]?> Urls, MetricsUrls;
     public readonly Option<string?> DataDir, Database, Certificate, Key, LogFile;
     public readonly Option<int?> Top, PageTop, MaxScore, AddressRate, UserRate, VerifyWorkers, VerifyQueue, ReplayRate;
-    public readonly Option<int?> VerifyPerAddress, VerifyPerPlayer, VerifyTries, RegistrationRate, LogFileMegabytes, LogFilesKept;
+    public readonly Option<int?> VerifyPerAddress, VerifyPerPlayer, VerifyTries, RegistrationRate, LogFileMegabytes, LogFilesKept, ConnectionsPerAddress;
     public readonly Option<double?> RefreshSeconds, HeaderTimeout, VerifySeconds, VerifyLease, VerifyPoll;
     public readonly Option<bool> BehindProxy, Quiet, VerifiedOnly;
     public readonly Option<string[]> Rules;
@@ -49,6 +49,7 @@ public sealed class ServiceOptionSet
         MaxScore = Whole("--max-score", 1, int.MaxValue, "Highest score taken (default " + _defaults.MaxScore + ").");
         AddressRate = Whole("--address-rate", 0, int.MaxValue, "Requests a minute from one address (default " + _defaults.AddressRate + "; 0 = no limit).");
         UserRate = Whole("--user-rate", 0, int.MaxValue, "Writes a minute for one user (default " + _defaults.UserRate + "; 0 = no limit).");
+        ConnectionsPerAddress = Whole("--connections-per-address", 0, 1_000_000, "Open connections from one address; with --behind-proxy, requests in flight per forwarded address (default " + _defaults.ConnectionsPerAddress + "; 0 = no limit).");
         RefreshSeconds = Number("--refresh-seconds", 0.05, 3600, "With PostgreSQL: how often to re-read the top written by other instances (default 1).");
         HeaderTimeout = Number("--header-timeout", 1, 600, "Seconds a client has to send its request headers (default 10).");
         BehindProxy = new Option<bool>("--behind-proxy") { Description = "Take the client address from X-Forwarded-For (behind your own load balancer only)." };
@@ -91,6 +92,7 @@ public sealed class ServiceOptionSet
         BehindProxy, Quiet, VerifiedOnly, VerifyWorkers, VerifyQueue, VerifySeconds, ReplayRate, Rules,
         VerifyPerAddress, VerifyPerPlayer, VerifyTries, VerifyLease, VerifyPoll, RegistrationRate, MetricsUrls,
         LogFile, LogFileMegabytes, LogFilesKept, Season,
+        ConnectionsPerAddress,
     };
 
     /// <summary>Adds every option to the command and, recursive, to the role commands beneath it.</summary>
@@ -142,6 +144,7 @@ public sealed class ServiceOptionSet
         o.VerifyLeaseSeconds = result.GetValue(VerifyLease);
         o.VerifyPollSeconds = result.GetValue(VerifyPoll) ?? o.VerifyPollSeconds;
         o.RegistrationRate = result.GetValue(RegistrationRate) ?? o.RegistrationRate;
+        o.ConnectionsPerAddress = result.GetValue(ConnectionsPerAddress) ?? o.ConnectionsPerAddress;
         o.Rules.AddRange(result.GetValue(Rules) ?? Array.Empty<string>());
         o.Season = result.GetValue(Season);
         o.Validate();

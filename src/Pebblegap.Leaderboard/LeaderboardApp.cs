@@ -283,6 +283,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
         // Kestrel's word on a bad request or a dropped connection is the client's business, not ours.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
 
+        // Not behind a balancer, the cap counts connections; behind one, requests per forwarded address (below).
+        var cap = options.ConnectionsPerAddress > 0 ? new ConnectionCap(options.ConnectionsPerAddress, time, message => log.Message("warning", message)) : null;
         X509Certificate2? certificate = options.Certificate == null ? null : X509Certificate2.CreateFromPemFile(options.Certificate, options.Key);
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.UseUrls(options.Urls);
@@ -300,6 +302,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
             k.Limits.MaxConcurrentConnections = options.MaxConnections;
             k.Limits.MaxConcurrentUpgradedConnections = 0;
             if (certificate != null) k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
+            // Every listener, each https one included: the defaults are applied before TLS is added to it.
+            if (cap != null && !options.BehindProxy) k.ConfigureEndpointDefaults(listen => listen.Use(cap.Connections));
         });
         builder.Services.AddRateLimiter(r =>
         {
@@ -373,7 +377,11 @@ public sealed class LeaderboardApp : IAsyncDisposable
                 if (!options.Quiet) log.Request(context, start);
             }
         });
-        if (options.BehindProxy) app.UseForwardedHeaders();
+        if (options.BehindProxy)
+        {
+            app.UseForwardedHeaders();
+            if (cap != null) app.Use(cap.Requests);
+        }
         app.UseRateLimiter();
 
         app.MapPost(GameCalls.Path + "registration", calls.Registration);

@@ -57,6 +57,12 @@ public sealed class ServiceOptions
 
     public int MaxConnections { get; set; } = 10_000;
 
+    /// <summary>
+    /// Open connections from one address (0: no limit); behind a balancer, requests in flight per forwarded address.
+    /// A game holds one or two, a browser six; this leaves room for a household or a small office sharing an address.
+    /// </summary>
+    public int ConnectionsPerAddress { get; set; } = 64;
+
     /// <summary>Take the client address from X-Forwarded-For (only behind a load balancer you run).</summary>
     public bool BehindProxy { get; set; }
 

@@ -10,7 +10,7 @@ public class CommandLineTests
     {
         "--bogus", "--urls", "--urls ftp://x", "--top 0", "--top 101", "--page-top x", "--max-score -5",
         "--certificate /nonexistent.pem", "--key k.pem", "--urls https://127.0.0.1:5443", "--address-rate -1",
-        "--log-files 3", "--log-file /tmp/x.log --log-file-mb 0",
+        "--log-files 3", "--log-file /tmp/x.log --log-file-mb 0", "--connections-per-address -1",
     };
 
     [Theory]
@@ -36,10 +36,10 @@ public class CommandLineTests
     [Fact]
     public void Options_and_the_database_setting_are_read()
     {
-        var o = ServiceOptions.Parse(new[] { "--urls", "http://127.0.0.1:6000;http://[::1]:6000", "--top=25", "--data-dir", "/srv/lb", "--address-rate", "0", "--rules", "/srv/rules-1.0", "--rules=/srv/rules-1.1" });
+        var o = ServiceOptions.Parse(new[] { "--urls", "http://127.0.0.1:6000;http://[::1]:6000", "--top=25", "--data-dir", "/srv/lb", "--address-rate", "0", "--rules", "/srv/rules-1.0", "--rules=/srv/rules-1.1", "--connections-per-address", "0" });
         Assert.Equal(new[] { "http://127.0.0.1:6000", "http://[::1]:6000" }, o.Urls);
         Assert.Equal(new[] { "/srv/rules-1.0", "/srv/rules-1.1" }, o.Rules);
-        Assert.Equal((25, 0), (o.Top, o.AddressRate));
+        Assert.Equal((25, 0, 0), (o.Top, o.AddressRate, o.ConnectionsPerAddress));
         Assert.Equal("/srv/lb/leaderboard.db", o.ResolveDatabase(_ => null));
         Assert.Equal("Host=db", o.ResolveDatabase(k => k == DatabaseTarget.EnvironmentVariable ? "Host=db" : null));
         Assert.Equal("/x.db", ServiceOptions.Parse(new[] { "--database", "/x.db" }).ResolveDatabase(_ => "Host=db"));
