@@ -102,7 +102,8 @@ public class HostileInputTests
     [Fact]
     public async Task A_flood_from_one_address_is_held_back_while_another_address_plays_on()
     {
-        await using var service = await Service.Start(Service.Sqlite, o => { o.AddressRate = 600; o.UserRate = 0; });
+        // 400 at once are 400 connections: the connection cap (its own tests) stays out of the rate limit's way.
+        await using var service = await Service.Start(Service.Sqlite, o => { o.AddressRate = 600; o.UserRate = 0; o.ConnectionsPerAddress = 0; });
         var user = await service.Register();
         using var flooder = Service.Client(IPAddress.Loopback);
         var flood = await Task.WhenAll(Enumerable.Range(0, 400).Select(i => service.SendHiScore(user, i)));
