@@ -60,7 +60,8 @@ public class ConnectionCapTests
     [Fact]
     public async Task Behind_a_balancer_the_cap_counts_requests_in_flight_per_forwarded_address()
     {
-        await using var service = await Service.Start(Service.Sqlite, o => { o.BehindProxy = true; o.ConnectionsPerAddress = 1; });
+        // The slow request drips a blank a tenth of a second: slower than the service lets a body be, unless told.
+        await using var service = await Service.Start(Service.Sqlite, o => { o.BehindProxy = true; o.ConnectionsPerAddress = 1; o.MinBodyRate = 1; });
         int port = new Uri(service.BaseUrl).Port;
         var user = await service.Register();
 
@@ -68,7 +69,20 @@ public class ConnectionCapTests
         using var slow = await Connect(port, IPAddress.Loopback);
         var stream = slow.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes(
-            "POST /game/pebblegap/sendhiscore HTTP/1.1\r\nHost: x\r\nX-Forwarded-For: 203.0.113.9\r\nContent-Type: application/json\r\nContent-Length: 200\r\n\r\n{"));
+            "POST /game/pebblegap/sendhiscore HTTP/1.1\r\nHost: x\r\nX-Forwarded-For: 203.0.113.9\r\nContent-Type: application/json\r\nContent-Length: 2000\r\n\r\n{"));
+        using var dripping = new CancellationTokenSource();
+        var drip = Task.Run(async () =>
+        {
+            try
+            {
+                while (!dripping.IsCancellationRequested)
+                {
+                    await stream.WriteAsync(" "u8.ToArray());
+                    await Task.Delay(100);
+                }
+            }
+            catch (Exception) { /* closed under it */ }
+        });
 
         var same = await Eventually(async () =>
         {
@@ -80,6 +94,8 @@ public class ConnectionCapTests
         Assert.Contains(" 200 ", await Forwarded(port, "198.51.100.7"));
 
         // The slow request ends; its address is served again.
+        dripping.Cancel();
+        await drip;
         slow.Dispose();
         await Eventually(async () =>
         {
