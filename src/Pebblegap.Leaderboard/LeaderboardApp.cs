@@ -101,7 +101,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
             }
             if (store is SqliteStore sqlite) sqlite.Warn = message => log.Message("warning", message);
             var health = new Health(store, time);
-            var top = new WorldTop(store, options.Top, options.PageTop, time, options.VerifiedOnly);
+            var top = new WorldTop(store, options.Top, options.PageTop, time, options.VerifiedOnly,
+                options.Season == Boards.SeasonKind.None ? null : "<a href=\"/season\">This season</a>");
             await top.RefreshAsync(CancellationToken.None);
             var board = new Boards.Board(options.VerifiedOnly);
             await board.LoadAsync(store.ReadBoardAsync(CancellationToken.None), CancellationToken.None);
@@ -393,6 +394,14 @@ public sealed class LeaderboardApp : IAsyncDisposable
         app.MapPost(GameCalls.Path + ReplayCalls.ReplayStatus, replays.Status);
         app.MapGet(Pebblegap.Protocol.Routes.Replay + "{id}", replays.Get);
         app.MapGet("/", (HttpContext context) => Page(context, top.Current.Page));
+        app.MapGet("/season/{key?}", async (HttpContext context, string? key) =>
+        {
+            var found = seasons == null ? null : await seasons.FindAsync(key ?? seasons.Current.Key, context.RequestAborted);
+            if (found is not { } season) { await Page(context, NoSuchSeason, StatusCodes.Status404NotFound); return; }
+            string shown = key ?? seasons!.Current.Key;
+            await Page(context, SeasonPage.Render(season.Board, shown, season.Running ? seasons!.SecondsLeft : null,
+                seasons!.PreviousKey(shown), options.PageTop, time.GetUtcNow()));
+        });
         app.MapGet("/player/{id}", (HttpContext context, string id) =>
         {
             byte[]? page = long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long player) && player > 0
@@ -461,6 +470,9 @@ public sealed class LeaderboardApp : IAsyncDisposable
     }
 
     /// <summary>The client's address as the limits count it: an IPv6 client by its /64.</summary>
+    private static readonly byte[] NoSuchSeason = System.Text.Encoding.UTF8.GetBytes(TopPage.HeadOf("Pebblegap: no such season", "No such season") +
+        "<p class=\"empty\">This board keeps no such season.</p>\n" + TopPage.Foot + "<a href=\"/\">World top</a></footer>\n</main>\n</body>\n</html>\n");
+
     private static readonly byte[] NoSuchPlayer = System.Text.Encoding.UTF8.GetBytes(TopPage.HeadOf("Pebblegap: no such player", "No such player") +
         "<p class=\"empty\">No player has this number.</p>\n" + TopPage.Foot + "<a href=\"/\">World top</a></footer>\n</main>\n</body>\n</html>\n");
 

@@ -79,7 +79,7 @@ public static class TopPage
 
         """;
 
-    public static byte[] Render(IReadOnlyList<TopEntry> entries, DateTimeOffset now)
+    public static byte[] Render(IReadOnlyList<TopEntry> entries, DateTimeOffset now, string? links = null)
     {
         var page = new StringBuilder(Head.Length + 160 * entries.Count + 400);
         page.Append(Head);
@@ -106,7 +106,7 @@ public static class TopPage
             }
             page.Append("</tbody>\n</table>\n");
         }
-        page.Append("</div>\n<footer>Updated ")
+        page.Append("</div>\n<footer>").Append(links == null ? "" : links + " · ").Append("Updated ")
             .Append(now.UtcDateTime.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture))
             .Append("</footer>\n</main>\n<div class=\"ground\"></div>\n</body>\n</html>\n");
         return Encoding.UTF8.GetBytes(page.ToString());

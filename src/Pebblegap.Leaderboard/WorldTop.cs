@@ -20,8 +20,12 @@ public sealed class WorldTop
     private readonly SemaphoreSlim _refreshing = new(1, 1);
     private Snapshot _current;
 
-    public WorldTop(ILeaderboardStore store, int apiCount, int pageCount, TimeProvider time, bool verifiedOnly = false)
+    private readonly string? _links;
+
+    /// <summary>links: markup for the page's footer (the season boards' pages, when there are seasons).</summary>
+    public WorldTop(ILeaderboardStore store, int apiCount, int pageCount, TimeProvider time, bool verifiedOnly = false, string? links = null)
     {
+        _links = links;
         _verifiedOnly = verifiedOnly;
         _store = store;
         _apiCount = apiCount;
@@ -84,7 +88,7 @@ public sealed class WorldTop
             answer.Data.Add(new WorldTopResult.Record { ID = checked((int)entries[i].Id), Name = entries[i].Name, Score = entries[i].Score });
         var json = JsonSerializer.SerializeToUtf8Bytes(answer, WireJson.Wire.WorldTopResult);
         var now = _time.GetUtcNow();
-        var page = TopPage.Render(entries.Take(_pageCount).ToList(), now);
+        var page = TopPage.Render(entries.Take(_pageCount).ToList(), now, _links);
         return new Snapshot(entries, json, page, now);
     }
 }

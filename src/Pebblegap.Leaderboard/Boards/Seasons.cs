@@ -58,6 +58,20 @@ public sealed partial class Seasons
         return new DateTimeOffset(new DateTime(day.Year, day.Month, 1, 0, 0, 0, DateTimeKind.Utc).AddMonths(1));
     }
 
+    /// <summary>The key of the season before the one with this key (null for a key that is none of this service's kind).</summary>
+    public string? PreviousKey(string key)
+    {
+        DateTime start;
+        if (_kind == SeasonKind.Weekly && key.Length == 8 && key[4..6] == "-W"
+            && int.TryParse(key[..4], NumberStyles.None, CultureInfo.InvariantCulture, out int year) && int.TryParse(key[6..], NumberStyles.None, CultureInfo.InvariantCulture, out int week)
+            && week >= 1 && week <= ISOWeek.GetWeeksInYear(year))
+            start = ISOWeek.ToDateTime(year, week, DayOfWeek.Monday);
+        else if (_kind == SeasonKind.Monthly && DateTime.TryParseExact(key, "yyyy-MM", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal, out var month))
+            start = month;
+        else return null;
+        return KeyOf(_kind, new DateTimeOffset(DateTime.SpecifyKind(start, DateTimeKind.Utc).AddSeconds(-1)));
+    }
+
     [GeneratedRegex(@"^\d{4}-(W\d{2}|\d{2})$")]
     private static partial Regex KeyPattern();
 

@@ -59,6 +59,20 @@ public class SeasonTests
             Assert.False(archive.TryGetProperty("SecondsLeft", out _));
             foreach (var bad in new[] { "2099-W01", "season2", "../x" })
                 Assert.Equal(404, (await service.Call("getboard", "{\"Board\":" + JsonSerializer.Serialize(bad) + "}")).Status);
+
+            // The pages: this season with its time left and a link to the last, the last from its archive.
+            string page = await service.Get("/season");
+            Assert.Contains("<h1>Season " + thisWeek + "</h1>", page);
+            Assert.Contains("<td class=\"name\">BOB</td><td class=\"score\">200</td>", page);
+            Assert.Contains("6 d 12 h left", page);
+            Assert.Contains("href=\"/season/" + lastWeek + "\"", page);
+            string archived = await service.Get("/season/" + lastWeek);
+            Assert.Contains("<td class=\"name\">ACE</td><td class=\"score\">500</td>", archived);
+            Assert.DoesNotContain(" left</p>", archived);
+            Assert.Contains("<a href=\"/season\">This season</a>", await service.Get("/"));
+            using var http = new HttpClient();
+            foreach (var bad in new[] { "/season/2099-W01", "/season/x" })
+                Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(service.BaseUrl + bad)).StatusCode);
         }
 
         // A restart in the same week reads the running season back.
@@ -71,6 +85,9 @@ public class SeasonTests
     {
         await using var service = await Service.Start(Service.Sqlite);
         Assert.Equal(404, (await service.Call("getboard", "{\"Board\":\"season\"}")).Status);
+        using var http = new HttpClient();
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(service.BaseUrl + "/season")).StatusCode);
+        Assert.DoesNotContain("/season", await service.Get("/"));
         Assert.Equal("all", (await Board(service, "all")).GetProperty("Board").GetString());
     }
 }
