@@ -105,8 +105,7 @@ namespace Pebblegap.Replays
                 if (Ended)
                 {
                     if (widgets.Pressed(input, widgets.Close)) runtime.Quit();
-                    else if (widgets.Pressed(input, widgets.Again) || (input.Commands & InputCommands.Confirm) != 0)
-                        Start(runtime, scene.FindFirst<GameManager>(includeInactive: true)!);
+                    else if (widgets.Pressed(input, widgets.Again) || (input.Commands & InputCommands.Confirm) != 0) Again(runtime);
                     return;
                 }
                 bool pauseKey = (input.Commands & InputCommands.Pause) != 0;
@@ -128,7 +127,22 @@ namespace Pebblegap.Replays
                     runtime.Held = true;
                     widgets.ShowEnd(true);
                     Console.WriteLine(Describe(_replay.Outcome));
+                    var game = scene.FindFirst<GameManager>(includeInactive: true);
+                    if (game != null)
+                        Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "replay: played to: {0} ({1}), runner at x {2:0.000}",
+                            game.State == GameState.GameOver ? "game over" : "no game over", game.Cause ?? "-", game.Player?.CachedTransform.Position.X ?? float.NaN));
                 }
+            }
+
+            /// <summary>A replay starts from a freshly loaded game scene, as it was recorded from one: the scene is loaded anew.</summary>
+            private void Again(Runtime runtime)
+            {
+                Ended = false;
+                _started = false;
+                _widgets = null;
+                runtime.Held = false;
+                runtime.Playback = null;
+                runtime.Scenes.Load(GameScenes.Game);
             }
 
             private void Start(Runtime runtime, GameManager game)
@@ -136,8 +150,6 @@ namespace Pebblegap.Replays
                 Ended = false;
                 Paused = false;
                 runtime.Held = false;
-                _widgets!.ShowEnd(false);
-                _widgets.ShowPaused(false);
                 try
                 {
                     ReplayRunner.Start(runtime, game, _replay);

@@ -57,7 +57,7 @@ namespace Pebblegap.Scenes
                 ui.Label(page, "Line 2", "Tutorial.Line2", prefix + ".Line2", "Body");
                 ui.Label(page, "Counter", "Tutorial.Counter", "Tutorial.Page" + (i + 1), "Small", "Muted");
                 bool last = i == Steps.Length - 1;
-                // The last one opens the game's main menu, and says so.
+                // The last one opens the game's main menu, and says so (MENU, the home icon), as the pause panel's does.
                 manager.NextButtons.Add(ui.Button(page, last ? ButtonNames.ToMenu : ButtonNames.Next, "Tutorial.Next", last ? "ui_icon_home" : null, last ? "Tutorial.Done" : "Tutorial.Next", manager.ShowNext));
                 if (!last) ui.Button(page, ButtonNames.Skip, "Tutorial.Skip", null, "Tutorial.Skip", manager.Skip);
                 page.SetActive(false);

@@ -125,7 +125,7 @@ namespace Pebblegap.Tests.Interface
                 {
                     var labels = new List<TextLabel>();
                     session.FindButton(ButtonNames.ToMenu)!.SceneObject.GetComponentsInChildren(labels);
-                    Assert.Equal("MAIN MENU", labels[^1].Text);
+                    Assert.Equal("MENU", labels[^1].Text);
                 }
                 session.Press(i == 4 ? ButtonNames.ToMenu : ButtonNames.Next);
             }

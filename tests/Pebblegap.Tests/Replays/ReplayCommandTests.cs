@@ -69,6 +69,8 @@ namespace Pebblegap.Tests.Replays
             {
                 Assert.True(s.Until(() => viewer.Ended, 120));
                 Assert.Equal(replay.Outcome.Score, s.ScoreContainer.TotalScore);
+                Assert.Equal(replay.Outcome.Cause, s.Game.Cause);
+                Assert.Equal(replay.Outcome.FinalX, s.Player!.CachedTransform.Position.X);
                 Assert.Equal(GameState.GameOver, s.State);
                 Assert.True(s.Object("Replay End")!.ActiveInHierarchy);
                 desk.Frames(10);
