@@ -63,7 +63,7 @@ public static unsafe class DesktopHost
             reader = new RaylibInput();
             reader.Attach(log);
             var raw = new RawInput();
-            bool iconDone = false;
+            var icon = new WindowIcon();
             int frames = 0;
             var marks = PresentMarks.FromEnvironment();
             int prefetched = -1;
@@ -87,7 +87,7 @@ public static unsafe class DesktopHost
                 if (options.Stats is { } after) after.RuntimeTicks = Stopwatch.GetTimestamp() - after.StartTicks;
 
                 display.Apply(runtime.Display);
-                if (!iconDone) iconDone = TrySetIcon(runtime, frames, log);
+                icon.Pump(runtime, frames, log);
                 renderer.Draw(runtime, options.Stats);
                 frames++;
                 marks?.Presented(runtime, frames);
@@ -195,33 +195,54 @@ public static unsafe class DesktopHost
         return false;
     }
 
-    private static bool TrySetIcon(Runtime runtime, int frame, Logger log)
+    /// <summary>
+    /// The window's icon, drawn from the game's sprite on a worker thread (it costs a frame's time) and handed to the
+    /// window on the main thread once it is there.
+    /// </summary>
+    private sealed class WindowIcon
     {
-        var library = runtime.Sprites;
-        if (library == null) return frame >= IconFrames;
-        if (!library.TryGet(IconSprite, out var sprite) || sprite.Rasterize == null) return true;
-        try
+        private Task<Engine.Rendering.Image>? _drawing;
+        private bool _done;
+
+        public void Pump(Runtime runtime, int frame, Logger log)
         {
-            float side = MathF.Max(sprite.Size.X, sprite.Size.Y);
-            if (side <= 0) return true;
-            var image = sprite.Rasterize(IconPixels / side);
-            fixed (byte* pixels = image.Rgba)
+            if (_done) return;
+            if (_drawing == null)
             {
-                Raylib.SetWindowIcon(new Raylib_cs.Image
+                var library = runtime.Sprites;
+                if (library == null)
                 {
-                    Data = pixels,
-                    Width = image.Width,
-                    Height = image.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                });
+                    _done = frame >= IconFrames;
+                    return;
+                }
+                if (!library.TryGet(IconSprite, out var sprite) || sprite.Rasterize is not { } rasterize) { _done = true; return; }
+                float side = MathF.Max(sprite.Size.X, sprite.Size.Y);
+                if (side <= 0) { _done = true; return; }
+                _drawing = Task.Run(() => rasterize(IconPixels / side));
+                return;
+            }
+            if (!_drawing.IsCompleted) return;
+            _done = true;
+            try
+            {
+                var image = _drawing.Result;
+                fixed (byte* pixels = image.Rgba)
+                {
+                    Raylib.SetWindowIcon(new Raylib_cs.Image
+                    {
+                        Data = pixels,
+                        Width = image.Width,
+                        Height = image.Height,
+                        Mipmaps = 1,
+                        Format = PixelFormat.UncompressedR8G8B8A8,
+                    });
+                }
+            }
+            catch (AggregateException e)
+            {
+                log.Write(LogLevel.Warning, "The window icon could not be drawn: " + e.InnerException?.Message);
             }
         }
-        catch (Exception e)
-        {
-            log.Write(LogLevel.Warning, "The window icon could not be drawn: " + e.Message);
-        }
-        return true;
     }
 
     /// <summary>What the window was last told about frame pacing, so it is told again only on a change.</summary>
