@@ -30,8 +30,9 @@ public sealed class LeaderboardApp : IAsyncDisposable
     private int _disposed;
 
     private LeaderboardApp(WebApplication app, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, ServiceOptions options,
-        VerificationWorkers? verifications, Health health, ServiceMetrics metrics)
+        VerificationWorkers? verifications, Health health, ServiceMetrics metrics, CertificateFiles? certificates)
     {
+        Certificates = certificates;
         Metrics = metrics;
         Board = board;
         Health = health;
@@ -56,6 +57,9 @@ public sealed class LeaderboardApp : IAsyncDisposable
     public RequestLog Log { get; }
     public ServiceOptions Options { get; }
     public Health Health { get; }
+
+    /// <summary>The --certificate and --key files being served, read again when they change; null without them.</summary>
+    public CertificateFiles? Certificates { get; }
 
     /// <summary>The figures served on --metrics-urls.</summary>
     public ServiceMetrics Metrics { get; }
@@ -128,11 +132,13 @@ public sealed class LeaderboardApp : IAsyncDisposable
                     }, metrics);
             var banned = new BannedPlayers();
             await banned.ReloadAsync(store, CancellationToken.None);
-            var app = Build(options, store, writes, top, board, log, time, verifications, health, metrics, banned, seasons);
-            var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications, health, metrics) { Seasons = seasons };
+            var certificates = options.Certificate == null ? null
+                : new CertificateFiles(options.Certificate, options.Key!, message => log.Message("info", message), message => log.Message("warning", message));
+            var app = Build(options, store, writes, top, board, log, time, verifications, health, metrics, banned, certificates, seasons);
+            var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications, health, metrics, certificates) { Seasons = seasons };
             if (options.MetricsUrls != null)
             {
-                service._metricsApp = BuildMetrics(options, metrics);
+                service._metricsApp = BuildMetrics(options, metrics, certificates);
                 await service._metricsApp.StartAsync();
             }
             try
@@ -271,7 +277,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
     }
 
     private static WebApplication Build(ServiceOptions options, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, TimeProvider time,
-        VerificationWorkers? verifications, Health health, ServiceMetrics metrics, BannedPlayers banned, Boards.Seasons? seasons = null)
+        VerificationWorkers? verifications, Health health, ServiceMetrics metrics, BannedPlayers banned, CertificateFiles? certificates, Boards.Seasons? seasons = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -286,7 +292,6 @@ public sealed class LeaderboardApp : IAsyncDisposable
 
         // Not behind a balancer, the cap counts connections; behind one, requests per forwarded address (below).
         var cap = options.ConnectionsPerAddress > 0 ? new ConnectionCap(options.ConnectionsPerAddress, time, message => log.Message("warning", message)) : null;
-        X509Certificate2? certificate = options.Certificate == null ? null : X509Certificate2.CreateFromPemFile(options.Certificate, options.Key);
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
@@ -302,7 +307,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
             k.Limits.MinResponseDataRate = new MinDataRate(240, TimeSpan.FromSeconds(5));
             k.Limits.MaxConcurrentConnections = options.MaxConnections;
             k.Limits.MaxConcurrentUpgradedConnections = 0;
-            if (certificate != null) k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
+            if (certificates != null) k.ConfigureHttpsDefaults(h => Serve(h, certificates));
             // Every listener, each https one included: the defaults are applied before TLS is added to it.
             if (cap != null && !options.BehindProxy) k.ConfigureEndpointDefaults(listen => listen.Use(cap.Connections));
         });
@@ -438,7 +443,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
     /// The scraper's own listener: /metrics and nothing else, away from the game's addresses, their limits and their
     /// request lines, so the figures are never public unless the operator puts them there.
     /// </summary>
-    private static WebApplication BuildMetrics(ServiceOptions options, ServiceMetrics metrics)
+    private static WebApplication BuildMetrics(ServiceOptions options, ServiceMetrics metrics, CertificateFiles? certificates)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -457,16 +462,24 @@ public sealed class LeaderboardApp : IAsyncDisposable
             k.Limits.MaxRequestBodySize = 0;
             k.Limits.MaxConcurrentConnections = 64;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.HeaderTimeoutSeconds);
-            if (options.Certificate != null)
-            {
-                var certificate = X509Certificate2.CreateFromPemFile(options.Certificate, options.Key);
-                k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
-            }
+            if (certificates != null) k.ConfigureHttpsDefaults(h => Serve(h, certificates));
         });
         var app = builder.Build();
         app.MapMetrics("/metrics", metrics.Registry);
         app.MapFallback((HttpContext context) => Responses.Error(context, 404, "only /metrics here"));
         return app;
+    }
+
+    /// <summary>Each handshake serves the files' current pair, with its chain; Kestrel wants a certificate to start with.</summary>
+    private static void Serve(Microsoft.AspNetCore.Server.Kestrel.Https.HttpsConnectionAdapterOptions https, CertificateFiles certificates)
+    {
+        https.ServerCertificate = certificates.Certificate;
+        https.OnAuthenticate = (_, ssl) =>
+        {
+            ssl.ServerCertificate = null;
+            ssl.ServerCertificateSelectionCallback = null;
+            ssl.ServerCertificateContext = certificates.Context;
+        };
     }
 
     /// <summary>The client's address as the limits count it: an IPv6 client by its /64.</summary>
