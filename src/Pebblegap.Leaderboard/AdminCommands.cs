@@ -58,7 +58,9 @@ public static class AdminCommands
         string job = p.JobState switch
         {
             null => "-",
-            "done" => (p.JobStatus == 200 ? "verified" : "refused " + p.JobStatus) + (string.IsNullOrEmpty(p.JobReason) ? "" : ": " + p.JobReason),
+            // A verified job's reason is why it is not timed.
+            "done" when p.JobStatus == 200 => string.IsNullOrEmpty(p.JobReason) ? "verified, timed" : "verified",
+            "done" => "refused " + p.JobStatus + (string.IsNullOrEmpty(p.JobReason) ? "" : ": " + p.JobReason),
             var state => state,
         };
         string at = p.BestAtMicros is long micros

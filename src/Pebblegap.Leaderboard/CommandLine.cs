@@ -1,3 +1,4 @@
+using Pebblegap.Leaderboard.Storage;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
@@ -17,7 +18,7 @@ public sealed class ServiceOptionSet
     public readonly Option<int?> Top, PageTop, MaxScore, AddressRate, UserRate, VerifyWorkers, VerifyQueue, ReplayRate;
     public readonly Option<int?> VerifyPerAddress, VerifyPerPlayer, VerifyTries, RegistrationRate, LogFileMegabytes, LogFilesKept, ConnectionsPerAddress;
     public readonly Option<double?> RefreshSeconds, HeaderTimeout, VerifySeconds, VerifyLease, VerifyPoll;
-    public readonly Option<bool> BehindProxy, Quiet, VerifiedOnly;
+    public readonly Option<bool> BehindProxy, Quiet, VerifiedOnly, AcceptUntimed, AcceptUnverified;
     public readonly Option<string[]> Rules;
     public readonly Option<Boards.SeasonKind> Season;
 
@@ -54,7 +55,15 @@ public sealed class ServiceOptionSet
         HeaderTimeout = Number("--header-timeout", 1, 600, "Seconds a client has to send its request headers (default 10).");
         BehindProxy = new Option<bool>("--behind-proxy") { Description = "Take the client address from X-Forwarded-For (behind your own load balancer only)." };
         Quiet = new Option<bool>("--quiet") { Description = "No line per request." };
-        VerifiedOnly = new Option<bool>("--verified-only") { Description = "The world top and the page carry verified bests only." };
+        AcceptUntimed = new Option<bool>("--accept-untimed")
+        {
+            Description = "The world top and the page list verified bests that are not timed too (by default only timed ones: verified, and played at real speed from the service's ticket).",
+        };
+        AcceptUnverified = new Option<bool>("--accept-unverified")
+        {
+            Description = "And bare scores from games that send no replays (a best from a game that does waits unlisted for its replay's verdict).",
+        };
+        VerifiedOnly = new Option<bool>("--verified-only") { Description = "The same as --accept-untimed (kept for older command lines)." };
         VerifyWorkers = Whole("--verify-workers", 1, 1024, "Threads re-running replays (default: cores minus one).");
         VerifyQueue = Whole("--verify-queue", 1, 100_000, "Replays waiting or being re-run, all instances together, before sendreplay answers 503 (default " + _defaults.VerifyQueue + ").");
         VerifyPerAddress = Whole("--verify-per-address", 1, 100_000, "Replays waiting or being re-run from one address before sendreplay answers 429 (default " + _defaults.VerifyPerAddress + ").");
@@ -89,7 +98,7 @@ public sealed class ServiceOptionSet
     public IEnumerable<Option> All => new Option[]
     {
         Urls, DataDir, Database, Certificate, Key, Top, PageTop, MaxScore, AddressRate, UserRate, RefreshSeconds, HeaderTimeout,
-        BehindProxy, Quiet, VerifiedOnly, VerifyWorkers, VerifyQueue, VerifySeconds, ReplayRate, Rules,
+        BehindProxy, Quiet, AcceptUntimed, AcceptUnverified, VerifiedOnly, VerifyWorkers, VerifyQueue, VerifySeconds, ReplayRate, Rules,
         VerifyPerAddress, VerifyPerPlayer, VerifyTries, VerifyLease, VerifyPoll, RegistrationRate, MetricsUrls,
         LogFile, LogFileMegabytes, LogFilesKept, Season,
         ConnectionsPerAddress,
@@ -133,7 +142,9 @@ public sealed class ServiceOptionSet
         o.HeaderTimeoutSeconds = result.GetValue(HeaderTimeout) ?? o.HeaderTimeoutSeconds;
         o.BehindProxy = result.GetValue(BehindProxy);
         o.Quiet = result.GetValue(Quiet);
-        o.VerifiedOnly = result.GetValue(VerifiedOnly);
+        o.Accept = result.GetValue(AcceptUnverified) ? TopFilter.Unverified
+            : result.GetValue(AcceptUntimed) || result.GetValue(VerifiedOnly) ? TopFilter.Verified
+            : TopFilter.Timed;
         o.VerifyWorkers = result.GetValue(VerifyWorkers) ?? o.VerifyWorkers;
         o.VerifyQueue = result.GetValue(VerifyQueue) ?? o.VerifyQueue;
         o.VerifySeconds = result.GetValue(VerifySeconds) ?? o.VerifySeconds;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Security.Cryptography;
 using System.Text.Json;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
@@ -130,6 +131,38 @@ public sealed class GameCalls
         var op = await _writes.WriteAsync(new ScoreOp { SecretHash = hash, Score = score, AtMicros = Now(), Season = _seasons?.Now }, context.RequestAborted);
         await Answer(context, op);
     });
+
+    /// <summary>
+    /// startrun {"UserID":"…","Ticket":"…"}: the run of the given ticket (the sender's; "" or none for a run started
+    /// offline) starts now by this service's clock, and the next run's ticket is handed out:
+    /// {"Data":{"Ticket":"…","Seed":n}}, a random id and a random seed no other ticket has.
+    /// </summary>
+    public Task StartRun(HttpContext context) => Handle<StartRunForm>(context, async (body, given) =>
+    {
+        string started = body.Ticket;
+        if (started.Length > Engine.Replays.ReplayFile.MaxTicket) { await Responses.Error(context, 400, "Ticket is too long"); return; }
+        if (await User(context, given.Contains(nameof(body.UserID)) ? body.UserID : null) is not { } hash) return;
+        // A taken id or seed draws again; four in a row taken is no chance but a full table.
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            var op = new TicketOp { SecretHash = hash, Ticket = NewTicket(), Seed = _options.TicketSeeds(), Started = started, AtMicros = Now() };
+            await _writes.WriteAsync(op, context.RequestAborted);
+            if (op.Result == WriteResult.UnknownUser) { await Unknown(context); return; }
+            context.Items[RequestLog.UserItem] = op.Id;
+            if (op.Result != WriteResult.Changed)
+            {
+                started = "";
+                continue;
+            }
+            await Responses.Json(context, JsonSerializer.SerializeToUtf8Bytes(
+                new StartRunResult { Data = new StartRunResult.RunTicket { Ticket = op.Ticket, Seed = op.Seed } }, WireJson.Wire.StartRunResult));
+            return;
+        }
+        await Responses.Error(context, 503, "no ticket could be made; try again later");
+    });
+
+    /// <summary>128 random bits in hex: a ticket cannot be guessed, only handed out.</summary>
+    private static string NewTicket() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
     public Task ChangeUsername(HttpContext context) => Handle<ChangeUsernameForm>(context, async (body, given) =>
     {

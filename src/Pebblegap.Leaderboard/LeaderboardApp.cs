@@ -15,6 +15,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Prometheus;
 using Pebblegap.Leaderboard.Storage;
+using Pebblegap.Protocol;
 using Pebblegap.Leaderboard.Verification;
 
 namespace Pebblegap.Leaderboard;
@@ -105,15 +106,15 @@ public sealed class LeaderboardApp : IAsyncDisposable
             }
             if (store is SqliteStore sqlite) sqlite.Warn = message => log.Message("warning", message);
             var health = new Health(store, time);
-            var top = new WorldTop(store, options.Top, options.PageTop, time, options.VerifiedOnly,
+            var top = new WorldTop(store, options.Top, options.PageTop, time, options.Accept,
                 options.Season == Boards.SeasonKind.None ? null : "<a href=\"/season\">This season</a>");
             await top.RefreshAsync(CancellationToken.None);
-            var board = new Boards.Board(options.VerifiedOnly);
+            var board = new Boards.Board(options.Accept);
             await board.LoadAsync(store.ReadBoardAsync(CancellationToken.None), CancellationToken.None);
             Boards.Seasons? seasons = null;
             if (options.Season != Boards.SeasonKind.None)
             {
-                seasons = new Boards.Seasons(options.Season, time, store, options.VerifiedOnly, board.NameOf);
+                seasons = new Boards.Seasons(options.Season, time, store, options.Accept, board.NameOf);
                 await seasons.StartAsync(CancellationToken.None);
             }
             var writes = new WriteQueue(store, top, message => log.Message("warning", message), board: board, health: health, metrics: metrics, seasons: seasons);
@@ -123,12 +124,12 @@ public sealed class LeaderboardApp : IAsyncDisposable
             if (makeVerifier != null && store is IJobStore jobs && store is IReplayStore replays)
                 verifications = new VerificationWorkers(jobs, replays, makeVerifier,
                     new VerifyOptions(options.VerifyWorkers, options.VerifySeconds, options.LeaseSeconds, options.VerifyPollSeconds, options.VerifyTries),
-                    time, message => log.Message("warning", message), async (user, score) =>
+                    time, message => log.Message("warning", message), async (user, score, timed) =>
                     {
                         // Rare next to the game's calls: re-read the top every time rather than work out whether the tick shows.
                         await top.RefreshAsync(CancellationToken.None);
-                        board.Verified(user, score);
-                        seasons?.Current.Board.Verified(user, score);
+                        board.Verified(user, score, timed);
+                        seasons?.Current.Board.Verified(user, score, timed);
                     }, metrics);
             var banned = new BannedPlayers();
             await banned.ReloadAsync(store, CancellationToken.None);
@@ -190,7 +191,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
                 break;
             case "verified":
                 await Top.RefreshAsync(_stop.Token);
-                if (InstanceFeed.TryId(args, 0, out long id) && InstanceFeed.TryId(args, 1, out long score)) Board.Verified(id, (int)score);
+                if (InstanceFeed.TryId(args, 0, out long id) && InstanceFeed.TryId(args, 1, out long score))
+                    Board.Verified(id, (int)score, InstanceFeed.TryId(args, 2, out long timed) && timed == 1);
                 break;
             case "job":
                 Verifications?.Wake();
@@ -397,6 +399,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         app.MapPost(GameCalls.Path + GameCalls.GetBoardCall, calls.GetBoard);
         app.MapPost(GameCalls.Path + ReplayCalls.SendReplay, replays.Send);
         app.MapPost(GameCalls.Path + ReplayCalls.ReplayStatus, replays.Status);
+        app.MapPost(GameCalls.Path + Routes.StartRun, calls.StartRun);
         app.MapGet(Pebblegap.Protocol.Routes.Replay + "{id}", replays.Get);
         app.MapGet("/", (HttpContext context) => Page(context, top.Current.Page));
         app.MapGet("/season/{key?}", async (HttpContext context, string? key) =>

@@ -71,8 +71,11 @@ public sealed class ServiceOptions
 
     public bool Help { get; set; }
 
-    /// <summary>The world top and the page carry verified bests only.</summary>
-    public bool VerifiedOnly { get; set; }
+    /// <summary>Which bests the world top and the page list: timed ones unless --accept-untimed or --accept-unverified.</summary>
+    public TopFilter Accept { get; set; } = TopFilter.Timed;
+
+    /// <summary>Where tickets' seeds come from: a cryptographic random source, unless a test plays known courses.</summary>
+    public Func<int> TicketSeeds { get; set; } = () => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
 
     /// <summary>How often the season board starts over (none: no season board).</summary>
     public Boards.SeasonKind Season { get; set; }

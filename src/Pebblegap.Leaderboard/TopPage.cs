@@ -66,6 +66,9 @@ public static class TopPage
         tr.you td { color: #c4511f; }
         a.verified { display: inline-block; margin-left: .3rem; padding: 0 .3rem; border-radius: .6rem; text-decoration: none;
                      color: #fffaf0; background: var(--grass-dark); border: 2px solid var(--round-edge); font-size: .85rem; }
+        span.timed { display: inline-block; margin-left: .2rem; padding: 0 .3rem; border-radius: .6rem; font-size: .85rem;
+                     color: var(--ink); background: var(--gold); border: 2px solid var(--gold-shade); }
+        .marks { font-size: .8rem; color: var(--ink-soft); margin: .8rem .4rem 0; }
         .empty { text-align: center; color: var(--ink-soft); padding: 1rem 0; }
         footer { text-align: center; color: var(--ink-soft); font-size: .8rem; margin-top: 1rem; }
         .ground { margin-top: auto; width: 100%; height: 2.2rem; background: linear-gradient(var(--grass) 0 40%, var(--grass-dark) 40% 55%, var(--earth) 55%); }
@@ -102,9 +105,13 @@ public static class TopPage
                 if (e.Verified)
                     page.Append(" <a class=\"verified\" href=\"/replay/").Append(e.Id.ToString(CultureInfo.InvariantCulture))
                         .Append("\" title=\"Verified: download the replay\" download>&#x2713;</a>");
+                // Timed as well: played at real speed from a ticket this service handed out.
+                if (e.Verified && e.Timed) page.Append(" <span class=\"timed\" title=\"Timed: played at real speed\">&#x23F1;</span>");
                 page.Append("</td></tr>\n");
             }
             page.Append("</tbody>\n</table>\n");
+            page.Append("<p class=\"marks\">&#x2713; verified: its replay re-ran here to this very score (the tick downloads it). ")
+                .Append("&#x23F1; timed: and it was played at real speed, from a seed this service handed out at its start.</p>\n");
         }
         page.Append("</div>\n<footer>").Append(links == null ? "" : links + " · ").Append("Updated ")
             .Append(now.UtcDateTime.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture))

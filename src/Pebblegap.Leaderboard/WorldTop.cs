@@ -16,17 +16,17 @@ public sealed class WorldTop
     private readonly ILeaderboardStore _store;
     private readonly int _apiCount, _pageCount;
     private readonly TimeProvider _time;
-    private readonly bool _verifiedOnly;
+    private readonly TopFilter _filter;
     private readonly SemaphoreSlim _refreshing = new(1, 1);
     private Snapshot _current;
 
     private readonly string? _links;
 
     /// <summary>links: markup for the page's footer (the season boards' pages, when there are seasons).</summary>
-    public WorldTop(ILeaderboardStore store, int apiCount, int pageCount, TimeProvider time, bool verifiedOnly = false, string? links = null)
+    public WorldTop(ILeaderboardStore store, int apiCount, int pageCount, TimeProvider time, TopFilter filter = TopFilter.Timed, string? links = null)
     {
         _links = links;
-        _verifiedOnly = verifiedOnly;
+        _filter = filter;
         _store = store;
         _apiCount = apiCount;
         _pageCount = pageCount;
@@ -47,7 +47,7 @@ public sealed class WorldTop
         await _refreshing.WaitAsync(cancel);
         try
         {
-            var entries = await _store.ReadTopAsync(Depth, _verifiedOnly, cancel);
+            var entries = await _store.ReadTopAsync(Depth, _filter, cancel);
             Volatile.Write(ref _current, Build(entries));
         }
         finally

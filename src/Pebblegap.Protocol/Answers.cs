@@ -70,13 +70,16 @@ public sealed class BoardResult
         public string Name = "";
         public int Score;
         public bool Verified;
+
+        /// <summary>Verified, and played at real speed from the service's ticket.</summary>
+        public bool Timed;
     }
 }
 
 /// <summary>
 /// sendreplay's answer (202: {"JobID":n,"State":"queued"}) and replaystatus's: State is "queued" (with Ahead, the
-/// jobs before it), "running", "verified", "refused" (with Status 409 or 422 and the Error) or "failed" (Status 500
-/// and the Error: it could not be re-run in its tries).
+/// jobs before it), "running", "verified" (with Timed, and Untimed, the reason, when it is not), "refused" (with Status
+/// 409 or 422 and the Error) or "failed" (Status 500 and the Error: it could not be re-run in its tries).
 /// </summary>
 public sealed class ReplayJobResult
 {
@@ -91,6 +94,25 @@ public sealed class ReplayJobResult
 
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? Error;
+
+    /// <summary>Once verified: whether the run's ticket proved it was played at real speed, and if not, why not.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public bool? Timed;
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Untimed;
+}
+
+/// <summary>startrun's answer: {"Data":{"Ticket":"…","Seed":n}}, the next run's ticket and the seed it is to be played with.</summary>
+public sealed class StartRunResult
+{
+    public RunTicket? Data;
+
+    public sealed class RunTicket
+    {
+        public string Ticket = "";
+        public int Seed;
+    }
 }
 
 /// <summary>Every refusal, whatever the call: {"Error":"…"} with an HTTP error status.</summary>

@@ -116,6 +116,27 @@ public sealed class GetBoardForm : APIRequestForm
     public override string ToLogString() => new GetBoardForm(UserIdMask.Mask(UserID)).ToString();
 }
 
+/// <summary>
+/// startrun's body: the caller's id and the ticket of the run starting now ("" for a run started without one, or
+/// left out), whose start the service stamps as it hands out the next run's ticket.
+/// </summary>
+public sealed class StartRunForm : APIRequestForm
+{
+    public string UserID = "";
+    public string Ticket = "";
+
+    [JsonConstructor]
+    public StartRunForm() { }
+
+    public StartRunForm(string userID, string ticket)
+    {
+        UserID = userID;
+        Ticket = ticket;
+    }
+
+    public override string ToLogString() => new StartRunForm(UserIdMask.Mask(UserID), Ticket).ToString();
+}
+
 /// <summary>How a user id may appear in a log: its first two characters at most.</summary>
 public static class UserIdMask
 {

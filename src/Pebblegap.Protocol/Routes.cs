@@ -12,6 +12,7 @@ public static class Routes
     public const string SendReplay = "sendreplay";
     public const string ReplayStatus = "replaystatus";
     public const string GetBoard = "getboard";
+    public const string StartRun = "startrun";
 
     /// <summary>A verified best's replay file: GET this, then the player's public id (not under <see cref="Path"/>).</summary>
     public const string Replay = "/replay/";

@@ -12,6 +12,8 @@ namespace Pebblegap.Protocol;
 [JsonSerializable(typeof(RegistrationForm))]
 [JsonSerializable(typeof(SendReplayForm))]
 [JsonSerializable(typeof(GetBoardForm))]
+[JsonSerializable(typeof(StartRunForm))]
+[JsonSerializable(typeof(StartRunResult))]
 [JsonSerializable(typeof(WorldTopResult))]
 [JsonSerializable(typeof(RegistrationResult))]
 [JsonSerializable(typeof(SendHiScoreResult))]

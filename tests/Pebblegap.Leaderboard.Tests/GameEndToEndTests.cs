@@ -1,15 +1,11 @@
-using Pebblegap.Engine.Hosting;
-using Pebblegap.Engine.Platform;
-using Pebblegap.Engine.Storage;
-using Pebblegap.Engine.Web;
 using Pebblegap.Leaderboard.Tests.Support;
-using Pebblegap.Scenes;
 
 namespace Pebblegap.Leaderboard.Tests;
 
 /// <summary>
-/// The real game, headless, played by its autopilot against the real service: it registers, sends its best,
-/// changes its name and reads the world top, all from real data. Two launches on one machine (one data folder).
+/// The real game, headless, played by its autopilot against the real service: it registers, starts its runs from the
+/// service's tickets, sends its best and that run's replay (timed), changes its name and reads the world top, all from
+/// real data. Two launches on one machine (one data folder).
 /// </summary>
 [Collection(GameCollection.Name)]
 public class GameEndToEndTests
@@ -18,16 +14,20 @@ public class GameEndToEndTests
     [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
     public async Task The_game_registers_sends_its_best_renames_and_reads_the_world_top(string database)
     {
-        await using var service = await Service.Start(database);
+        await using var service = await Service.Start(database, verifier: () => new Pebblegap.Leaderboard.Verification.GameReplayVerifier());
         string folder = Path.Combine(service.Folder, "game");
         Directory.CreateDirectory(folder);
 
-        var first = Play(service.BaseUrl, folder, seed: 11, giveUpAfter: 90);
+        var first = Play(service, folder, seed: 11, giveUpAfter: 90, awaitVerdict: true);
         Assert.True(first.Run.GameOver, "the first run did not end");
         Assert.True(first.Run.Score > 0, "the first run scored nothing, so it sends no best");
         Assert.Contains(first.Log, l => l.StartsWith("New user login: RUNNER", StringComparison.Ordinal));
+        // Its best is on the top once verified, and timed (the run started from the service's ticket).
         var top = await service.WorldTop();
-        var me = Assert.Single(top);
+        Assert.True(top.Count == 1, string.Join("\n", first.Log));
+        var me = top[0];
+        Assert.Contains(first.Log, l => l.StartsWith("ReplayStatus: {\"JobID\":", StringComparison.Ordinal) && l.EndsWith(",\"State\":\"verified\",\"Timed\":true}", StringComparison.Ordinal));
+        Assert.Contains("<span class=\"timed\"", await service.Get("/"));
         Assert.Equal(first.Run.Score, me.Score);
         Assert.Equal(first.Settings.GetString("PlayerName", ""), me.Name);
         // The send-then-fetch chain: the client logged the service's answer, and the world best came from it.
@@ -39,14 +39,15 @@ public class GameEndToEndTests
         Assert.Equal(43, secret.Length);
         Assert.DoesNotContain(first.Log, l => l.Contains(secret, StringComparison.Ordinal));
 
-        // Another player is ahead; then this player picks a name and plays again.
+        // Another player is ahead (a bare score, from a client that sends no replays: listed with --accept-unverified);
+        // then this player picks a name and plays again.
         var rival = await service.Register();
         await service.SendHiScore(rival, me.Score + 1000);
         await service.ChangeUsername(rival, "RIVAL");
         first.Settings.SetString("PlayerName", "PEBBLEACE");
         first.Settings.Save();
 
-        var second = Play(service.BaseUrl, folder, seed: 12, giveUpAfter: 30);
+        var second = Play(service, folder, seed: 12, giveUpAfter: 30, awaitVerdict: true);
         Assert.DoesNotContain(second.Log, l => l.StartsWith("Registration", StringComparison.Ordinal));
         top = await service.WorldTop();
         Assert.Equal(new[] { ("RIVAL", me.Score + 1000), ("PEBBLEACE", Math.Max(me.Score, second.Run.Score)) }, top.Select(r => (r.Name, r.Score)));
@@ -58,16 +59,8 @@ public class GameEndToEndTests
         Assert.DoesNotContain(secret[..12], log);
     }
 
-    private sealed record Session(Autopilot.RunRecord Run, List<string> Log, StoredSettings Settings, int WorldBest);
-
-    /// <summary>One launch: the entry scene, the autopilot until it lets go and the run ends, then the answers still on their way.</summary>
-    private static Session Play(string url, string folder, int seed, float giveUpAfter)
-    {
-        var launch = Testing.Replays.AutoplayedLaunch.Play(url, folder, seed, giveUpAfter, TimeSpan.FromSeconds(20));
-        Assert.True(launch.Settled, "the game's requests did not finish");
-        int worldBest = launch.Host.Runtime.Assets.Get<ScoreContainer>("ScoreContainer").WorldBest;
-        return new Session(launch.Run, launch.Log, launch.StoredSettings, worldBest);
-    }
+    private static GameSession.Result Play(Service service, string folder, int seed, float giveUpAfter, bool awaitVerdict = false) =>
+        GameSession.Play(service.BaseUrl, folder, service.Clock, seed, giveUpAfter, awaitVerdict);
 }
 
 /// <summary>The game keeps process-wide state (its runtime, its HTTP client): one game at a time.</summary>

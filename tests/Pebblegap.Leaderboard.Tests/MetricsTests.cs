@@ -136,7 +136,7 @@ public class MetricsTests
             throw new SqliteException("database or disk is full", 13);
         }
 
-        public Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, CancellationToken cancel) => inner.ReadTopAsync(count, cancel);
+        public Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, TopFilter filter, CancellationToken cancel) => inner.ReadTopAsync(count, filter, cancel);
         public IAsyncEnumerable<Pebblegap.Leaderboard.Boards.BoardRow> ReadBoardAsync(CancellationToken cancel) => inner.ReadBoardAsync(cancel);
         public Task CheckAsync(CancellationToken cancel) => inner.CheckAsync(cancel);
         public ValueTask DisposeAsync() => inner.DisposeAsync();

@@ -138,10 +138,10 @@ public sealed class CountingStore(ILeaderboardStore inner) : ILeaderboardStore
     public bool Shared => false;
     public Task MigrateAsync(CancellationToken cancel) => inner.MigrateAsync(cancel);
     public Task ApplyAsync(IReadOnlyList<WriteOp> batch, CancellationToken cancel) => inner.ApplyAsync(batch, cancel);
-    public Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, CancellationToken cancel)
+    public Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, TopFilter filter, CancellationToken cancel)
     {
         Interlocked.Increment(ref _reads);
-        return inner.ReadTopAsync(count, cancel);
+        return inner.ReadTopAsync(count, filter, cancel);
     }
     public IAsyncEnumerable<Pebblegap.Leaderboard.Boards.BoardRow> ReadBoardAsync(CancellationToken cancel) => inner.ReadBoardAsync(cancel);
     public Task CheckAsync(CancellationToken cancel) => inner.CheckAsync(cancel);

@@ -50,6 +50,12 @@ public sealed class ReplayHeader
         return defaultValue;
     }
 
+    /// <summary>The leaderboard's ticket the run was started with ("" for a run started offline); its seed is the ticket's.</summary>
+    public string Ticket { get; set; } = "";
+
+    /// <summary>What the recording game says of how the run was played.</summary>
+    public ReplayFlags Flags { get; set; }
+
     public bool SameRules(int rulesVersion, ReadOnlySpan<byte> rulesHash) => rulesVersion == RulesVersion && rulesHash.SequenceEqual(RulesHash);
 
     /// <summary>The rules named for people: the version and the hash's first six bytes ("3/0A1B2C3D4E5F").</summary>
@@ -57,6 +63,15 @@ public sealed class ReplayHeader
 
     public static string RulesNameOf(int rulesVersion, ReadOnlySpan<byte> rulesHash) =>
         rulesVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + Convert.ToHexString(rulesHash[..Math.Min(6, rulesHash.Length)]);
+}
+
+/// <summary>Marks the recording game sets in a replay's header.</summary>
+[Flags]
+public enum ReplayFlags
+{
+    None = 0,
+    /// <summary>The autopilot played the run, not a person.</summary>
+    Autopilot = 1,
 }
 
 /// <summary>How a run ended: its frames, distance, score, lives used, what ended it and where the runner stood at the end.</summary>

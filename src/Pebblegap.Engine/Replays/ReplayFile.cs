@@ -9,7 +9,13 @@ namespace Pebblegap.Engine.Replays;
 /// </summary>
 public static class ReplayFile
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
+
+    /// <summary>The oldest version still read: version 2 has no ticket and no flags.</summary>
+    public const int OldestVersion = 2;
+
+    /// <summary>Longest ticket id a header may carry.</summary>
+    public const int MaxTicket = 64;
     public const int RulesHashLength = 32;
     public const string Extension = ".pgr";
 
@@ -84,6 +90,9 @@ public static class ReplayFile
             header.String(key);
             header.Signed(value);
         }
+        if (h.Ticket.Length > MaxTicket) throw new ArgumentException("The ticket is longer than " + MaxTicket + " characters.");
+        header.String(h.Ticket);
+        header.Varint((ulong)h.Flags);
         file.Section(header);
 
         file.Varint((ulong)replay.FrameCount);
@@ -129,8 +138,8 @@ public static class ReplayFile
         var file = new ByteSource(bytes, ReplayProblem.Truncated, "format version");
         file.Bytes(4);
         ulong version = file.Varint();
-        if (version != FormatVersion)
-            throw new ReplayFormatException(ReplayProblem.OtherVersion, $"the replay is of format version {version}; this game reads version {FormatVersion}");
+        if (version < OldestVersion || version > FormatVersion)
+            throw new ReplayFormatException(ReplayProblem.OtherVersion, $"the replay is of format version {version}; this game reads versions {OldestVersion} to {FormatVersion}");
 
         // The lengths first: a file cut short is truncated, whatever its checksum says.
         var walk = new ByteSource(bytes, file.Position, bytes.Length - file.Position, ReplayProblem.Truncated, "sections");
@@ -147,7 +156,7 @@ public static class ReplayFile
             throw new ReplayFormatException(ReplayProblem.Corrupt, "the replay is corrupt: its checksum does not match");
         if (frameCount > MaxFrames) throw new ReplayFormatException(ReplayProblem.Corrupt, $"the replay is corrupt: {frameCount} frames, more than {MaxFrames}");
 
-        var header = ReadHeader(ref headerSection);
+        var header = ReadHeader(ref headerSection, (int)version);
         var frameCodes = frameTimes.Rest();
         var inputCodes = input.Rest();
         var outcome = ReadOutcome(ref outcomeSection);
@@ -161,7 +170,7 @@ public static class ReplayFile
     /// <remarks>Never through a link, never a FIFO or device, never more than <see cref="MaxFileBytes"/>.</remarks>
     public static Replay Load(string path) => Read(Storage.SafeFile.ReadAll(path, MaxFileBytes) ?? throw new FileNotFoundException($"{path} does not exist", path));
 
-    private static ReplayHeader ReadHeader(ref ByteSource s)
+    private static ReplayHeader ReadHeader(ref ByteSource s, int version)
     {
         var h = new ReplayHeader
         {
@@ -189,6 +198,13 @@ public static class ReplayFile
         {
             var key = s.String(MaxString, "an inherited name");
             h.SetInherited(key, s.Signed());
+        }
+        if (version >= 3)
+        {
+            h.Ticket = s.String(MaxTicket, "ticket");
+            ulong flags = s.Varint();
+            if (flags > (ulong)ReplayFlags.Autopilot) throw s.Corrupt("it has flags this game does not know");
+            h.Flags = (ReplayFlags)flags;
         }
         if (!s.AtEnd) throw s.Corrupt("it is longer than its fields");
         return h;

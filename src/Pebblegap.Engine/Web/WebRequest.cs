@@ -107,7 +107,18 @@ public sealed class WebRequest : IDisposable
         var timeout = WebTransport.Timeout;
         WebTransport.Opened();
         int binary = BinaryLimit;
-        _transfer = Task.Run(() => Transfer(client, message, timeout, binary, _cancel.Token));
+        WebTransport.TransferStarted();
+        _transfer = Task.Run(async () =>
+        {
+            try
+            {
+                return await Transfer(client, message, timeout, binary, _cancel.Token);
+            }
+            finally
+            {
+                WebTransport.TransferEnded();
+            }
+        });
         return Wait.ForTask(_transfer);
     }
 

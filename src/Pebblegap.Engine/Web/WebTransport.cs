@@ -18,6 +18,14 @@ public static class WebTransport
     /// <summary>Requests sent and not yet released: their answers are still to be handled.</summary>
     public static int OpenRequests => Volatile.Read(ref s_open);
 
+    private static int s_transferring;
+
+    /// <summary>Requests whose transfer is still under way (their answer not yet in, handled or not).</summary>
+    public static int Transferring => Volatile.Read(ref s_transferring);
+
+    internal static void TransferStarted() => Interlocked.Increment(ref s_transferring);
+    internal static void TransferEnded() => Interlocked.Decrement(ref s_transferring);
+
     internal static void Opened() => Interlocked.Increment(ref s_open);
     internal static void Released() => Interlocked.Decrement(ref s_open);
 

@@ -97,6 +97,12 @@ namespace Pebblegap.Autopilot
         /// <summary>Bottles thrown, over all runs.</summary>
         public int Throws { get; private set; }
 
+        /// <summary>
+        /// Whether the runs it plays say so in their replays' headers (the leaderboard never lists them). Off only where a
+        /// test or a bench stands in for a person's run, as a modified game could.
+        /// </summary>
+        public bool SignsRuns { get; init; } = true;
+
         /// <summary>Called once per run when it ends at the game-over panel.</summary>
         public Action<RunRecord>? RunEnded { get; set; }
 
@@ -114,6 +120,8 @@ namespace Pebblegap.Autopilot
                 return;
             }
             _frame++;
+            // Its runs say in their replays that a program played them.
+            if (SignsRuns && runtime.Slots.Get<Autopilot>() == null) runtime.Slots.Set(this);
             var scene = runtime.Scenes.Active;
             if (scene == null || runtime.Scenes.PendingLoad != null) return;
             if (!ReferenceEquals(scene, _scene)) Bind(scene);

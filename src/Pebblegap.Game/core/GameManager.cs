@@ -176,10 +176,13 @@ namespace Managers
         {
             // Whatever the run takes over from earlier runs is read before anything changes; then the run gets its own seed.
             Replays?.RunStarting();
-            RunSeed = NextRunSeed ?? Runtime.Random.Range(int.MinValue, int.MaxValue);
+            // Online, the service's ticket gives the seed, so the service knows the run could not have been played before it asked.
+            var ticket = NextRunSeed == null ? ScoreManager.Instance.TakeTicket() : null;
+            RunSeed = NextRunSeed ?? ticket?.Seed ?? Runtime.Random.Range(int.MinValue, int.MaxValue);
             NextRunSeed = null;
             Runtime.Random.Reseed(RunSeed);
-            Replays?.BeginRecording(RunSeed);
+            Replays?.BeginRecording(RunSeed, ticket?.Ticket ?? "");
+            ScoreManager.Instance.RunStarted(ticket);
             LivesUsed = 0;
             Cause = null;
             IsRunning.Value = true;

@@ -119,12 +119,13 @@ namespace Pebblegap.Replays
             _header = header;
         }
 
-        /// <summary>Called once the run's seed is known: the next frame is the run's first.</summary>
-        public void BeginRecording(int seed)
+        /// <summary>Called once the run's seed is known (and the leaderboard's ticket it came with, if any): the next frame is the run's first.</summary>
+        public void BeginRecording(int seed, string ticket = "")
         {
             RunSeed = seed;
             if (_header == null) return;
             _header.Seed = seed;
+            _header.Ticket = ticket;
             Runtime.Recorder.Begin(_header);
         }
 
@@ -173,6 +174,8 @@ namespace Pebblegap.Replays
                 Cause: _game.Cause ?? "unknown",
                 FinalX: p.X,
                 FinalY: p.Y);
+            // The autopilot took the wheel for some of the run at least: the run says so.
+            if (Runtime.Slots.Get<Pebblegap.Autopilot.Autopilot>() != null && recorder.Header is { } header) header.Flags |= ReplayFlags.Autopilot;
             var replay = recorder.Finish(outcome);
             LastReplay = replay;
             // A best is beaten when the run scores at least the best known at its start and more than the kept best run.
@@ -180,7 +183,12 @@ namespace Pebblegap.Replays
             bool best = outcome.Score > 0 && !_scores.PlayedSlow && outcome.Score >= _bestScoreAtStart && (Best == null || outcome.Score > Best.Outcome.Score);
             if (best) Best = replay;
             _store?.Save(replay, best);
-            if (best) RefreshGhost();
+            if (best)
+            {
+                RefreshGhost();
+                // The service may have taken the best before its run was kept (an answer quicker than the run's last frame).
+                ScoreManager.Instance.BestRunKept();
+            }
             RunFinished?.Invoke(replay);
         }
     }

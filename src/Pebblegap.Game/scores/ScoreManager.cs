@@ -40,9 +40,17 @@ namespace Managers
         private const int LoggedLeaders = 20;
         private const int LoggedNameLength = 40;
 
+        /// <summary>
+        /// A ticket held longer than this (by the game's own clock) is not used: the service refuses one whose run
+        /// started more than an hour after it was handed out.
+        /// </summary>
+        public static readonly TimeSpan TicketLife = TimeSpan.FromMinutes(50);
+
         private BonusRevealPanel[] _bonusReveals = Array.Empty<BonusRevealPanel>();
         private WebServiceManager _api = null!;
         private string? _nameInFlight;
+        private StartRunResult.RunTicket? _ticket;
+        private long _ticketAt;
 
         protected override void OnCreated()
         {
@@ -72,7 +80,39 @@ namespace Managers
             {
                 SendUnsentName();
                 SendUnsentBest();
+                AskTicket(null);
             }
+        }
+
+        /// <summary>
+        /// The ticket for the run starting now, if one is held, fresh, and the run is played at full speed (a slowed run
+        /// is never a best, so it is never timed); it is used up either way.
+        /// </summary>
+        public StartRunResult.RunTicket? TakeTicket()
+        {
+            var ticket = _ticket;
+            _ticket = null;
+            if (ticket == null || UserId() == null || !GameOptions.Of(Runtime).IsFullSpeed) return null;
+            return System.Diagnostics.Stopwatch.GetElapsedTime(_ticketAt) <= TicketLife ? ticket : null;
+        }
+
+        /// <summary>A run started (with this ticket, or offline): the service hears of its start and hands out the next ticket.</summary>
+        public void RunStarted(StartRunResult.RunTicket? ticket)
+        {
+            // A run below full speed asks for nothing: the run after it starts offline, and asks.
+            AskTicket(ticket?.Ticket);
+        }
+
+        private void AskTicket(string? started)
+        {
+            string? userId = UserId();
+            // Below full speed no run is timed: nothing is asked.
+            if (userId == null || !GameOptions.Of(Runtime).IsFullSpeed) return;
+            _api.StartRun(userId, started, result =>
+            {
+                _ticket = result.Data;
+                _ticketAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            });
         }
 
         /// <summary>Game over: keep the better score and the name; tell the service what it has not got.</summary>
@@ -137,6 +177,7 @@ namespace Managers
                 Runtime.Settings.DeleteKey(SentReplayKey);
                 Runtime.Settings.Save();
                 SendUnsentBest();
+                AskTicket(null);
             });
         }
 
@@ -171,6 +212,8 @@ namespace Managers
             _api.SendReplay(userId, replay.ToBytes(), verified =>
             {
                 if (!verified) Log.Warning("SendReplay: the service refused the best run's replay; it is not sent again");
+                // A verified best may be on the board now.
+                else GetLeaders();
                 if (best > Runtime.Settings.GetInt(SentReplayKey, 0))
                 {
                     Runtime.Settings.SetInt(SentReplayKey, best);
@@ -178,6 +221,9 @@ namespace Managers
                 }
             });
         }
+
+        /// <summary>The best run's replay is kept: sent now if the service already has its best.</summary>
+        public void BestRunKept() => SendUnsentReplay();
 
         /// <summary>The service has the best: remember it, then fetch the leaders.</summary>
         private void OnBestAccepted(int best)

@@ -28,6 +28,7 @@ namespace Managers
         /// <summary>How often, and how many times, the verdict of a queued replay is asked for before the game lets it be.</summary>
         public const float ReplayStatusSeconds = 2;
         public const int ReplayStatusTries = 90;
+        public const string APIMethodStartRun = Routes.StartRun;
 
         private readonly List<WebRequest> _inFlight = new();
         private readonly List<LogSecret> _secrets = new();
@@ -173,6 +174,21 @@ namespace Managers
                 _inFlight.Remove(request);
                 request.Dispose();
             }
+        }
+
+        /// <summary>
+        /// A run starts: tells the service the start of the run whose ticket is given (none for an offline run) and asks
+        /// for the next run's ticket. The answer comes frames later; the run never waits for it.
+        /// </summary>
+        public void StartRun(string userID, string? ticket, Action<StartRunResult>? callback)
+        {
+            if (!IsOnline) return;
+            HideInLog(userID);
+            StartRoutine(MakeRequest(APIMethodStartRun, new StartRunForm(userID, ticket ?? ""), body =>
+            {
+                Log.Info("StartRun: " + ForLog(body));
+                if (Decode(body, WireJson.Wire.StartRunResult, "StartRun") is { Data: { Ticket.Length: > 0 } } result) callback?.Invoke(result);
+            }));
         }
 
         /// <summary>

@@ -6,10 +6,10 @@ using Pebblegap.Leaderboard.Storage;
 namespace Pebblegap.Leaderboard.Boards;
 
 /// <summary>One stored player as the board reads them at start: a best or not yet, and the secret's hash.</summary>
-public readonly record struct BoardRow(long Id, byte[] SecretHash, string? Name, int? Score, long AtMicros, bool Verified);
+public readonly record struct BoardRow(long Id, byte[] SecretHash, string? Name, int? Score, long AtMicros, bool Verified, bool Timed = false, bool SendsReplays = false, bool Awaits = false);
 
 /// <summary>One row of a board's answer.</summary>
-public readonly record struct BoardPlace(int Rank, long Id, string Name, int Score, bool Verified);
+public readonly record struct BoardPlace(int Rank, long Id, string Name, int Score, bool Verified, bool Timed = false);
 
 /// <summary>What the board call answers: the top, the caller's place and neighbours (Rank 0 without a best), the size.</summary>
 public sealed record BoardView(int Size, IReadOnlyList<BoardPlace> Top, BoardPlace? You, IReadOnlyList<BoardPlace> Around);
@@ -31,6 +31,10 @@ public sealed class Board
         public int? Score;
         public long AtMicros;
         public bool Verified;
+        public bool Timed;
+        public bool SendsReplays;
+        // The best came from a game that sends replays: it waits for its verdict.
+        public bool Awaits;
     }
 
     private sealed class State
@@ -43,7 +47,7 @@ public sealed class Board
 
     public const long Ambiguous = -1;
 
-    private readonly bool _verifiedOnly;
+    private readonly TopFilter _filter;
     private readonly ReaderWriterLockSlim _lock = new(LockRecursionPolicy.NoRecursion);
     private State _state = new();
 
@@ -53,10 +57,10 @@ public sealed class Board
     private readonly Func<long, string?>? _names;
 
     /// <summary>A season board takes a newcomer's name from names (the all-time board, which knows everyone).</summary>
-    public Board(bool verifiedOnly = false, bool season = false, Func<long, string?>? names = null)
+    public Board(TopFilter filter = TopFilter.Unverified, bool season = false, Func<long, string?>? names = null)
     {
         _names = names;
-        _verifiedOnly = verifiedOnly;
+        _filter = filter;
         _season = season;
     }
 
@@ -76,7 +80,10 @@ public sealed class Board
         var state = new State();
         await foreach (var row in rows.WithCancellation(cancel))
         {
-            var player = new Player { Name = row.Name, Score = row.Score, AtMicros = row.AtMicros, Verified = row.Verified };
+            var player = new Player
+            {
+                Name = row.Name, Score = row.Score, AtMicros = row.AtMicros, Verified = row.Verified, Timed = row.Timed, SendsReplays = row.SendsReplays, Awaits = row.Awaits,
+            };
             state.Players[row.Id] = player;
             if (!_season) AddSecret(state, row.SecretHash, row.Id);
             if (Ranked(player)) state.Tree.Add(KeyOf(row.Id, player));
@@ -99,7 +106,14 @@ public sealed class Board
                 {
                     if (op.Id <= 0) continue;
                     if (op is ScoreOp { SeasonRaised: true } raised)
-                        Change(state, op.Id, p => { p.Score = raised.Score; p.AtMicros = op.AtMicros; p.Verified = false; p.Name ??= _names?.Invoke(op.Id); });
+                        Change(state, op.Id, p =>
+                        {
+                            p.Score = raised.Score;
+                            p.AtMicros = op.AtMicros;
+                            p.Verified = p.Timed = false;
+                            p.Awaits = false;
+                            p.Name ??= _names?.Invoke(op.Id);
+                        });
                     else if (op is NameOp { Result: WriteResult.Changed } renamed && state.Players.TryGetValue(op.Id, out var known))
                         known.Name = renamed.Name;
                     continue;
@@ -112,10 +126,14 @@ public sealed class Board
                         AddSecret(state, op.SecretHash, op.Id);
                         break;
                     case ScoreOp score:
-                        Change(state, op.Id, p => { p.Score = score.Score; p.AtMicros = op.AtMicros; p.Verified = false; });
+                        Change(state, op.Id, p => { p.Score = score.Score; p.AtMicros = op.AtMicros; p.Verified = p.Timed = false; p.Awaits = p.SendsReplays; });
                         break;
                     case NameOp name:
                         Change(state, op.Id, p => p.Name = name.Name);
+                        break;
+                    // A game that asks for tickets sends replays: its next best waits for its verdict.
+                    case TicketOp:
+                        if (state.Players.TryGetValue(op.Id, out var asking)) asking.SendsReplays = true;
                         break;
                 }
             }
@@ -123,14 +141,14 @@ public sealed class Board
         finally { _lock.ExitWriteLock(); }
     }
 
-    /// <summary>A best proved by its replay.</summary>
-    public void Verified(long id, int score)
+    /// <summary>A best proved by its replay, timed or not.</summary>
+    public void Verified(long id, int score, bool timed = false)
     {
         _lock.EnterWriteLock();
         try
         {
             if (_state.Players.TryGetValue(id, out var p) && p.Score == score)
-                Change(_state, id, q => q.Verified = true);
+                Change(_state, id, q => { q.Verified = true; q.Timed = timed; });
         }
         finally { _lock.ExitWriteLock(); }
     }
@@ -218,17 +236,24 @@ public sealed class Board
         json.WriteString("Name", place.Name);
         json.WriteNumber("Score", place.Score);
         json.WriteBoolean("Verified", place.Verified);
+        json.WriteBoolean("Timed", place.Timed);
         json.WriteEndObject();
     }
 
-    private bool Ranked(Player p) => p.Score != null && (!_verifiedOnly || p.Verified);
+    /// <summary>On the board as the filter has it (the world top's rule, <see cref="Schema.Top"/>).</summary>
+    private bool Ranked(Player p) => p.Score != null && _filter switch
+    {
+        TopFilter.Timed => p.Timed,
+        TopFilter.Verified => p.Verified,
+        _ => p.Verified || !p.Awaits,
+    };
 
     private static RankTree.Key KeyOf(long id, Player p) => new(p.Score ?? 0, p.AtMicros, id);
 
     private static BoardPlace Place(State state, int rank, RankTree.Key key)
     {
         var p = state.Players[key.Id];
-        return new BoardPlace(rank, key.Id, p.Name ?? Schema.DefaultName(key.Id), key.Score, p.Verified);
+        return new BoardPlace(rank, key.Id, p.Name ?? Schema.DefaultName(key.Id), key.Score, p.Verified, p.Timed);
     }
 
     /// <summary>Moves a player to where the change puts them (adding them when they first get a best).</summary>

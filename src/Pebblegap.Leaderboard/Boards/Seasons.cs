@@ -16,7 +16,7 @@ public sealed partial class Seasons
     private readonly SeasonKind _kind;
     private readonly TimeProvider _time;
     private readonly ILeaderboardStore _store;
-    private readonly bool _verifiedOnly;
+    private readonly TopFilter _filter;
     private readonly object _gate = new();
     private readonly SemaphoreSlim _reading = new(1, 1);
     private string _key = "";
@@ -26,14 +26,14 @@ public sealed partial class Seasons
     private readonly Func<long, string?>? _names;
 
     /// <summary>names gives a player's name to a season board they join (the all-time board's).</summary>
-    public Seasons(SeasonKind kind, TimeProvider time, ILeaderboardStore store, bool verifiedOnly, Func<long, string?>? names = null)
+    public Seasons(SeasonKind kind, TimeProvider time, ILeaderboardStore store, TopFilter filter, Func<long, string?>? names = null)
     {
         _names = names;
         _kind = kind;
         _time = time;
         _store = store;
-        _verifiedOnly = verifiedOnly;
-        _current = new Board(verifiedOnly, season: true, names: names);
+        _filter = filter;
+        _current = new Board(filter, season: true, names: names);
     }
 
     public SeasonKind Kind => _kind;
@@ -83,7 +83,7 @@ public sealed partial class Seasons
     public async Task StartAsync(CancellationToken cancel)
     {
         string key = Now;
-        var board = new Board(_verifiedOnly, season: true, names: _names);
+        var board = new Board(_filter, season: true, names: _names);
         await board.LoadAsync(_store.ReadSeasonAsync(key, cancel), cancel);
         lock (_gate) (_key, _current) = (key, board);
     }
@@ -96,7 +96,7 @@ public sealed partial class Seasons
             string key = Now;
             lock (_gate)
             {
-                if (key != _key) (_key, _current) = (key, new Board(_verifiedOnly, season: true, names: _names));
+                if (key != _key) (_key, _current) = (key, new Board(_filter, season: true, names: _names));
                 return (_key, _current);
             }
         }
@@ -122,7 +122,7 @@ public sealed partial class Seasons
         try
         {
             if (_archive is { } kept && kept.Key == key) return (kept.Board, false);
-            var board = new Board(_verifiedOnly, season: true, names: _names);
+            var board = new Board(_filter, season: true, names: _names);
             await board.LoadAsync(_store.ReadSeasonAsync(key, cancel), cancel);
             _archive = (key, board);
             return (board, false);

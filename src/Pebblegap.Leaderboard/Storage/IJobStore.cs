@@ -35,7 +35,9 @@ public interface IJobStore
     Task<int> PurgeJobsAsync(long beforeMicros, CancellationToken cancel);
 }
 
-public sealed record NewJob(long UserId, byte[] SecretHash, string Address, int Score, byte[] Replay, long AtMicros);
+/// <summary>A replay to queue, with what its ticket came to when it arrived: the ticket ("" for none), timed or why not.</summary>
+public sealed record NewJob(long UserId, byte[] SecretHash, string Address, int Score, byte[] Replay, long AtMicros, string Ticket = "", bool Timed = false,
+    string? Untimed = null);
 
 /// <summary>Open jobs (waiting or being re-run) allowed in all, from one address, and for one player.</summary>
 public sealed record JobLimits(int Total, int PerAddress, int PerPlayer);
@@ -44,13 +46,14 @@ public enum EnqueueRefusal { None, QueueFull, AddressFull, PlayerFull }
 
 public readonly record struct Enqueued(long Id, EnqueueRefusal Refusal);
 
-public sealed record LeasedJob(long Id, long UserId, byte[] SecretHash, int Score, byte[] Replay, int Tries);
+public sealed record LeasedJob(long Id, long UserId, byte[] SecretHash, int Score, byte[] Replay, int Tries, string Ticket = "", bool Timed = false,
+    string? Untimed = null);
 
 public enum JobState { Queued, Running, Done }
 
 /// <summary>
-/// A job as its player may see it. Status, once done: 200 verified, 409 or 422 refused (with the reason), 500 when
-/// it failed to re-run every time it was tried.
+/// A job as its player may see it. Status, once done: 200 verified (the reason: why it is not timed, "" when it is),
+/// 409 or 422 refused (with the reason), 500 when it failed to re-run every time it was tried.
 /// </summary>
 public sealed record JobStatus(long Id, JobState State, int? Status, string? Reason, int Tries, long Ahead);
 
@@ -69,8 +72,8 @@ internal static class JobSql
         "SELECT id FROM verification_jobs WHERE user_id = @user AND score = @score AND " + Open + " ORDER BY id LIMIT 1";
 
     public const string Insert =
-        "INSERT INTO verification_jobs (user_id, secret_hash, address, score, replay, state, created_at) " +
-        "VALUES (@user, @hash, @address, @score, @replay, 'queued', @at) RETURNING id";
+        "INSERT INTO verification_jobs (user_id, secret_hash, address, score, replay, state, created_at, ticket, timed, untimed) " +
+        "VALUES (@user, @hash, @address, @score, @replay, 'queued', @at, @ticket, @timed, @untimed) RETURNING id";
 
     // A job whose lease ran out once too often: its re-run keeps stopping its worker, or the workers keep dying.
     public const string GiveUp =
@@ -85,7 +88,7 @@ internal static class JobSql
 
     public const string Take =
         "UPDATE verification_jobs SET state = 'running', tries = tries + 1, lease_until = @until, worker = @worker " +
-        "WHERE id = @id RETURNING id, user_id, secret_hash, score, replay, tries";
+        "WHERE id = @id RETURNING id, user_id, secret_hash, score, replay, tries, ticket, timed, untimed";
 
     public const string Finish =
         "UPDATE verification_jobs SET state = 'done', status = @status, reason = @reason, finished_at = @now, lease_until = NULL, replay = @empty " +

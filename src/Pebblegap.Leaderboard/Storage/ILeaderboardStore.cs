@@ -24,12 +24,8 @@ public interface ILeaderboardStore : IAsyncDisposable
     /// </summary>
     Task ApplyAsync(IReadOnlyList<WriteOp> batch, CancellationToken cancel);
 
-    /// <summary>The best scores, highest first, ties by who made theirs first.</summary>
-    Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, CancellationToken cancel);
-
-    /// <summary>The same, of verified bests only when asked (a store that keeps no verification has none).</summary>
-    Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, bool verifiedOnly, CancellationToken cancel) =>
-        verifiedOnly ? Task.FromResult<IReadOnlyList<TopEntry>>(Array.Empty<TopEntry>()) : ReadTopAsync(count, cancel);
+    /// <summary>The best scores the filter lets in, highest first, ties by who made theirs first.</summary>
+    Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, TopFilter filter, CancellationToken cancel);
 
     /// <summary>Every user, for the in-memory board: read once at start (and again when other instances write too).</summary>
     IAsyncEnumerable<Boards.BoardRow> ReadBoardAsync(CancellationToken cancel) => AsyncEnumerable.Empty<Boards.BoardRow>();
@@ -52,7 +48,8 @@ public interface ILeaderboardStore : IAsyncDisposable
 }
 
 /// <summary>One row of the world top.</summary>
-public sealed record TopEntry(long Id, string Name, int Score, long AtMicros, bool Verified = false);
+/// <summary>One row of the world top, with its marks: verified (its replay re-ran to it here), timed (and its ticket held).</summary>
+public sealed record TopEntry(long Id, string Name, int Score, long AtMicros, bool Verified = false, bool Timed = false);
 
 public enum WriteResult
 {
@@ -110,6 +107,17 @@ public sealed class ScoreOp : WriteOp
 
     /// <summary>Set by the store: the score raised the player's best of that season.</summary>
     public bool SeasonRaised { get; set; }
+}
+
+/// <summary>
+/// A run's ticket handed out (Changed; Unchanged when its id or seed was taken, so draw again), and the start of the
+/// run of the ticket given in Started (the sender's own, first time only) stamped at this write's time.
+/// </summary>
+public sealed class TicketOp : WriteOp
+{
+    public required string Ticket { get; init; }
+    public required int Seed { get; init; }
+    public string Started { get; init; } = "";
 }
 
 /// <summary>A new display name, already cleaned and checked.</summary>

@@ -10,10 +10,18 @@ public interface IReplayStore
     Task<(long Id, int? Best)?> FindBestAsync(byte[] secretHash, CancellationToken cancel);
 
     /// <summary>
-    /// Marks the user's best verified and keeps its replay, in one transaction, when the best still is this score
-    /// and the run (its fingerprint) verifies no other user; otherwise nothing is changed and the answer says why.
+    /// Marks the user's best verified (and timed or not) and keeps its replay, in one transaction, when the best still
+    /// is this score, the run (its fingerprint) verifies no other user, and its ticket (when it has one) is still
+    /// unused, which it then uses up; otherwise nothing is changed and the answer says why.
     /// </summary>
-    Task<MarkResult> MarkVerifiedAsync(byte[] secretHash, int score, byte[] run, byte[] replay, long atMicros, CancellationToken cancel);
+    Task<MarkResult> MarkVerifiedAsync(byte[] secretHash, int score, byte[] run, byte[] replay, long atMicros, bool timed, string ticket, CancellationToken cancel);
+
+    /// <summary>The same for a run without a ticket.</summary>
+    Task<MarkResult> MarkVerifiedAsync(byte[] secretHash, int score, byte[] run, byte[] replay, long atMicros, CancellationToken cancel) =>
+        MarkVerifiedAsync(secretHash, score, run, replay, atMicros, false, "", cancel);
+
+    /// <summary>A ticket by its id; null when this service never handed it out.</summary>
+    Task<TicketRow?> FindTicketAsync(string ticket, CancellationToken cancel);
 
     /// <summary>
     /// Claims the runs of replays kept before runs had fingerprints (fingerprint gives null for one it cannot read),
@@ -25,9 +33,14 @@ public interface IReplayStore
     Task<byte[]?> ReadReplayAsync(long id, CancellationToken cancel);
 }
 
+/// <summary>A handed-out ticket: whose, its seed, and when (microseconds since 1970) it was handed out, its run started, a replay used it.</summary>
+public sealed record TicketRow(long UserId, int Seed, long IssuedAt, long? StartedAt, long? UsedAt);
+
 public enum MarkResult
 {
     Marked,
+    /// <summary>Another replay used the ticket meanwhile.</summary>
+    TicketUsed,
     /// <summary>The best is no longer this score (raised meanwhile), or no such user.</summary>
     BestChanged,
     /// <summary>The run already verifies another user's best.</summary>
@@ -40,7 +53,11 @@ internal static class ReplaySql
     public const string FindBest = "SELECT id, best_score FROM users WHERE secret_hash = @hash";
 
     public const string MarkVerified =
-        "UPDATE users SET verified = TRUE WHERE secret_hash = @hash AND best_score = @score RETURNING id";
+        "UPDATE users SET verified = TRUE, timed = @timed WHERE secret_hash = @hash AND best_score = @score RETURNING id";
+
+    public const string FindTicket = "SELECT user_id, seed, issued_at, started_at, used_at FROM tickets WHERE id = @ticket";
+
+    public const string UseTicket = "UPDATE tickets SET used_at = @at WHERE id = @ticket AND user_id = @id AND used_at IS NULL";
 
     public const string KeepReplay =
         "INSERT INTO replays (user_id, score, verified_at, replay) VALUES (@id, @score, @at, @replay) " +

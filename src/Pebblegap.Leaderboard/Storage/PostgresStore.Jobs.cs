@@ -9,7 +9,7 @@ public sealed partial class PostgresStore : IJobStore
     private static readonly string Lease =
         "WITH next AS (" + JobSql.Candidates + " FOR UPDATE SKIP LOCKED) " +
         "UPDATE verification_jobs v SET state = 'running', tries = v.tries + 1, lease_until = @until, worker = @worker FROM next WHERE v.id = next.id " +
-        "RETURNING v.id, v.user_id, v.secret_hash, v.score, v.replay, v.tries";
+        "RETURNING v.id, v.user_id, v.secret_hash, v.score, v.replay, v.tries, v.ticket, v.timed, v.untimed";
 
     /// <summary>A statement with @names as PostgreSQL's $n, each name's value bound once.</summary>
     private static NpgsqlCommand Command(NpgsqlConnection connection, NpgsqlTransaction? tx, string sql, params (string Name, object Value)[] values)
@@ -53,7 +53,8 @@ public sealed partial class PostgresStore : IJobStore
         }
         long id;
         await using (var insert = Command(connection, tx, JobSql.Insert, ("@user", job.UserId), ("@hash", job.SecretHash), ("@address", job.Address),
-            ("@score", job.Score), ("@replay", job.Replay), ("@at", job.AtMicros)))
+            ("@score", job.Score), ("@replay", job.Replay), ("@at", job.AtMicros),
+            ("@ticket", job.Ticket), ("@timed", job.Timed), ("@untimed", job.Untimed ?? "")))
             id = (long)(await insert.ExecuteScalarAsync(cancel))!;
         // Verifiers elsewhere wake now rather than at their next poll; sent with the commit.
         await using (var notify = Command(connection, tx, "SELECT pg_notify('" + Channel + "', @payload)", ("@payload", "job " + Instance)))
@@ -73,7 +74,8 @@ public sealed partial class PostgresStore : IJobStore
         await using var take = Command(connection, null, Lease, ("@now", nowMicros), ("@until", nowMicros + leaseMicros), ("@worker", worker));
         await using var reader = await take.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel)) return null;
-        return new LeasedJob(reader.GetInt64(0), reader.GetInt64(1), (byte[])reader.GetValue(2), reader.GetInt32(3), (byte[])reader.GetValue(4), reader.GetInt32(5));
+        return new LeasedJob(reader.GetInt64(0), reader.GetInt64(1), (byte[])reader.GetValue(2), reader.GetInt32(3), (byte[])reader.GetValue(4), reader.GetInt32(5),
+            reader.GetString(6), reader.GetBoolean(7), reader.IsDBNull(8) || reader.GetString(8).Length == 0 ? null : reader.GetString(8));
     }
 
     public async Task<bool> FinishJobAsync(long id, string worker, int status, string reason, long nowMicros, CancellationToken cancel)

@@ -6,7 +6,11 @@ namespace Pebblegap.Leaderboard.Storage;
 public sealed partial class PostgresStore : IReplayStore
 {
     private static readonly string FindBest = ReplaySql.FindBest.Replace("@hash", "$1", StringComparison.Ordinal);
-    private static readonly string MarkVerified = ReplaySql.MarkVerified.Replace("@hash", "$1", StringComparison.Ordinal).Replace("@score", "$2", StringComparison.Ordinal);
+    private static readonly string MarkVerified = ReplaySql.MarkVerified.Replace("@hash", "$1", StringComparison.Ordinal)
+        .Replace("@score", "$2", StringComparison.Ordinal).Replace("@timed", "$3", StringComparison.Ordinal);
+    private static readonly string FindTicket = ReplaySql.FindTicket.Replace("@ticket", "$1", StringComparison.Ordinal);
+    private static readonly string UseTicket = ReplaySql.UseTicket.Replace("@at", "$1", StringComparison.Ordinal)
+        .Replace("@ticket", "$2", StringComparison.Ordinal).Replace("@id", "$3", StringComparison.Ordinal);
     private static readonly string KeepReplay = ReplaySql.KeepReplay.Replace("@id", "$1", StringComparison.Ordinal)
         .Replace("@score", "$2", StringComparison.Ordinal).Replace("@at", "$3", StringComparison.Ordinal).Replace("@replay", "$4", StringComparison.Ordinal);
     private static readonly string ClaimRun = ReplaySql.ClaimRun.Replace("@run", "$1", StringComparison.Ordinal)
@@ -26,7 +30,7 @@ public sealed partial class PostgresStore : IReplayStore
         return (reader.GetInt64(0), reader.IsDBNull(1) ? null : reader.GetInt32(1));
     }
 
-    public async Task<MarkResult> MarkVerifiedAsync(byte[] secretHash, int score, byte[] run, byte[] replay, long atMicros, CancellationToken cancel)
+    public async Task<MarkResult> MarkVerifiedAsync(byte[] secretHash, int score, byte[] run, byte[] replay, long atMicros, bool timed, string ticket, CancellationToken cancel)
     {
         await using var connection = await _source.OpenConnectionAsync(cancel);
         await using var tx = await connection.BeginTransactionAsync(cancel);
@@ -35,8 +39,17 @@ public sealed partial class PostgresStore : IReplayStore
         {
             mark.Parameters.Add(Bytes(secretHash));
             mark.Parameters.Add(new NpgsqlParameter<int> { TypedValue = score });
+            mark.Parameters.Add(new NpgsqlParameter<bool> { TypedValue = timed });
             if (await mark.ExecuteScalarAsync(cancel) is not long marked) return MarkResult.BestChanged;
             id = marked;
+        }
+        if (ticket.Length > 0)
+        {
+            await using var use = new NpgsqlCommand(UseTicket, connection, tx);
+            use.Parameters.Add(new NpgsqlParameter<long> { TypedValue = atMicros });
+            use.Parameters.Add(new NpgsqlParameter<string> { TypedValue = ticket, NpgsqlDbType = NpgsqlDbType.Text });
+            use.Parameters.Add(new NpgsqlParameter<long> { TypedValue = id });
+            if (await use.ExecuteNonQueryAsync(cancel) != 1) return MarkResult.TicketUsed;
         }
         await using (var claim = new NpgsqlCommand(ClaimRun, connection, tx))
         {
@@ -57,11 +70,21 @@ public sealed partial class PostgresStore : IReplayStore
         // Every instance's top shows the tick as the mark commits, wherever it was verified.
         await using (var notify = new NpgsqlCommand("SELECT pg_notify('" + Channel + "', $1)", connection, tx))
         {
-            notify.Parameters.Add(new NpgsqlParameter<string> { TypedValue = "verified " + Instance + " " + id + " " + score });
+            notify.Parameters.Add(new NpgsqlParameter<string> { TypedValue = "verified " + Instance + " " + id + " " + score + (timed ? " 1" : " 0") });
             await notify.ExecuteNonQueryAsync(cancel);
         }
         await tx.CommitAsync(cancel);
         return MarkResult.Marked;
+    }
+
+    public async Task<TicketRow?> FindTicketAsync(string ticket, CancellationToken cancel)
+    {
+        await using var command = _source.CreateCommand(FindTicket);
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = ticket, NpgsqlDbType = NpgsqlDbType.Text });
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel)) return null;
+        return new TicketRow(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2),
+            reader.IsDBNull(3) ? null : reader.GetInt64(3), reader.IsDBNull(4) ? null : reader.GetInt64(4));
     }
 
     public async Task<int> ClaimKeptRunsAsync(Func<byte[], byte[]?> fingerprint, long atMicros, CancellationToken cancel)

@@ -17,13 +17,21 @@ public sealed partial class PostgresStore : ILeaderboardStore
 
     private const string RaiseBest =
         "WITH u AS (SELECT id, best_score, banned FROM users WHERE secret_hash = $1 FOR UPDATE), " +
-        "up AS (UPDATE users SET best_score = $2, best_at = $3, verified = FALSE FROM u WHERE users.id = u.id AND NOT u.banned AND (u.best_score IS NULL OR u.best_score < $2) RETURNING users.id) " +
+        "up AS (UPDATE users SET best_score = $2, best_at = $3, verified = FALSE, timed = FALSE, best_awaits = users.sends_replays FROM u WHERE users.id = u.id AND NOT u.banned AND (u.best_score IS NULL OR u.best_score < $2) RETURNING users.id) " +
         "SELECT u.id, EXISTS (SELECT 1 FROM up) FROM u";
 
     private const string Rename =
         "WITH u AS (SELECT id, name FROM users WHERE secret_hash = $1 FOR UPDATE), " +
         "up AS (UPDATE users SET name = $2 FROM u WHERE users.id = u.id AND u.name IS DISTINCT FROM $2 RETURNING users.id) " +
         "SELECT u.id, EXISTS (SELECT 1 FROM up) FROM u";
+
+    // Data-modifying parts of a WITH all run, referenced or not: the start stamped, the game marked, the ticket made.
+    private const string Ticket =
+        "WITH u AS (SELECT id FROM users WHERE secret_hash = $1), " +
+        "s AS (UPDATE tickets SET started_at = $5 WHERE id = $4 AND started_at IS NULL AND user_id = (SELECT id FROM u)), " +
+        "f AS (UPDATE users SET sends_replays = TRUE WHERE id = (SELECT id FROM u) AND NOT sends_replays), " +
+        "i AS (INSERT INTO tickets (id, user_id, seed, issued_at) SELECT $2, id, $3, $5 FROM u ON CONFLICT DO NOTHING RETURNING user_id) " +
+        "SELECT u.id, EXISTS (SELECT 1 FROM i) FROM u";
 
     private readonly NpgsqlDataSource _source;
     private readonly string _connectionString;
@@ -145,21 +153,30 @@ public sealed partial class PostgresStore : ILeaderboardStore
                 {
                     Parameters = { hash, new NpgsqlParameter<string> { TypedValue = name.Name, NpgsqlDbType = NpgsqlDbType.Text } },
                 };
+            case TicketOp ticket:
+                return new NpgsqlBatchCommand(Ticket)
+                {
+                    Parameters =
+                    {
+                        hash, new NpgsqlParameter<string> { TypedValue = ticket.Ticket, NpgsqlDbType = NpgsqlDbType.Text },
+                        new NpgsqlParameter<int> { TypedValue = ticket.Seed },
+                        new NpgsqlParameter<string> { TypedValue = ticket.Started, NpgsqlDbType = NpgsqlDbType.Text },
+                        new NpgsqlParameter<long> { TypedValue = op.AtMicros },
+                    },
+                };
             default:
                 throw new ArgumentException("unknown write " + op.GetType().Name);
         }
     }
 
-    public Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, CancellationToken cancel) => ReadTopAsync(count, false, cancel);
-
-    public async Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, bool verifiedOnly, CancellationToken cancel)
+    public async Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, TopFilter filter, CancellationToken cancel)
     {
-        await using var command = _source.CreateCommand((verifiedOnly ? Schema.VerifiedTop : Schema.Top).Replace("@count", "$1", StringComparison.Ordinal));
+        await using var command = _source.CreateCommand(Schema.Top(filter).Replace("@count", "$1", StringComparison.Ordinal));
         command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = count });
         var top = new List<TopEntry>(count);
         await using var reader = await command.ExecuteReaderAsync(cancel);
         while (await reader.ReadAsync(cancel))
-            top.Add(new TopEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), reader.GetBoolean(4)));
+            top.Add(new TopEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), reader.GetBoolean(4), reader.GetBoolean(5)));
         return top;
     }
 
@@ -169,7 +186,7 @@ public sealed partial class PostgresStore : ILeaderboardStore
         await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, cancel);
         while (await reader.ReadAsync(cancel))
             yield return new Boards.BoardRow(reader.GetInt64(0), (byte[])reader.GetValue(1), reader.IsDBNull(2) ? null : reader.GetString(2),
-                reader.IsDBNull(3) ? null : reader.GetInt32(3), reader.GetInt64(4), reader.GetBoolean(5));
+                reader.IsDBNull(3) ? null : reader.GetInt32(3), reader.GetInt64(4), reader.GetBoolean(5), reader.GetBoolean(6), reader.GetBoolean(7), reader.GetBoolean(8));
     }
 
     public async IAsyncEnumerable<Boards.BoardRow> ReadSeasonAsync(string season, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancel)
@@ -179,7 +196,7 @@ public sealed partial class PostgresStore : ILeaderboardStore
         await using var reader = await command.ExecuteReaderAsync(cancel);
         while (await reader.ReadAsync(cancel))
             yield return new Boards.BoardRow(reader.GetInt64(0), Array.Empty<byte>(), reader.IsDBNull(1) ? null : reader.GetString(1),
-                reader.GetInt32(2), reader.GetInt64(3), reader.GetBoolean(4));
+                reader.GetInt32(2), reader.GetInt64(3), reader.GetBoolean(4), reader.GetBoolean(5), Awaits: reader.GetBoolean(6));
     }
 
     public async Task CheckAsync(CancellationToken cancel)

@@ -5,6 +5,17 @@ namespace Pebblegap.Leaderboard.Storage;
 /// columns; only the spelling of types differs. Versions are applied in order, each once, in a transaction
 /// that records it in schema_migrations.
 /// </summary>
+/// <summary>Which bests the world top lists.</summary>
+public enum TopFilter
+{
+    /// <summary>Verified bests whose ticket held (the default).</summary>
+    Timed,
+    /// <summary>Verified bests, timed or not (--accept-untimed).</summary>
+    Verified,
+    /// <summary>Those, and bare scores from games that send no replays (--accept-unverified).</summary>
+    Unverified,
+}
+
 public static class Schema
 {
     public sealed record Migration(int Version, string Sqlite, string Postgres);
@@ -144,6 +155,45 @@ public static class Schema
         new(6,
             "ALTER TABLE users ADD COLUMN banned INTEGER NOT NULL DEFAULT 0;",
             "ALTER TABLE users ADD COLUMN banned BOOLEAN NOT NULL DEFAULT FALSE;"),
+        // Run tickets: a seed the service chose for one player's next run, when it was handed out, when the run's start
+        // was heard of, and when a replay used it. Beside the best: timed (its ticket held), whether the player's game
+        // sends replays (it has asked for tickets), and whether the best came from such a game (it then waits unlisted
+        // for its replay's verdict). A job keeps what its ticket said at the replay's arrival, for its verdict.
+        new(7,
+            """
+            CREATE TABLE tickets (
+                id         TEXT    PRIMARY KEY,
+                user_id    INTEGER NOT NULL REFERENCES users (id),
+                seed       INTEGER NOT NULL UNIQUE,
+                issued_at  INTEGER NOT NULL,
+                started_at INTEGER NULL,
+                used_at    INTEGER NULL
+            );
+            ALTER TABLE users ADD COLUMN timed INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE users ADD COLUMN sends_replays INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE users ADD COLUMN best_awaits INTEGER NOT NULL DEFAULT 0;
+            CREATE INDEX users_timed_top ON users (best_score DESC, best_at, id) WHERE best_score IS NOT NULL AND timed;
+            ALTER TABLE verification_jobs ADD COLUMN ticket TEXT NOT NULL DEFAULT '';
+            ALTER TABLE verification_jobs ADD COLUMN timed INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE verification_jobs ADD COLUMN untimed TEXT NULL;
+            """,
+            """
+            CREATE TABLE tickets (
+                id         TEXT    PRIMARY KEY,
+                user_id    BIGINT  NOT NULL REFERENCES users (id),
+                seed       INTEGER NOT NULL UNIQUE,
+                issued_at  BIGINT  NOT NULL,
+                started_at BIGINT  NULL,
+                used_at    BIGINT  NULL
+            );
+            ALTER TABLE users ADD COLUMN timed BOOLEAN NOT NULL DEFAULT FALSE;
+            ALTER TABLE users ADD COLUMN sends_replays BOOLEAN NOT NULL DEFAULT FALSE;
+            ALTER TABLE users ADD COLUMN best_awaits BOOLEAN NOT NULL DEFAULT FALSE;
+            CREATE INDEX users_timed_top ON users (best_score DESC, best_at, id) WHERE best_score IS NOT NULL AND timed;
+            ALTER TABLE verification_jobs ADD COLUMN ticket TEXT NOT NULL DEFAULT '';
+            ALTER TABLE verification_jobs ADD COLUMN timed BOOLEAN NOT NULL DEFAULT FALSE;
+            ALTER TABLE verification_jobs ADD COLUMN untimed TEXT NULL;
+            """),
     };
 
     public const string CreateMigrationsTable =
@@ -153,7 +203,7 @@ public static class Schema
     public const string Register = "INSERT INTO users (secret_hash, created_at) VALUES (@hash, @at) RETURNING id";
 
     public const string RaiseBest =
-        "UPDATE users SET best_score = @score, best_at = @at, verified = FALSE WHERE secret_hash = @hash AND NOT banned AND (best_score IS NULL OR best_score < @score) RETURNING id";
+        "UPDATE users SET best_score = @score, best_at = @at, verified = FALSE, timed = FALSE, best_awaits = sends_replays WHERE secret_hash = @hash AND NOT banned AND (best_score IS NULL OR best_score < @score) RETURNING id";
 
     public const string FindUser = "SELECT id FROM users WHERE secret_hash = @hash";
 
@@ -164,22 +214,36 @@ public static class Schema
 
     /// <summary>A season's bests with the players' names, as its board holds them.</summary>
     public const string SeasonBoard =
-        "SELECT s.user_id, u.name, s.score, s.at, u.verified AND u.best_score = s.score FROM season_bests s JOIN users u ON u.id = s.user_id WHERE s.season = @season AND NOT u.banned";
+        "SELECT s.user_id, u.name, s.score, s.at, u.verified AND u.best_score = s.score, u.timed AND u.best_score = s.score, " +
+        "u.best_awaits AND u.best_score = s.score FROM season_bests s JOIN users u ON u.id = s.user_id WHERE s.season = @season AND NOT u.banned";
 
     public const string Rename =
         "UPDATE users SET name = @name WHERE secret_hash = @hash AND (name IS NULL OR name <> @name) RETURNING id";
 
-    public const string Top =
-        "SELECT id, COALESCE(name, '" + DefaultNamePrefix + "' || CAST(id AS TEXT)), best_score, best_at, verified FROM users " +
-        "WHERE best_score IS NOT NULL AND NOT banned ORDER BY best_score DESC, best_at ASC, id ASC LIMIT @count";
+    /// <summary>The world top, of the bests the filter lets in (@count rows).</summary>
+    public static string Top(TopFilter filter) =>
+        "SELECT id, COALESCE(name, '" + DefaultNamePrefix + "' || CAST(id AS TEXT)), best_score, best_at, verified, timed FROM users " +
+        "WHERE best_score IS NOT NULL AND NOT banned" + filter switch
+        {
+            TopFilter.Timed => " AND timed",
+            TopFilter.Verified => " AND verified",
+            // A bare score from a game that sends no replays; one from a game that does waits for its verdict.
+            _ => " AND (verified OR NOT best_awaits)",
+        } + " ORDER BY best_score DESC, best_at ASC, id ASC LIMIT @count";
 
-    /// <summary>The top of verified bests only (--verified-only).</summary>
-    public const string VerifiedTop =
-        "SELECT id, COALESCE(name, '" + DefaultNamePrefix + "' || CAST(id AS TEXT)), best_score, best_at, verified FROM users " +
-        "WHERE best_score IS NOT NULL AND verified AND NOT banned ORDER BY best_score DESC, best_at ASC, id ASC LIMIT @count";
+    // Stamps the start of the sender's own ticket, once; marks the sender's game as one that sends replays; hands out
+    // a new ticket (nothing when its id or seed is taken already: the caller draws again).
+    public const string StampStart =
+        "UPDATE tickets SET started_at = @at WHERE id = @started AND started_at IS NULL AND user_id = (SELECT id FROM users WHERE secret_hash = @hash)";
+
+    public const string SendsReplays = "UPDATE users SET sends_replays = TRUE WHERE secret_hash = @hash AND NOT sends_replays";
+
+    public const string IssueTicket =
+        "INSERT INTO tickets (id, user_id, seed, issued_at) SELECT @ticket, id, @seed, @at FROM users WHERE secret_hash = @hash " +
+        "ON CONFLICT DO NOTHING RETURNING user_id";
 
     /// <summary>Every user as the in-memory board holds them.</summary>
-    public const string Board = "SELECT id, secret_hash, name, best_score, COALESCE(best_at, 0), verified FROM users WHERE NOT banned";
+    public const string Board = "SELECT id, secret_hash, name, best_score, COALESCE(best_at, 0), verified, timed, sends_replays, best_awaits FROM users WHERE NOT banned";
 
     public static string DefaultName(long id) => DefaultNamePrefix + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

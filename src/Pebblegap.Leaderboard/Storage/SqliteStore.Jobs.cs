@@ -45,7 +45,8 @@ public sealed partial class SqliteStore : IJobStore
             if (reader.GetInt64(2) >= limits.PerPlayer) return new Enqueued(0, EnqueueRefusal.PlayerFull);
         }
         using var insert = Command(c, tx, JobSql.Insert, ("@user", job.UserId), ("@hash", job.SecretHash), ("@address", job.Address),
-            ("@score", job.Score), ("@replay", job.Replay), ("@at", job.AtMicros));
+            ("@score", job.Score), ("@replay", job.Replay), ("@at", job.AtMicros),
+            ("@ticket", job.Ticket), ("@timed", job.Timed), ("@untimed", job.Untimed ?? ""));
         return new Enqueued((long)insert.ExecuteScalar()!, EnqueueRefusal.None);
     }, cancel);
 
@@ -62,7 +63,8 @@ public sealed partial class SqliteStore : IJobStore
         using var take = Command(c, tx, JobSql.Take, ("@until", nowMicros + leaseMicros), ("@worker", worker), ("@id", id));
         using var reader = take.ExecuteReader();
         reader.Read();
-        return (LeasedJob?)new LeasedJob(reader.GetInt64(0), reader.GetInt64(1), (byte[])reader.GetValue(2), reader.GetInt32(3), (byte[])reader.GetValue(4), reader.GetInt32(5));
+        return (LeasedJob?)new LeasedJob(reader.GetInt64(0), reader.GetInt64(1), (byte[])reader.GetValue(2), reader.GetInt32(3), (byte[])reader.GetValue(4), reader.GetInt32(5),
+            reader.GetString(6), reader.GetBoolean(7), reader.IsDBNull(8) || reader.GetString(8).Length == 0 ? null : reader.GetString(8));
     }, cancel);
 
     public Task<bool> FinishJobAsync(long id, string worker, int status, string reason, long nowMicros, CancellationToken cancel) => Write((c, tx) =>

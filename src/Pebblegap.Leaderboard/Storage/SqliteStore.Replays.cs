@@ -15,7 +15,7 @@ public sealed partial class SqliteStore : IReplayStore
         return Task.FromResult(found);
     }
 
-    public async Task<MarkResult> MarkVerifiedAsync(byte[] secretHash, int score, byte[] run, byte[] replay, long atMicros, CancellationToken cancel)
+    public async Task<MarkResult> MarkVerifiedAsync(byte[] secretHash, int score, byte[] run, byte[] replay, long atMicros, bool timed, string ticket, CancellationToken cancel)
     {
         var writer = _writer ?? throw new InvalidOperationException("MigrateAsync first");
         // The one writer connection, shared with the write queue's batches.
@@ -30,8 +30,19 @@ public sealed partial class SqliteStore : IReplayStore
                 mark.CommandText = ReplaySql.MarkVerified;
                 mark.Parameters.AddWithValue("@hash", secretHash);
                 mark.Parameters.AddWithValue("@score", score);
+                mark.Parameters.AddWithValue("@timed", timed);
                 if (mark.ExecuteScalar() is not long marked) return MarkResult.BestChanged;
                 id = marked;
+            }
+            if (ticket.Length > 0)
+            {
+                using var use = writer.CreateCommand();
+                use.Transaction = tx;
+                use.CommandText = ReplaySql.UseTicket;
+                use.Parameters.AddWithValue("@at", atMicros);
+                use.Parameters.AddWithValue("@ticket", ticket);
+                use.Parameters.AddWithValue("@id", id);
+                if (use.ExecuteNonQuery() != 1) return MarkResult.TicketUsed;
             }
             using (var claim = writer.CreateCommand())
             {
@@ -97,6 +108,18 @@ public sealed partial class SqliteStore : IReplayStore
         {
             _writeLock.Release();
         }
+    }
+
+    public Task<TicketRow?> FindTicketAsync(string ticket, CancellationToken cancel)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = ReplaySql.FindTicket;
+        command.Parameters.AddWithValue("@ticket", ticket);
+        using var reader = command.ExecuteReader();
+        if (!reader.Read()) return Task.FromResult<TicketRow?>(null);
+        return Task.FromResult<TicketRow?>(new TicketRow(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2),
+            reader.IsDBNull(3) ? null : reader.GetInt64(3), reader.IsDBNull(4) ? null : reader.GetInt64(4)));
     }
 
     public Task<byte[]?> ReadReplayAsync(long id, CancellationToken cancel)

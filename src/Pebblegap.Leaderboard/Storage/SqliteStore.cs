@@ -12,7 +12,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private SqliteConnection? _writer;
-    private SqliteCommand? _register, _raiseBest, _findUser, _rename, _raiseSeason;
+    private SqliteCommand? _register, _raiseBest, _findUser, _rename, _raiseSeason, _stampStart, _sendsReplays, _issueTicket;
     private SqliteConnection? _reader;
     private readonly SemaphoreSlim _readLock = new(1, 1);
     private readonly CancellationTokenSource _stop = new();
@@ -116,6 +116,9 @@ public sealed partial class SqliteStore : ILeaderboardStore
         _raiseSeason = Prepare(Schema.RaiseSeasonBest, "@season", "@id", "@score", "@at");
         _findUser = Prepare(Schema.FindUser, "@hash");
         _rename = Prepare(Schema.Rename, "@hash", "@name");
+        _stampStart = Prepare(Schema.StampStart, "@hash", "@started", "@at");
+        _sendsReplays = Prepare(Schema.SendsReplays, "@hash");
+        _issueTicket = Prepare(Schema.IssueTicket, "@hash", "@ticket", "@seed", "@at");
         return Task.CompletedTask;
     }
 
@@ -238,6 +241,16 @@ public sealed partial class SqliteStore : ILeaderboardStore
                 }
                 else Found(op, tx);
                 break;
+            case TicketOp ticket:
+                if (ticket.Started.Length > 0) Scalar(_stampStart!, tx, op.SecretHash, ticket.Started, op.AtMicros);
+                Scalar(_sendsReplays!, tx, op.SecretHash);
+                if (Scalar(_issueTicket!, tx, op.SecretHash, ticket.Ticket, ticket.Seed, op.AtMicros) is long issued)
+                {
+                    op.Id = issued;
+                    op.Result = WriteResult.Changed;
+                }
+                else Found(op, tx);
+                break;
             default:
                 throw new ArgumentException("unknown write " + op.GetType().Name);
         }
@@ -261,14 +274,12 @@ public sealed partial class SqliteStore : ILeaderboardStore
         return value is DBNull ? null : value;
     }
 
-    public Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, CancellationToken cancel) => ReadTopAsync(count, false, cancel);
-
-    public async Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, bool verifiedOnly, CancellationToken cancel)
+    public async Task<IReadOnlyList<TopEntry>> ReadTopAsync(int count, TopFilter filter, CancellationToken cancel)
     {
         await _readLock.WaitAsync(cancel);
         try
         {
-            return ReadTop(_reader ?? throw new InvalidOperationException("MigrateAsync first"), count, verifiedOnly);
+            return ReadTop(_reader ?? throw new InvalidOperationException("MigrateAsync first"), count, filter);
         }
         finally
         {
@@ -276,15 +287,15 @@ public sealed partial class SqliteStore : ILeaderboardStore
         }
     }
 
-    private static IReadOnlyList<TopEntry> ReadTop(SqliteConnection connection, int count, bool verifiedOnly)
+    private static IReadOnlyList<TopEntry> ReadTop(SqliteConnection connection, int count, TopFilter filter)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = verifiedOnly ? Schema.VerifiedTop : Schema.Top;
+        command.CommandText = Schema.Top(filter);
         command.Parameters.AddWithValue("@count", count);
         var top = new List<TopEntry>(count);
         using var reader = command.ExecuteReader();
         while (reader.Read())
-            top.Add(new TopEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), reader.GetBoolean(4)));
+            top.Add(new TopEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), reader.GetBoolean(4), reader.GetBoolean(5)));
         return top;
     }
 
@@ -299,7 +310,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
         {
             cancel.ThrowIfCancellationRequested();
             yield return new Boards.BoardRow(reader.GetInt64(0), (byte[])reader.GetValue(1), reader.IsDBNull(2) ? null : reader.GetString(2),
-                reader.IsDBNull(3) ? null : reader.GetInt32(3), reader.GetInt64(4), reader.GetBoolean(5));
+                reader.IsDBNull(3) ? null : reader.GetInt32(3), reader.GetInt64(4), reader.GetBoolean(5), reader.GetBoolean(6), reader.GetBoolean(7), reader.GetBoolean(8));
         }
         await Task.CompletedTask;
     }
@@ -315,7 +326,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
         {
             cancel.ThrowIfCancellationRequested();
             yield return new Boards.BoardRow(reader.GetInt64(0), Array.Empty<byte>(), reader.IsDBNull(1) ? null : reader.GetString(1),
-                reader.GetInt32(2), reader.GetInt64(3), reader.GetBoolean(4));
+                reader.GetInt32(2), reader.GetInt64(3), reader.GetBoolean(4), reader.GetBoolean(5), Awaits: reader.GetBoolean(6));
         }
         await Task.CompletedTask;
     }
@@ -364,6 +375,9 @@ public sealed partial class SqliteStore : ILeaderboardStore
         _findUser?.Dispose();
         _rename?.Dispose();
         _raiseSeason?.Dispose();
+        _stampStart?.Dispose();
+        _sendsReplays?.Dispose();
+        _issueTicket?.Dispose();
         _writer?.Dispose();
         _writer = null;
         SqliteConnection.ClearAllPools();

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Pebblegap.Engine.Replays;
 using Pebblegap.Leaderboard.Storage;
 using Pebblegap.Protocol;
 
@@ -91,7 +92,26 @@ public sealed class ReplayCalls
         context.Items[RequestLog.UserItem] = user.Id;
         if (user.Best is not int best) { await Responses.Error(context, 409, "there is no best to verify yet; send the score first"); return; }
 
-        var job = new NewJob(user.Id, hash, LeaderboardApp.AddressKey(context), best, replay, Now());
+        // What the header alone decides is decided before a re-run is spent on it, and the ticket is judged at the
+        // replay's arrival. Bytes that are no replay go to the re-run, which says what is wrong with them.
+        var timing = RunTiming.Result.NotTimed("the run was started without a ticket");
+        string ticket = "";
+        if (TryRead(replay) is { } parsed)
+        {
+            if ((parsed.Header.Flags & ReplayFlags.Autopilot) != 0)
+            {
+                await Responses.Error(context, 422, "the replay is refused: the autopilot played this run; the board is for runs people play");
+                return;
+            }
+            ticket = parsed.Header.Ticket;
+            if (ticket.Length > 0)
+            {
+                timing = RunTiming.Check(parsed, await _store.FindTicketAsync(ticket, context.RequestAborted), user.Id, Now());
+                if (timing.Refusal != null) { await Responses.Error(context, 422, "the replay is refused: " + timing.Refusal); return; }
+            }
+        }
+
+        var job = new NewJob(user.Id, hash, LeaderboardApp.AddressKey(context), best, replay, Now(), ticket, timing.Timed, timing.Untimed);
         var queued = await _jobs.EnqueueJobAsync(job, new JobLimits(_options.VerifyQueue, _options.VerifyPerAddress, _options.VerifyPerPlayer), context.RequestAborted);
         switch (queued.Refusal)
         {
@@ -145,15 +165,32 @@ public sealed class ReplayCalls
         {
             JobState.Queued => JobAnswer(job.Id, "queued", null, null, job.Ahead),
             JobState.Running => JobAnswer(job.Id, "running", null, null, null),
-            _ when job.Status == 200 => JobAnswer(job.Id, "verified", null, null, null),
+            _ when job.Status == 200 => JobAnswer(job.Id, "verified", null, null, null, timed: string.IsNullOrEmpty(job.Reason), untimed: job.Reason),
             _ when job.Status == 500 => JobAnswer(job.Id, "failed", 500, job.Reason, null),
             _ => JobAnswer(job.Id, "refused", job.Status, job.Reason, null),
         };
         await Responses.Json(context, answer);
     }
 
-    private static byte[] JobAnswer(long id, string state, int? status, string? error, long? ahead) =>
-        JsonSerializer.SerializeToUtf8Bytes(new ReplayJobResult { JobID = id, State = state, Ahead = ahead, Status = status, Error = error }, WireJson.Wire.ReplayJobResult);
+    private static byte[] JobAnswer(long id, string state, int? status, string? error, long? ahead, bool? timed = null, string? untimed = null) =>
+        JsonSerializer.SerializeToUtf8Bytes(new ReplayJobResult
+        {
+            JobID = id, State = state, Ahead = ahead, Status = status, Error = error, Timed = timed, Untimed = timed == false ? untimed : null,
+        }, WireJson.Wire.ReplayJobResult);
+
+    /// <summary>The replay read for what its header decides before a re-run; null for bytes that are no replay this service reads.</summary>
+    private static Replay? TryRead(byte[] bytes)
+    {
+        if (!ReplayFile.LooksLikeReplay(bytes)) return null;
+        try
+        {
+            return ReplayFile.Read(bytes);
+        }
+        catch (ReplayFormatException)
+        {
+            return null;
+        }
+    }
 
     public async Task Get(HttpContext context, string id)
     {

@@ -21,7 +21,7 @@ public sealed class VerificationWorkers : IDisposable
     private readonly int _maxTries;
     private readonly TimeProvider _time;
     private readonly Action<string> _warn;
-    private readonly Func<long, int, Task> _verified;
+    private readonly Func<long, int, bool, Task> _verified;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
     private readonly string _name;
@@ -30,7 +30,7 @@ public sealed class VerificationWorkers : IDisposable
     private readonly ServiceMetrics? _metrics;
 
     public VerificationWorkers(IJobStore jobs, IReplayStore replays, Func<IReplayVerifier> makeVerifier, VerifyOptions options, TimeProvider time,
-        Action<string> warn, Func<long, int, Task> verified, ServiceMetrics? metrics = null)
+        Action<string> warn, Func<long, int, bool, Task> verified, ServiceMetrics? metrics = null)
     {
         _metrics = metrics;
         _jobs = jobs;
@@ -202,8 +202,11 @@ public sealed class VerificationWorkers : IDisposable
         var (status, reason, kind) = Judge(verdict, job, timedOut);
         if (status == 200)
         {
-            switch (_replays.MarkVerifiedAsync(job.SecretHash, job.Score, verdict.Run!, job.Replay, Now(), CancellationToken.None).GetAwaiter().GetResult())
+            switch (_replays.MarkVerifiedAsync(job.SecretHash, job.Score, verdict.Run!, job.Replay, Now(), job.Timed, job.Ticket, CancellationToken.None).GetAwaiter().GetResult())
             {
+                case MarkResult.TicketUsed:
+                    (status, reason) = (422, "the replay is refused: the run's ticket has been used already");
+                    break;
                 case MarkResult.BestChanged:
                     (status, reason, kind) = (409, "the best changed while its replay was checked; send the new best's replay", "best_changed");
                     break;
@@ -214,12 +217,14 @@ public sealed class VerificationWorkers : IDisposable
                     // The top shows the tick before the status call says verified, so a player who looks sees it.
                     try
                     {
-                        _verified(job.UserId, job.Score).GetAwaiter().GetResult();
+                        _verified(job.UserId, job.Score, job.Timed).GetAwaiter().GetResult();
                     }
                     catch (Exception error)
                     {
                         _warn("refreshing the world top after a verdict failed: " + error.Message);
                     }
+                    // A verified job's reason says why it is not timed.
+                    reason = job.Timed ? "" : job.Untimed ?? "";
                     break;
             }
         }

@@ -38,7 +38,7 @@ public sealed class VerifierHost : IAsyncDisposable
             // The mark's own notification tells every instance's top; nothing of this process shows it.
             var workers = new VerificationWorkers(pg, pg, makeVerifier,
                 new VerifyOptions(options.VerifyWorkers, options.VerifySeconds, options.LeaseSeconds, options.VerifyPollSeconds, options.VerifyTries),
-                time, message => log.Message("warning", message), (_, _) => Task.CompletedTask);
+                time, message => log.Message("warning", message), (_, _, _) => Task.CompletedTask);
             var feed = new InstanceFeed(pg, pg.Instance, message => log.Message("warning", message));
             feed.Start((kind, _) =>
             {

@@ -70,6 +70,8 @@ public class ReplayCodingTests
             Seed = -123456,
             Clock = new ClockState(1234.5678901, 17.25, 1f / 60, 0.0166f, 98765),
             RecordedAt = 1_766_620_800,
+            Ticket = "0f1e2d3c4b5a69788796a5b4c3d2e1f0",
+            Flags = ReplayFlags.Autopilot,
         };
         header.SetInherited("intro", 0);
         header.SetInherited("pool.0-Stump", 5);
@@ -94,6 +96,7 @@ public class ReplayCodingTests
         Assert.False(read.Header.SameRules(301, Header().RulesHash));
         Assert.Equal(Header().Clock, read.Header.Clock);
         Assert.Equal(long.MinValue, read.Header.GetInherited("big"));
+        Assert.Equal(("0f1e2d3c4b5a69788796a5b4c3d2e1f0", ReplayFlags.Autopilot), (read.Header.Ticket, read.Header.Flags));
         Assert.True(written.Outcome.SameAs(read.Outcome));
         Assert.Equal(-1, written.Ghost.FirstDifference(read.Ghost));
         Assert.Equal("runner_jump", read.Ghost.SpriteAt(0));
@@ -139,6 +142,25 @@ public class ReplayCodingTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var (time, input) in frames) recorder.Capture(time, input);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_file_of_the_previous_version_reads_as_a_run_without_ticket_or_flags()
+    {
+        var header = Header();
+        header.Ticket = "";
+        header.Flags = ReplayFlags.None;
+        var v3 = Record(RandomFrames(4, 300), header, out _).ToBytes();
+        // Version 2 is version 3 without the header's last two fields (here an empty ticket and no flags: two zero bytes).
+        Assert.Equal((3, 0, 0), (v3[4], v3[6 + v3[5] - 2], v3[6 + v3[5] - 1]));
+        var v2 = new List<byte>(v3[..4]) { 2, (byte)(v3[5] - 2) };
+        v2.AddRange(v3[6..(6 + v3[5] - 2)]);
+        v2.AddRange(v3[(6 + v3[5])..^4]);
+        v2.AddRange(BitConverter.GetBytes(System.IO.Hashing.Crc32.HashToUInt32(v2.ToArray())));
+
+        var read = ReplayFile.Read(v2.ToArray());
+        Assert.Equal(("", ReplayFlags.None, -123456), (read.Header.Ticket, read.Header.Flags, read.Header.Seed));
+        Assert.Equal(v3, read.ToBytes());
     }
 
     [Fact]

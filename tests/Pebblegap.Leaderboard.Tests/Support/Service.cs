@@ -55,8 +55,12 @@ public sealed class Service : IAsyncDisposable
     {
         string folder = Directory.CreateTempSubdirectory("pebblegap-lb-").FullName;
         string database = kind == Postgres ? SharedPostgres.NewDatabase() : Path.Combine(folder, "leaderboard.db");
-        // Tests make many users from one address; the registration limit has its own test.
-        var options = new ServiceOptions { Urls = new[] { "http://127.0.0.1:0" }, Database = database, RegistrationRate = 0 };
+        // Tests make many users from one address; the registration limit has its own test. Most cases are about the calls,
+        // which send bare scores: the top lists those unless a case says otherwise.
+        var options = new ServiceOptions { Urls = new[] { "http://127.0.0.1:0" }, Database = database, RegistrationRate = 0, Accept = TopFilter.Unverified };
+        // Known courses: the games the cases play get the same seeds from their tickets every time.
+        var seeds = new Random(11);
+        options.TicketSeeds = () => { lock (seeds) return seeds.Next(); };
         configure?.Invoke(options);
         var log = new StringWriter();
         clock ??= new ManualClock();
@@ -128,8 +132,9 @@ public sealed class Service : IAsyncDisposable
         Call("changeusername", "{\"UserID\":" + JsonSerializer.Serialize(user.Secret) + ",\"UserName\":" + JsonSerializer.Serialize(name) + "}");
 
     /// <summary>
-    /// sendreplay, then replaystatus until the verdict: the answer a caller would have had if the call waited, 200 {}
-    /// when verified, else the verdict's status and {"Error":…}; a send refused at once is its own answer.
+    /// sendreplay, then replaystatus until the verdict: the answer a caller would have had if the call waited, 200 and
+    /// the marks ({"Timed":true}, or {"Timed":false,"Untimed":"why"}) when verified, else the verdict's status and
+    /// {"Error":…}; a send refused at once is its own answer.
     /// </summary>
     public async Task<Answer> Verify(string secret, string replayBase64, HttpClient? client = null)
     {
@@ -144,7 +149,10 @@ public sealed class Service : IAsyncDisposable
             var root = status.Json.RootElement;
             switch (root.GetProperty("State").GetString())
             {
-                case "verified": return new Answer(200, "{}", status.ContentType);
+                case "verified":
+                    bool timed = root.GetProperty("Timed").GetBoolean();
+                    return new Answer(200, timed ? "{\"Timed\":true}"
+                        : JsonSerializer.Serialize(new { Timed = false, Untimed = root.GetProperty("Untimed").GetString() }), status.ContentType);
                 case "refused" or "failed":
                     return new Answer(root.GetProperty("Status").GetInt32(), JsonSerializer.Serialize(new { Error = root.GetProperty("Error").GetString() }), status.ContentType);
             }
@@ -152,6 +160,21 @@ public sealed class Service : IAsyncDisposable
             await Task.Delay(20);
         }
     }
+
+
+    /// <summary>startrun: the start of the run of the given ticket, and the next run's ticket and seed.</summary>
+    public async Task<(string Ticket, int Seed)> StartRun(User user, string? started = null)
+    {
+        var answer = await Call("startrun", "{\"UserID\":" + JsonSerializer.Serialize(user.Secret) + (started == null ? "" : ",\"Ticket\":" + JsonSerializer.Serialize(started)) + "}");
+        Assert.True(answer.Status == 200, answer.Body);
+        var data = answer.Json.RootElement.GetProperty("Data");
+        return (data.GetProperty("Ticket").GetString()!, data.GetProperty("Seed").GetInt32());
+    }
+
+    public Task<Answer> SendReplay(User user, byte[] replay) => Verify(user.Secret, Convert.ToBase64String(replay));
+
+    /// <summary>What <see cref="Verify"/> answers for a best verified without a ticket (bytes that are no replay included).</summary>
+    public const string VerifiedUntimed = "{\"Timed\":false,\"Untimed\":\"the run was started without a ticket\"}";
 
     public async Task<List<(long Id, string Name, int Score)>> WorldTop()
     {

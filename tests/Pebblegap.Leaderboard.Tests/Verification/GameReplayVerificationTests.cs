@@ -30,7 +30,7 @@ public class GameReplayVerificationTests
         Assert.Equal(200, (await service.SendHiScore(user, score)).Status);
 
         var answer = await SendReplay(service, user, replay);
-        Assert.Equal((200, "{}"), (answer.Status, answer.Body));
+        Assert.Equal((200, Service.VerifiedUntimed), (answer.Status, answer.Body));
         Assert.Contains("href=\"/replay/" + user.Id + "\"", await service.Get("/"));
         using var http = new HttpClient();
         byte[] served = await http.GetByteArrayAsync(service.BaseUrl + "/replay/" + user.Id);
@@ -87,7 +87,7 @@ public class GameReplayVerificationTests
         Assert.Equal(200, (await SendReplay(service, ace, honest)).Status);
         await service.SendHiScore(thief, theirScore);
         var own = await SendReplay(service, thief, theirs);
-        Assert.Equal((200, "{}"), (own.Status, own.Body));
+        Assert.Equal((200, Service.VerifiedUntimed), (own.Status, own.Body));
         Assert.Contains("href=\"/replay/" + thief.Id + "\"", await service.Get("/"));
     }
 
@@ -181,7 +181,7 @@ public class GameReplayVerificationTests
             ("a tampered score", ReplayForge.WithOutcomeScore(honest, replay.Outcome.Score + 1000), VerdictKind.Diverged, "score " + replay.Outcome.Score + " against " + (replay.Outcome.Score + 1000) + " recorded"),
             ("foreign rules", ReplayForge.WithRulesHash(honest, new byte[32]), VerdictKind.Refused, RuleSets.UpdateTheGame),
             ("rules newer than the service's", ReplayForge.WithRulesVersion(honest, GameRules.RulesVersion + 1), VerdictKind.Refused, "this service cannot verify rules " + (GameRules.RulesVersion + 1) + "/"),
-            ("the previous format", ReplayForge.WithVersion(honest, ReplayFile.FormatVersion - 1), VerdictKind.Refused, RuleSets.UpdateTheGame),
+            ("the previous format", ReplayForge.WithVersion(honest, ReplayFile.OldestVersion - 1), VerdictKind.Refused, RuleSets.UpdateTheGame),
             ("a tampered byte, checksum left", Flip(honest, honest.Length / 2), VerdictKind.Refused, "its checksum does not match"),
             ("garbage", "this is no replay at all"u8.ToArray(), VerdictKind.Refused, "not a replay"),
             ("truncated", honest[..(honest.Length / 3)], VerdictKind.Refused, "truncated"),

@@ -32,22 +32,27 @@ public class GameSendsReplayTests
             await using (var service = await Service.Start(database, o => { o.Urls = new[] { url }; if (db != null) o.Database = db; }))
             {
                 shared = service.Database;
-                var first = Play(url, folder, seed: 11, giveUpAfter: 25);
-                Assert.Contains(first.Log, l => l.StartsWith("params: {\"UserID\":", StringComparison.Ordinal) && l.Contains("\"Replay\":\"(", StringComparison.Ordinal));
-                Assert.Equal(first.Score, Assert.Single(await service.WorldTop()).Score);
-                Assert.Equal(first.Score, first.Settings.GetInt("SentHighScore", 0));
+                var first = GameSession.Play(url, folder, service.Clock, seed: 11, giveUpAfter: 25);
+                Assert.True(first.Log.Any(l => l.StartsWith("params: {\"UserID\":", StringComparison.Ordinal) && l.Contains("\"Replay\":\"(", StringComparison.Ordinal)),
+                    first.Run.Score + "\n" + string.Join("\n", first.Log));
+                // The best waits unlisted for its replay's verdict.
+                Assert.Empty(await service.WorldTop());
+                Assert.Equal(first.Run.Score, first.Settings.GetInt("SentHighScore", 0));
                 Assert.Equal(0, first.Settings.GetInt("SentReplayScore", 0));
                 Assert.DoesNotContain("class=\"verified\"", await service.Get("/"));
             }
 
-            // Next launch, the service verifies: the replay goes at the game scene's start, before any run.
+            // Next launch, an hour later, the service verifies: the replay goes at the game scene's start, before any run.
+            // Sent so long after its run, it is verified but not timed.
             await using (var service = await Service.Start(database, o => { o.Urls = new[] { url }; o.Database = shared; }, verifier: () => new GameReplayVerifier()))
             {
-                var me = Assert.Single(await service.WorldTop());
-                var second = Play(url, folder, seed: 12, giveUpAfter: 0.5f, awaitVerdict: true);
+                service.Clock.Advance(TimeSpan.FromHours(1));
+                var second = GameSession.Play(url, folder, service.Clock, seed: 12, giveUpAfter: 0.5f, awaitVerdict: true);
                 // Queued, then its verdict asked for until it comes.
                 Assert.Contains(second.Log, l => l.StartsWith("SendReplay: {\"JobID\":", StringComparison.Ordinal));
-                Assert.Contains(second.Log, l => l.StartsWith("ReplayStatus: {\"JobID\":", StringComparison.Ordinal) && l.Contains("\"State\":\"verified\""));
+                Assert.Contains(second.Log, l => l.StartsWith("ReplayStatus: {\"JobID\":", StringComparison.Ordinal)
+                    && l.Contains("\"State\":\"verified\",\"Timed\":false,\"Untimed\":\"the replay arrived ", StringComparison.Ordinal));
+                var me = Assert.Single(await service.WorldTop());
                 Assert.True(second.Settings.GetInt("SentReplayScore", 0) >= me.Score);
                 string page = await service.Get("/");
                 var top = await service.WorldTop();
@@ -63,20 +68,6 @@ public class GameSendsReplayTests
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
-    }
-
-    private sealed record Session(int Score, List<string> Log, StoredSettings Settings);
-
-    private static Session Play(string url, string folder, int seed, float giveUpAfter, bool awaitVerdict = false)
-    {
-        var launch = Testing.Replays.AutoplayedLaunch.Play(url, folder, seed, giveUpAfter);
-        var (host, run) = (launch.Host, launch.Run);
-        Assert.True(run.GameOver, "the run did not end");
-        Assert.True(launch.Settled, "the game's requests did not finish");
-        if (awaitVerdict)
-            Assert.True(host.RunWhile(() => !host.Log.Entries.Any(e => e.Message.StartsWith("ReplayStatus: ", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)),
-                "the replay's verdict never came");
-        return new Session(Math.Max(run.Score, 0), launch.Log, launch.StoredSettings);
     }
 
     private static int FreePort()

@@ -65,7 +65,7 @@ public class JobTests
             ScriptedVerifier.Gate.Set();
         }
         await WaitFor(async () => (await Status(service, ace, job)).Body.Contains("verified"));
-        Assert.Equal("{\"JobID\":" + job + ",\"State\":\"verified\"}", (await Status(service, ace, job)).Body);
+        Assert.Equal("{\"JobID\":" + job + ",\"State\":\"verified\",\"Timed\":false,\"Untimed\":\"the run was started without a ticket\"}", (await Status(service, ace, job)).Body);
         Assert.Contains("href=\"/replay/" + ace.Id + "\"", await service.Get("/"));
         var refused = await service.Verify(bob.Secret, ScriptedVerifier.Base64("refused not a run"));
         Assert.Equal((422, "the replay is refused: not a run"), (refused.Status, refused.Error));

@@ -61,6 +61,10 @@ public sealed class EarlierRules : IDisposable
         var manager = game.GetType("Managers.GameManager")!.GetProperty("Instance", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)!.GetValue(null)!;
         var replays = manager.GetType().GetField("Replays")!.GetValue(manager)!;
         var replay = Get(replays, "LastReplay") ?? throw new InvalidOperationException("the earlier rules' run never ended");
+        // Standing in for a person's run, as the current rules' recordings do: the header does not say the autopilot played.
+        var header = Get(replay, "Header")!;
+        var flags = header.GetType().GetProperty("Flags")!;
+        flags.SetValue(header, Enum.ToObject(flags.PropertyType, 0));
         return (byte[])replay.GetType().GetMethod("ToBytes")!.Invoke(replay, null)!;
     }
 

@@ -30,7 +30,7 @@ public class SendReplayTests
         string topBefore = (await service.Call("getworldtop", "{}")).Body;
 
         var sent = await SendReplay(service, ace, "verified 120");
-        Assert.Equal((200, "{}"), (sent.Status, sent.Body));
+        Assert.Equal((200, Service.VerifiedUntimed), (sent.Status, sent.Body));
 
         // The game's answer is byte for byte what it was; the page has the tick, the link serves the replay.
         Assert.Equal(topBefore, (await service.Call("getworldtop", "{}")).Body);
@@ -100,7 +100,7 @@ public class SendReplayTests
         // 40 KiB of replay: over the 16 KiB of the other calls, well within the replay's 256 KiB.
         string padded = "verified 120" + new string(' ', 40 * 1024);
         var big = await service.Verify(user.Secret, Convert.ToBase64String(Encoding.UTF8.GetBytes(padded)));
-        Assert.Equal((200, "{}"), (big.Status, big.Body));
+        Assert.Equal((200, Service.VerifiedUntimed), (big.Status, big.Body));
         // Each refusal on its own connection: the service closes one whose body it refused unread.
         using (var own = Service.Client(IPAddress.Loopback))
             Assert.Equal(413, (await service.Call("sendreplay", "{\"UserID\":\"x\",\"Replay\":\"" + new string('A', 260 * 1024) + "\"}", own)).Status);
@@ -112,7 +112,7 @@ public class SendReplayTests
     [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
     public async Task With_verified_only_the_top_and_the_page_carry_verified_bests_alone(string database)
     {
-        await using var service = await Start(database, o => o.VerifiedOnly = true);
+        await using var service = await Start(database, o => o.Accept = Pebblegap.Leaderboard.Storage.TopFilter.Verified);
         var (ace, bob, cy) = (await service.Register(), await service.Register(), await service.Register());
         await service.SendHiScore(ace, 300);
         await service.SendHiScore(bob, 200);

@@ -18,8 +18,10 @@ namespace Pebblegap.Tests.Leaderboard
         private static Engine.Storage.SettingsSnapshot Registered(LeaderboardServer server, params (string Key, object Value)[] more) =>
             Board.Stored(more.Prepend((ScoreManager.UserIdAddressKey, server.BaseUrl)).Prepend((ScoreManager.UserIdKey, UserId)).ToArray());
 
-        private static string[] Methods(LeaderboardServer server) =>
-            server.Received.Select(r => r.Path[(r.Path.LastIndexOf('/') + 1)..]).ToArray();
+        /// <summary>The calls the server got, less the run tickets asked at each start (TicketFlowTests has those).</summary>
+        private static string[] Methods(LeaderboardServer server) => Calls(server).Select(r => r.Path[(r.Path.LastIndexOf('/') + 1)..]).ToArray();
+
+        private static WireRequest[] Calls(LeaderboardServer server) => server.Received.Where(r => !r.Path.EndsWith("/startrun", StringComparison.Ordinal)).ToArray();
 
         /// <summary>Plays a run that scores the given points and ends it.</summary>
         private static void PlayRun(Board board, int points)
@@ -40,7 +42,7 @@ namespace Pebblegap.Tests.Leaderboard
             board.Settle();
 
             Assert.Equal(new[] { "registration" }, Methods(server));
-            Assert.Equal("{\"Login\":\"\"}", server.Received[0].Body);
+            Assert.Equal("{\"Login\":\"\"}", Calls(server)[0].Body);
             Assert.Equal(UserId, board.Settings.Saved.Strings[ScoreManager.UserIdKey]);
             Assert.Equal(server.BaseUrl, board.Settings.Saved.Strings[ScoreManager.UserIdAddressKey]);
             var lines = board.Lines.ToList();
@@ -79,8 +81,8 @@ namespace Pebblegap.Tests.Leaderboard
             board.Settle();
 
             // The leaders are fetched and the run's replay sent, both once the best is taken, in either order.
-            Assert.Equal(new[] { "sendhiscore", "getworldtop", "sendreplay" }, Methods(server).Take(1).Concat(Methods(server).Skip(1).Order()));
-            Assert.Equal("{\"HighScore\":301,\"UserID\":\"" + UserId + "\"}", server.Received[0].Body);
+            Assert.Equal(new[] { "sendhiscore", "getworldtop", "getworldtop", "sendreplay" }, Methods(server).Take(1).Concat(Methods(server).Skip(1).Order()));
+            Assert.Equal("{\"HighScore\":301,\"UserID\":\"" + UserId + "\"}", Calls(server)[0].Body);
             Assert.Equal(301, board.Scores.HighScore);
             Assert.Equal(301, board.Settings.Saved.Ints[ScoreManager.HighScoreStoreKey]);
             Assert.Equal(worldFirst, board.Scores.WorldBest);
@@ -97,7 +99,7 @@ namespace Pebblegap.Tests.Leaderboard
             PlayRun(board, 120);
             board.Settle();
 
-            Assert.Empty(server.Received);
+            Assert.Empty(Calls(server));
         }
 
         [Fact]
@@ -125,7 +127,7 @@ namespace Pebblegap.Tests.Leaderboard
             PlayRun(board, 40);
             board.Settle();
 
-            Assert.Equal(new[] { "sendhiscore", "getworldtop", "sendreplay" }, Methods(server).Take(1).Concat(Methods(server).Skip(1).Order()));
+            Assert.Equal(new[] { "sendhiscore", "getworldtop", "getworldtop", "sendreplay" }, Methods(server).Take(1).Concat(Methods(server).Skip(1).Order()));
             Assert.Equal(0, board.Scores.WorldBest);
             Assert.Equal(40, board.Scores.HighScore);
         }
@@ -143,7 +145,7 @@ namespace Pebblegap.Tests.Leaderboard
             board.Settle();
 
             Assert.Equal(new[] { "changeusername" }, Methods(server));
-            Assert.Equal("{\"UserID\":\"" + UserId + "\",\"UserName\":\"ACE\"}", server.Received[0].Body);
+            Assert.Equal("{\"UserID\":\"" + UserId + "\",\"UserName\":\"ACE\"}", Calls(server)[0].Body);
             Assert.Equal("ACE", board.Settings.Saved.Strings[ScoreManager.SentUserNameKey]);
         }
 
@@ -211,8 +213,8 @@ namespace Pebblegap.Tests.Leaderboard
             board.Settle();
 
             Assert.Equal("registration", Methods(server)[0]);
-            Assert.DoesNotContain(server.Received, r => r.Body.Contains(OtherId));
-            Assert.Contains(server.Received, r => r.Body == "{\"HighScore\":120,\"UserID\":\"" + UserId + "\"}");
+            Assert.DoesNotContain(Calls(server), r => r.Body.Contains(OtherId));
+            Assert.Contains(Calls(server), r => r.Body == "{\"HighScore\":120,\"UserID\":\"" + UserId + "\"}");
             var saved = board.Settings.Saved.Strings;
             Assert.Equal((UserId, server.BaseUrl), (saved[ScoreManager.UserIdKey], saved[ScoreManager.UserIdAddressKey]));
             // The old id of unknown origin is kept, never sent; one from a known service gave way to this one's.
@@ -231,12 +233,12 @@ namespace Pebblegap.Tests.Leaderboard
             board.Settle();
 
             Assert.Equal(new[] { "sendhiscore", "getworldtop" }, Methods(server));
-            Assert.Equal("{\"HighScore\":300,\"UserID\":\"" + UserId + "\"}", server.Received[0].Body);
+            Assert.Equal("{\"HighScore\":300,\"UserID\":\"" + UserId + "\"}", Calls(server)[0].Body);
             Assert.Equal(300, board.Settings.Saved.Ints[ScoreManager.SentHighScoreKey]);
             Assert.Equal(900, board.Scores.WorldBest);
 
             Board.Game(server.BaseUrl, board.Settings.Saved).Settle();
-            Assert.Equal(2, server.Received.Count);
+            Assert.Equal(2, Calls(server).Length);
         }
 
         [Fact]
@@ -252,8 +254,8 @@ namespace Pebblegap.Tests.Leaderboard
             PlayRun(board, 10);
             board.Settle();
 
-            Assert.Equal(new[] { "sendhiscore", "sendhiscore", "getworldtop", "sendreplay" }, Methods(server).Take(2).Concat(Methods(server).Skip(2).Order()));
-            Assert.All(server.Received.Take(2), r => Assert.Equal("{\"HighScore\":40,\"UserID\":\"" + UserId + "\"}", r.Body));
+            Assert.Equal(new[] { "sendhiscore", "sendhiscore", "getworldtop", "getworldtop", "sendreplay" }, Methods(server).Take(2).Concat(Methods(server).Skip(2).Order()));
+            Assert.All(Calls(server).Take(2), r => Assert.Equal("{\"HighScore\":40,\"UserID\":\"" + UserId + "\"}", r.Body));
             Assert.Equal(40, board.Settings.Saved.Ints[ScoreManager.SentHighScoreKey]);
         }
 
@@ -271,7 +273,7 @@ namespace Pebblegap.Tests.Leaderboard
 
             PlayRun(board, 40);
             board.Settle();
-            var sent = server.Received.Single(r => r.Path.EndsWith("sendreplay"));
+            var sent = Calls(server).Single(r => r.Path.EndsWith("sendreplay"));
             var body = System.Text.Json.JsonDocument.Parse(sent.Body).RootElement;
             Assert.Equal(UserId, body.GetProperty("UserID").GetString());
             var replay = Engine.Replays.ReplayFile.Read(body.GetProperty("Replay").GetBytesFromBase64());
@@ -302,7 +304,7 @@ namespace Pebblegap.Tests.Leaderboard
 
             Assert.Equal("ZED", board.Settings.Saved.Strings[ScoreManager.PlayerNameKey]);
             Assert.Equal(new[] { "changeusername" }, Methods(server));
-            Assert.Equal("{\"UserID\":\"" + UserId + "\",\"UserName\":\"ZED\"}", server.Received[0].Body);
+            Assert.Equal("{\"UserID\":\"" + UserId + "\",\"UserName\":\"ZED\"}", Calls(server)[0].Body);
             Assert.Equal("ZED", board.Settings.Saved.Strings[ScoreManager.SentUserNameKey]);
         }
 
@@ -320,11 +322,11 @@ namespace Pebblegap.Tests.Leaderboard
             online.Settle();
 
             Assert.Equal(new[] { "changeusername" }, Methods(server));
-            Assert.Equal("{\"UserID\":\"" + UserId + "\",\"UserName\":\"ZED\"}", server.Received[0].Body);
+            Assert.Equal("{\"UserID\":\"" + UserId + "\",\"UserName\":\"ZED\"}", Calls(server)[0].Body);
             Assert.Equal("ZED", online.Settings.Saved.Strings[ScoreManager.SentUserNameKey]);
             // Sent once: the next launch has nothing to say.
             Board.Game(server.BaseUrl, online.Settings.Saved).Settle();
-            Assert.Single(server.Received);
+            Assert.Single(Calls(server));
         }
 }
 }
