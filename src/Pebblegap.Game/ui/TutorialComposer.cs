@@ -31,6 +31,20 @@ namespace Pebblegap.Scenes
             cameraObject.AddComponent<Camera>().Background = ui.Color("Backdrop");
         }
 
+        /// <summary>"{jump}" and the like in a lesson become the key bound to that control now ("press J" once Jump is on J).</summary>
+        private static void NameKeys(Scene scene, Pebblegap.Engine.Interface.TextLabel label)
+        {
+            if (!label.Text.Contains('{')) return;
+            var options = GameOptions.Of(scene.Runtime);
+            var text = label.Text;
+            foreach (var control in GameOptions.Controls)
+                text = text.Replace("{" + control.ToString().ToLowerInvariant() + "}", KeyWord(options.FirstKeyName(control)), StringComparison.Ordinal);
+            label.Text = text;
+        }
+
+        // Lessons read as sentences: "Space", "Down", "J".
+        private static string KeyWord(string name) => name.Length <= 1 ? name : name[0] + name[1..].ToLowerInvariant();
+
         internal static void ComposePages(Scene scene, Widgets ui, TutorialManager manager)
         {
             var canvas = ui.Canvas(scene, "Interface");
@@ -53,8 +67,8 @@ namespace Pebblegap.Scenes
                 var page = ui.Fill(pages, "Page " + key);
                 string prefix = "Tutorial." + key;
                 ui.Label(page, "Title", "Tutorial.Title", prefix + ".Title", "Heading", "Title", bold: true);
-                ui.Label(page, "Line 1", "Tutorial.Line1", prefix + ".Line1", "Body");
-                ui.Label(page, "Line 2", "Tutorial.Line2", prefix + ".Line2", "Body");
+                NameKeys(scene, ui.Label(page, "Line 1", "Tutorial.Line1", prefix + ".Line1", "Body"));
+                NameKeys(scene, ui.Label(page, "Line 2", "Tutorial.Line2", prefix + ".Line2", "Body"));
                 ui.Label(page, "Counter", "Tutorial.Counter", "Tutorial.Page" + (i + 1), "Small", "Muted");
                 bool last = i == Steps.Length - 1;
                 // The last one opens the game's main menu, and says so (MENU, the home icon), as the pause panel's does.

@@ -17,6 +17,29 @@ public class SceneRuntimeTests
     }
 
     [Fact]
+    public void A_held_runtime_runs_no_callback_and_passes_no_time_until_its_frame_start_lets_it_go()
+    {
+        var host = TestScenes.Start(_ => TestScenes.Add<Probe>("p").Label = "p");
+        var runtime = host.Runtime;
+        int starts = 0;
+        runtime.FrameStarting += r => { starts++; if (starts == 3) r.Held = false; };
+        runtime.Held = true;
+        Probe.Journal.Clear();
+        int frames = runtime.Time.FrameCount;
+        double time = runtime.Time.TimeAsDouble;
+
+        host.Step();
+        host.Step();
+        Assert.Empty(Probe.Journal);
+        Assert.Equal((frames, time), (runtime.Time.FrameCount, runtime.Time.TimeAsDouble));
+        // The third frame's start lets go: that frame runs whole.
+        host.Step();
+        Assert.Equal(3, starts);
+        Assert.Equal(new[] { "p:frame", "p:after" }, Probe.Journal);
+        Assert.Equal(frames + 1, runtime.Time.FrameCount);
+    }
+
+    [Fact]
     public void Component_added_at_run_time_is_created_at_once_and_started_next_frame()
     {
         var host = TestScenes.Start(_ => { });

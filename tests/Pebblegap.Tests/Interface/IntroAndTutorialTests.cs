@@ -136,6 +136,28 @@ namespace Pebblegap.Tests.Interface
             Assert.Equal(GameState.MainMenu, session.State);
         }
 
+        [Fact]
+        public void The_lessons_name_the_keys_bound_now()
+        {
+            var settings = new Pebblegap.Engine.Storage.MemorySettingsBackend();
+            var first = GameSession.Start(settings: settings);
+            Assert.True(GameOptions.Of(first.Runtime).Bind(BoundControl.Jump, Pebblegap.Engine.Input.Key.J).Bound);
+            Assert.True(GameOptions.Of(first.Runtime).Bind(BoundControl.Throw, Pebblegap.Engine.Input.Key.Q).Bound);
+
+            var session = GameSession.Start(GameScenes.Tutorial, settings: new Pebblegap.Engine.Storage.MemorySettingsBackend(settings.Saved));
+            string Lines(int page)
+            {
+                var labels = new List<TextLabel>();
+                TutorialManager.Instance.TutorialPanel.TutorialPages[page].GetComponentsInChildren(labels, includeInactive: true);
+                return string.Join(" ", labels.Select(l => l.Text));
+            }
+            Assert.Contains("(or press J) to jump.", Lines(0));
+            Assert.Contains("Click or press J again in the air", Lines(1));
+            Assert.Contains("Hold Down or the left half", Lines(2));
+            Assert.Contains("then press Q: hit a house, score!", Lines(3));
+            Assert.Contains("Press P, or click pause.", Lines(4));
+        }
+
         [Theory]
         [InlineData(false)]
         [InlineData(true)]
