@@ -360,7 +360,9 @@ public sealed class LeaderboardApp : IAsyncDisposable
             catch (Microsoft.AspNetCore.Http.BadHttpRequestException bad)
             {
                 // Kestrel's own refusals: a body over its limit (413), or too slow (408).
-                await Responses.Error(context, bad.StatusCode, bad.StatusCode == 413 ? "the body is over " + options.BodyCap + " bytes" : "bad request");
+                // The call's own cap: sendreplay's is larger than the others'.
+                long cap = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize ?? options.BodyCap;
+                await Responses.Error(context, bad.StatusCode, bad.StatusCode == 413 ? "the body is over " + cap + " bytes" : "bad request");
             }
             catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
             {

@@ -30,6 +30,7 @@ public static class NameRules
             NameRefusal.NothingVisible => "the name has no character that shows",
             NameRefusal.HiddenCharacters => "the name holds a control, zero-width, direction or blank character",
             NameRefusal.CannotDraw => "the name holds a character the game cannot draw (it draws Latin, Greek and Cyrillic letters)",
+            NameRefusal.TooManyMarks => "the name stacks more than " + NameRule.MaxMarksPerLetter + " marks on one letter",
             _ => "the name is not allowed",
         };
         if (check.Refusal != NameRefusal.None) return false;

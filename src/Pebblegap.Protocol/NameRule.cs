@@ -19,6 +19,8 @@ public enum NameRefusal
 
     /// <summary>A letter outside the scripts the game's interface font draws: it would show as nothing in every game.</summary>
     CannotDraw,
+    /// <summary>More marks stacked on one letter than any language writes: they climb over the lines around the name.</summary>
+    TooManyMarks,
 }
 
 /// <summary>A name as it would be kept, and whether it is.</summary>
@@ -33,6 +35,9 @@ public static class NameRule
     public const int MinLength = 2;
     public const int MaxLength = 12;
 
+    /// <summary>Marks one letter may carry (Vietnamese writes two).</summary>
+    public const int MaxMarksPerLetter = 2;
+
     /// <summary>
     /// Cleaned, cut, capitalised, then judged by what shows, by what hides, and by whether every letter is one the
     /// game's font draws (drawable: the game's own table, made from the font it ships).
@@ -44,6 +49,7 @@ public static class NameRule
         if (visible == 0) return new NameCheck(name, NameRefusal.NothingVisible);
         if (visible < MinLength) return new NameCheck(name, NameRefusal.TooShort);
         if (HasHiddenCharacters(name)) return new NameCheck(name, NameRefusal.HiddenCharacters);
+        if (MostMarks(name) > MaxMarksPerLetter) return new NameCheck(name, NameRefusal.TooManyMarks);
         foreach (var rune in name.EnumerateRunes())
             if (!drawable(rune.Value)) return new NameCheck(name, NameRefusal.CannotDraw);
         return new NameCheck(name, NameRefusal.None);
@@ -73,6 +79,22 @@ public static class NameRule
                 or UnicodeCategory.ParagraphSeparator or UnicodeCategory.OtherNotAssigned) return true;
         }
         return false;
+    }
+
+    /// <summary>The most combining marks any one letter of the text carries.</summary>
+    public static int MostMarks(string text)
+    {
+        int most = 0;
+        var elements = StringInfo.GetTextElementEnumerator(text);
+        while (elements.MoveNext())
+        {
+            int marks = 0;
+            foreach (var rune in elements.GetTextElement().EnumerateRunes())
+                if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark)
+                    marks++;
+            most = Math.Max(most, marks);
+        }
+        return most;
     }
 
     /// <summary>Characters that show: a letter with its marks is one, a joiner or a direction mark none.</summary>

@@ -90,10 +90,21 @@ public class RefusalTests
         {
             // The answer was lost to the close; the log below still has to show the 413.
         }
+        // sendreplay's cap is its own, streamed or not.
+        using var third = Service.Client(IPAddress.Loopback);
+        try
+        {
+            string replay = "{\"UserID\":\"" + user.Secret + "\",\"Replay\":\"" + new string('A', 300 * 1024) + "\"}";
+            var chunked = await service.Send("sendreplay", new ChunkedContent(Encoding.UTF8.GetBytes(replay)), third);
+            Assert.Equal((413, "the body is over " + (256 * 1024) + " bytes"), (chunked.Status, chunked.Error));
+        }
+        catch (HttpRequestException e) when (e.HttpRequestError is not HttpRequestError.ConnectionError and not HttpRequestError.NameResolutionError)
+        {
+        }
         int refused = 0;
-        for (int i = 0; i < 100 && refused < 2; i++, await Task.Delay(20))
+        for (int i = 0; i < 100 && refused < 3; i++, await Task.Delay(20))
             refused = System.Text.RegularExpressions.Regex.Matches(await service.LogText(), "\"status\":413").Count;
-        Assert.True(refused == 2, await service.LogText());
+        Assert.True(refused == 3, await service.LogText());
         // Just under the cap is fine.
         string fits = "{\"HighScore\":10,\"UserID\":\"" + user.Secret + "\",\"Pad\":\"" + new string('x', 16 * 1024 - 120) + "\"}";
         using var another = Service.Client(IPAddress.Loopback);

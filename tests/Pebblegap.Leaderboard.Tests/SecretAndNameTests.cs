@@ -155,6 +155,8 @@ public class SecretAndNameTests
         { "A\u3164B", null },
         { "A\u00A0B", null },
         { "e\u0301\u0301", null },
+        { "Ze\u0301\u0323", "ZE\u0301\u0323" },
+        { "Ze\u0301\u0301\u0301\u0301\u0301\u0301\u0301", null }, // marks stacked over the lines around the name
         { new string('A', 65), null },
     };
 

@@ -327,6 +327,7 @@ namespace Pebblegap.Scenes
             panel.CannotDrawText = ui.Text("UserName.CannotDraw");
             panel.Refusals[NameRefusal.CannotDraw] = panel.CannotDrawText;
             panel.Refusals[NameRefusal.HiddenCharacters] = ui.Text("UserName.HiddenCharacters");
+            panel.Refusals[NameRefusal.TooManyMarks] = ui.Text("UserName.TooManyMarks");
 
             // A refused name keeps the panel open, its hint line saying why.
             void Apply()

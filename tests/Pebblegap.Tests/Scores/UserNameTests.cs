@@ -138,6 +138,7 @@ namespace Pebblegap.Tests.Scores
         [InlineData(" ;\u200B\u202E ", NameRefusal.NothingVisible)]
         [InlineData("A\u200DB", NameRefusal.HiddenCharacters)]
         [InlineData("AB\u202E", NameRefusal.HiddenCharacters)]
+        [InlineData("e\u0301\u0301\u0301x", NameRefusal.TooManyMarks)]
         [InlineData("", NameRefusal.NothingVisible)]
         [InlineData("中文", NameRefusal.CannotDraw)]
         [InlineData("ab😀", NameRefusal.CannotDraw)]
