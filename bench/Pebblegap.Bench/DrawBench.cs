@@ -72,6 +72,9 @@ internal static unsafe class DrawBench
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "  per frame (median): {0} sprites, {1} texts, {2} rectangles, {3} texture changes; mean sprite {4:0} px², mean text {5:0.#} bytes at {6:0.#} px",
             r.SpritesPerFrame, r.TextsPerFrame, probe.Rectangles, probe.TextureChanges, probe.MeanSpriteArea, probe.MeanTextBytes, probe.MeanTextSize));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  sprite pixels a frame (mean): {0:0.00} screens blended, {1:0.00} screens opaque (written without blending); target ≤ 3 blended: {2}",
+            probe.BlendedScreens, probe.OpaqueScreens, probe.BlendedScreens <= 3 ? "met" : "MISSED"));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  ratio game/bare (medians): {0:0.00}  (target ≤ {1}: {2})",
             r.Ratio, RatioTarget, r.Ratio <= RatioTarget ? "met" : "MISSED"));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bare loop replays a frame of {0} sprites, {1} texts, {2} texture changes",
@@ -111,6 +114,10 @@ internal static unsafe class DrawBench
         public int Rectangles { get; private set; }
         public int TextureChanges { get; private set; }
         public double MeanSpriteArea { get; private set; }
+        /// <summary>Sprite pixels blended a frame, and those written without blending, in full screens.</summary>
+        public double BlendedScreens { get; private set; }
+        public double OpaqueScreens { get; private set; }
+        private double _opaqueArea;
         public double MeanTextBytes { get; private set; }
         public double MeanTextSize { get; private set; }
 
@@ -134,6 +141,7 @@ internal static unsafe class DrawBench
                 _rectangles[i] = s.Rectangles;
                 _changes[i] = s.TextureChanges;
                 _area += s.SpriteArea;
+                _opaqueArea += s.OpaqueArea;
                 _bytes += s.TextBytes;
                 _size += s.TextSize;
             }
@@ -173,6 +181,9 @@ internal static unsafe class DrawBench
                 texts += _texts[i];
             }
             MeanSpriteArea = sprites > 0 ? _area / sprites : 0;
+            double screen = (double)DesktopHost.CanvasWidth * DesktopHost.CanvasHeight * Math.Max(1, GameFrames);
+            BlendedScreens = (_area - _opaqueArea) / screen;
+            OpaqueScreens = _opaqueArea / screen;
             MeanTextBytes = texts > 0 ? _bytes / texts : 0;
             MeanTextSize = texts > 0 ? _size / texts : 0;
             Array.Sort(_sprites, 0, GameFrames);

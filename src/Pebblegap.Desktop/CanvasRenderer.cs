@@ -69,7 +69,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         if (stats != null)
         {
             stats.Sprites = stats.Texts = stats.TextBytes = stats.Rectangles = stats.TextureChanges = 0;
-            stats.SpriteArea = stats.TextSize = 0;
+            stats.SpriteArea = stats.OpaqueArea = stats.TextSize = 0;
             _lastTexture = uint.MaxValue;
             _recording = stats.RecordNext;
             if (_recording) stats.DrawCount = 0;
@@ -212,9 +212,26 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             float pivotX = flipX ? 1f - sprite.Pivot.X : sprite.Pivot.X;
             float pivotY = flipY ? sprite.Pivot.Y : 1f - sprite.Pivot.Y;
             var origin = new Vector2(pivotX * w, pivotY * h);
-            if (_stats != null) CountSprite(texture, source, new Rectangle(sx, sy, w, h), origin, -d.Rotation);
+            // An opaque picture drawn at full alpha covers what is behind it: written without blending, which the
+            // software renderer pays for per pixel.
+            bool opaque = d.Color.A >= 1f && _textures.IsOpaque(texture);
+            if (_stats != null)
+            {
+                CountSprite(texture, source, new Rectangle(sx, sy, w, h), origin, -d.Rotation);
+                if (opaque) _stats.OpaqueArea += w * h;
+            }
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
             // Counterclockwise in the world is clockwise on a screen whose y grows downwards.
             Raylib.DrawTexturePro(texture, source, new Rectangle(sx, sy, w, h), origin, -d.Rotation, ToRay(d.Color));
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
         }
         _sprites.Clear();
     }

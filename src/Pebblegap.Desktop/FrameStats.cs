@@ -23,6 +23,8 @@ public sealed class FrameStats
 
     /// <summary>Screen pixels covered by the sprites, summed.</summary>
     public float SpriteArea;
+    /// <summary>Of that, the pixels of opaque pictures, written without blending.</summary>
+    public float OpaqueArea;
 
     /// <summary>Flat rectangles (untextured boxes, carets).</summary>
     public int Rectangles;

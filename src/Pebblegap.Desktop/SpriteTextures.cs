@@ -156,8 +156,10 @@ internal sealed unsafe class SpriteTextures : IDisposable
         {
             // Sprites drawn earlier this frame still point at the old texture.
             Rlgl.DrawRenderBatchActive();
+            _opaque.Remove(entry.Texture.Id);
             Raylib.UnloadTexture(entry.Texture);
         }
+        if (IsOpaque(image)) _opaque.Add(texture.Id);
         entry.Texture = texture;
         entry.HasTexture = true;
         entry.Density = job.Density;
@@ -208,6 +210,20 @@ internal sealed unsafe class SpriteTextures : IDisposable
         int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));
         if (w <= 0 || h <= 0 || w > MaxSide * 2 || h > MaxSide * 2 || (long)w * h * 4 != bytes.Length - 8) return null;
         return new EngineImage(w, h, bytes[8..]);
+    }
+
+    // Textures without a transparent pixel: drawn untinted by alpha, they need no blending.
+    private readonly HashSet<uint> _opaque = new();
+
+    /// <summary>Whether every pixel of the texture is opaque.</summary>
+    public bool IsOpaque(Texture2D texture) => _opaque.Contains(texture.Id);
+
+    private static bool IsOpaque(EngineImage image)
+    {
+        var rgba = image.Rgba;
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     public static Texture2D Upload(EngineImage image)
