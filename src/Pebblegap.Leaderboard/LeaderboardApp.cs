@@ -87,9 +87,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         time ??= TimeProvider.System;
         env ??= Environment.GetEnvironmentVariable;
         store ??= DatabaseTarget.Open(options.ResolveDatabase(env));
-        var log = options.LogFile == null
-            ? new RequestLog(output, time)
-            : new RequestLog(new LogFile(options.LogFile, options.LogFileMegabytes * 1024L * 1024, options.LogFilesKept), time, ownsOutput: true);
+        var log = RequestLog.For(options, output, time);
         var metrics = new ServiceMetrics(time);
         VerificationWorkers? verifications = null;
         try
@@ -169,7 +167,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? new List<string>();
         Addresses = addresses;
         if (_metricsApp != null)
-            MetricsAddresses = _metricsApp.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? new List<string>();
+            MetricsAddresses = AddressesOf(_metricsApp);
         GameUrl = ForTheGame(addresses.FirstOrDefault() ?? ServiceOptions.DefaultUrl);
         if (Store.Shared) _poller = Task.Run(PollAsync);
         else if (Store is SqliteStore sqlite) _poller = Task.Run(() => WatchFileAsync(sqlite));
@@ -448,7 +446,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
     /// The scraper's own listener: /metrics and nothing else, away from the game's addresses, their limits and their
     /// request lines, so the figures are never public unless the operator puts them there.
     /// </summary>
-    private static WebApplication BuildMetrics(ServiceOptions options, ServiceMetrics metrics, CertificateFiles? certificates)
+    internal static WebApplication BuildMetrics(ServiceOptions options, ServiceMetrics metrics, CertificateFiles? certificates)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -474,6 +472,10 @@ public sealed class LeaderboardApp : IAsyncDisposable
         app.MapFallback((HttpContext context) => Responses.Error(context, 404, "only /metrics here"));
         return app;
     }
+
+    /// <summary>Where a started listener listens, with the real ports.</summary>
+    internal static IReadOnlyList<string> AddressesOf(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? new List<string>();
 
     /// <summary>Each handshake serves the files' current pair, with its chain; Kestrel wants a certificate to start with.</summary>
     private static void Serve(Microsoft.AspNetCore.Server.Kestrel.Https.HttpsConnectionAdapterOptions https, CertificateFiles certificates)

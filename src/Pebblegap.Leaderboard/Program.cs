@@ -64,6 +64,7 @@ static async Task<int> Verify(ServiceOptions options, Pebblegap.Leaderboard.Veri
         return 1;
     }
     Console.Out.WriteLine("Pebblegap leaderboard verifier: " + host.Workers.Workers + " workers");
+    if (host.MetricsAddresses.Count > 0) Console.Out.WriteLine("Metrics for Prometheus on " + string.Join(" ", host.MetricsAddresses.Select(a => a + "/metrics")));
     Console.Out.Flush();
     var stopped = new TaskCompletionSource();
     using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stopped.TrySetResult(); });

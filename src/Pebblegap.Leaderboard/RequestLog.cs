@@ -27,6 +27,11 @@ public sealed class RequestLog : IAsyncDisposable
     private long _dropped;
     private readonly bool _ownsOutput;
 
+    /// <summary>The log the options ask for: to output, or to the --log-file (which it then owns).</summary>
+    public static RequestLog For(ServiceOptions options, TextWriter output, TimeProvider time) => options.LogFile == null
+        ? new RequestLog(output, time)
+        : new RequestLog(new LogFile(options.LogFile, options.LogFileMegabytes * 1024L * 1024, options.LogFilesKept), time, ownsOutput: true);
+
     /// <summary>Lines go to output; with ownsOutput it is disposed with the log (a log file).</summary>
     public RequestLog(TextWriter output, TimeProvider time, bool ownsOutput = false)
     {

@@ -91,6 +91,25 @@ public class MetricsTests
         }
     }
 
+    [SkippableFact]
+    public async Task A_verify_process_serves_its_own_verdicts_and_the_shared_queue()
+    {
+        string database = SharedPostgres.NewDatabase();
+        await using var serving = await Service.Start(Service.Postgres, o => { o.Database = database; o.Role = ServiceRole.Serve; o.MetricsUrls = new[] { "http://127.0.0.1:0" }; });
+        var options = new ServiceOptions { Database = database, Role = ServiceRole.Verify, VerifyWorkers = 1, VerifyPollSeconds = 0.05, MetricsUrls = new[] { "http://127.0.0.1:0" } };
+        await using var verifier = await Pebblegap.Leaderboard.Verification.VerifierHost.StartAsync(options, TextWriter.Null, () => new ScriptedVerifier(), env: _ => null);
+        var user = await serving.Register();
+        Assert.Equal(200, (await serving.SendHiScore(user, 70)).Status);
+        Assert.Equal(200, (await serving.Verify(user.Secret, ScriptedVerifier.Base64("verified 70"))).Status);
+
+        using var http = new HttpClient();
+        string scrape = await http.GetStringAsync(verifier.MetricsAddresses.Single() + "/metrics");
+        Assert.Equal(1, Value(scrape, "pebblegap_verdicts_total{status=\"200\",reason=\"verified\"}"));
+        Assert.Equal(0, Value(scrape, "pebblegap_verification_jobs{state=\"queued\"}"));
+        // The serving instance re-ran nothing: its verdicts are the verifier's.
+        Assert.Null(Value(await Scrape(serving), "pebblegap_verdicts_total{status=\"200\",reason=\"verified\"}"));
+    }
+
     [Fact]
     public async Task A_failed_write_batch_is_one_database_error_however_many_calls_it_fails()
     {

@@ -11,8 +11,11 @@ public sealed class VerifierHost : IAsyncDisposable
     private readonly ILeaderboardStore _store;
     private readonly InstanceFeed? _feed;
 
-    private VerifierHost(ILeaderboardStore store, VerificationWorkers workers, InstanceFeed? feed, RequestLog log)
+    private Microsoft.AspNetCore.Builder.WebApplication? _metricsApp;
+
+    private VerifierHost(ILeaderboardStore store, VerificationWorkers workers, InstanceFeed? feed, RequestLog log, ServiceMetrics metrics)
     {
+        Metrics = metrics;
         _store = store;
         Workers = workers;
         _feed = feed;
@@ -22,13 +25,20 @@ public sealed class VerifierHost : IAsyncDisposable
     public VerificationWorkers Workers { get; }
     public RequestLog Log { get; }
 
+    /// <summary>This process's verdicts and database errors, and the queue, served on --metrics-urls.</summary>
+    public ServiceMetrics Metrics { get; }
+
+    /// <summary>Where /metrics is served, with the real ports; empty when it is not.</summary>
+    public IReadOnlyList<string> MetricsAddresses { get; private set; } = Array.Empty<string>();
+
     public static async Task<VerifierHost> StartAsync(ServiceOptions options, TextWriter output, Func<IReplayVerifier> makeVerifier, TimeProvider? time = null,
         Func<string, string?>? env = null, ILeaderboardStore? store = null)
     {
         time ??= TimeProvider.System;
         env ??= Environment.GetEnvironmentVariable;
         store ??= DatabaseTarget.Open(options.ResolveDatabase(env));
-        var log = new RequestLog(output, time);
+        var log = RequestLog.For(options, output, time);
+        var metrics = new ServiceMetrics(time);
         try
         {
             if (store is not (IJobStore and IReplayStore and PostgresStore))
@@ -38,7 +48,8 @@ public sealed class VerifierHost : IAsyncDisposable
             // The mark's own notification tells every instance's top; nothing of this process shows it.
             var workers = new VerificationWorkers(pg, pg, makeVerifier,
                 new VerifyOptions(options.VerifyWorkers, options.VerifySeconds, options.LeaseSeconds, options.VerifyPollSeconds, options.VerifyTries),
-                time, message => log.Message("warning", message), (_, _, _) => Task.CompletedTask);
+                time, message => log.Message("warning", message), (_, _, _) => Task.CompletedTask, metrics);
+            metrics.WatchJobs(pg);
             var feed = new InstanceFeed(pg, pg.Instance, message => log.Message("warning", message));
             feed.Start((kind, _) =>
             {
@@ -46,7 +57,27 @@ public sealed class VerifierHost : IAsyncDisposable
                 return Task.CompletedTask;
             });
             log.Message("info", "verifying with " + workers.Workers + " workers on " + store.Description);
-            return new VerifierHost(store, workers, feed, log);
+            var host = new VerifierHost(store, workers, feed, log, metrics);
+            if (options.MetricsUrls != null)
+            {
+                var certificates = options.Certificate == null ? null
+                    : new CertificateFiles(options.Certificate, options.Key!, message => log.Message("info", message), message => log.Message("warning", message));
+                try
+                {
+                    host._metricsApp = LeaderboardApp.BuildMetrics(options, metrics, certificates);
+                    await host._metricsApp.StartAsync();
+                    host.MetricsAddresses = LeaderboardApp.AddressesOf(host._metricsApp);
+                }
+                catch
+                {
+                    // The log and the database are closed below.
+                    if (host._metricsApp != null) await host._metricsApp.DisposeAsync();
+                    workers.Dispose();
+                    await feed.DisposeAsync();
+                    throw;
+                }
+            }
+            return host;
         }
         catch
         {
@@ -59,6 +90,11 @@ public sealed class VerifierHost : IAsyncDisposable
     /// <summary>Stops taking jobs; a job in a worker's hands is left to its lease. Never throws.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (_metricsApp != null)
+        {
+            try { await _metricsApp.StopAsync(); await _metricsApp.DisposeAsync(); }
+            catch (Exception e) { Log.Message("warning", "stopping the metrics listener failed: " + e.Message); }
+        }
         try { Workers.Dispose(); } catch (Exception e) { Log.Message("warning", "stopping the workers failed: " + e.Message); }
         if (_feed != null) await _feed.DisposeAsync();
         try { await _store.DisposeAsync(); } catch (Exception e) { Log.Message("warning", "closing the database failed: " + e.Message); }
