@@ -22,7 +22,7 @@ play() {
   dotnet "$work/game/Pebblegap.dll" --headless --autoplay --give-up "$2" --seed "$1" --data-dir "$work/player" \
     --leaderboard-url "$url" --report "$work/run$1.json" > "$work/game$1.log" 2>&1
   echo "-- launch with seed $1: $(python3 -c "import json; r=json.load(open('$work/run$1.json')); print('score', r['score'], 'game over' if r['game_over'] else 'no game over')")"
-  grep -E 'New user login|params: |SendHiScore: |ChangeUsername: |GetWorldTop: |Error' "$work/game$1.log" | sed -E 's/^[^ ]+ +//' | cut -c1-160
+  grep -E 'New user login|params: |SendHiScore: |ChangeUsername: |GetWorldTop: |StartRun: |Error|autopilot' "$work/game$1.log" | sed -E 's/^[^ ]+ +//' | cut -c1-160
 }
 play 11 90
 python3 - "$work/player/settings.json" <<'PY'
@@ -37,8 +37,10 @@ echo "-- the service's world top:"
 curl -s -H 'Content-type: application/json; charset=UTF-8' -H 'X-HTTP-Method-Override: POST' -d '{}' "$url/game/pebblegap/getworldtop"; echo
 best=$(python3 -c "import json; print(max(json.load(open('$work/run11.json'))['score'], json.load(open('$work/run12.json'))['score']))")
 top=$(curl -s -H 'Content-type: application/json; charset=UTF-8' -d '{}' "$url/game/pebblegap/getworldtop")
-[ "$top" = "{\"Data\":[{\"ID\":1,\"Name\":\"PEBBLEACE\",\"Score\":$best}]}" ] || { echo "FAILED: expected PEBBLEACE with $best"; exit 1; }
+# The autopilot's runs say so in their replays: the service refuses them, so its best is never listed.
+[ "$top" = '{"Data":[]}' ] || { echo "FAILED: expected an empty top (the autopilot's best is never listed), got $top"; exit 1; }
+grep -q "the autopilot played this run" "$work"/game*.log || { echo "FAILED: the autopilot's replay was not refused as such"; exit 1; }
 if grep -q "$(python3 -c "import json; print(json.load(open('$work/player/settings.json'))['Strings']['UserID'][:12])")" "$work/service.log" "$work"/game*.log; then
   echo "FAILED: the user id is in a log"; exit 1
 fi
-echo "the game registered, sent its best ($best), changed its name and read the world top: ok"
+echo "the game registered, sent its best ($best) and its replay (refused: the autopilot played it), changed its name and read the world top: ok"
