@@ -47,7 +47,12 @@ internal static class VerifyBench
         if (save != null)
         {
             Directory.CreateDirectory(save);
-            for (int i = 0; i < count; i++) File.WriteAllBytes(Path.Combine(save, $"run-{seed + i}.pgr"), replays[i]);
+            for (int i = 0; i < count; i++)
+            {
+                File.WriteAllBytes(Path.Combine(save, $"run-{seed + i}.pgr"), replays[i]);
+                // Beside it, the score it proves: what a script sends as the best before the replay.
+                File.WriteAllText(Path.Combine(save, $"run-{seed + i}.score"), ReplayFile.Read(replays[i]).Outcome.Score.ToString(CultureInfo.InvariantCulture));
+            }
         }
 
         // Warm: the code compiled and the content in the file cache before anything is timed.

@@ -127,4 +127,49 @@ public class AdminTests
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
     }
+
+    [SkippableFact]
+    public async Task A_pg_dump_of_the_database_restores_to_a_service_with_the_same_top_and_verified_replays()
+    {
+        string source = SharedPostgres.NewDatabase(), target = SharedPostgres.NewDatabase();
+        string dump = Path.Combine(Directory.CreateTempSubdirectory("pebblegap-dump-").FullName, "leaderboard.dump");
+        List<(long, string, int)> before;
+        User ace;
+        await using (var service = await Service.Start(Service.Postgres, o => { o.Database = source; o.ReplayRate = 0; }, verifier: () => new ScriptedVerifier()))
+        {
+            ace = await service.Register();
+            var bob = await service.Register();
+            await service.SendHiScore(ace, 700);
+            await service.SendHiScore(bob, 500);
+            await service.ChangeUsername(bob, "Bobbin");
+            Assert.Equal(200, (await service.Verify(ace.Secret, ScriptedVerifier.Base64("verified 700"))).Status);
+            before = await service.WorldTop();
+        }
+        // The README's lines: pg_dump's custom format, pg_restore into an empty database.
+        var from = new Npgsql.NpgsqlConnectionStringBuilder(source);
+        var to = new Npgsql.NpgsqlConnectionStringBuilder(target);
+        Tool("pg_dump", "-Fc", "-h", from.Host!, "-p", from.Port.ToString(), "-U", from.Username!, "-d", from.Database!, "-f", dump);
+        Tool("pg_restore", "-h", to.Host!, "-p", to.Port.ToString(), "-U", to.Username!, "-d", to.Database!, dump);
+
+        await using var restored = await Service.Start(Service.Postgres, o => { o.Database = target; o.ReplayRate = 0; });
+        Assert.Equal(before, await restored.WorldTop());
+        Assert.Contains("href=\"/replay/" + ace.Id + "\"", await restored.Get("/"));
+        Assert.Equal("verified 700", await restored.Get("/replay/" + ace.Id));
+        // New users go on from the restored numbering.
+        Assert.True((await restored.Register()).Id > ace.Id);
+        Directory.Delete(Path.GetDirectoryName(dump)!, recursive: true);
+    }
+
+    private static void Tool(string name, params string[] args)
+    {
+        string? bin = PostgresCluster.FindBinaries();
+        Skip.If(bin == null && !SharedPostgres.InCi, "PostgreSQL is not installed");
+        var start = new ProcessStartInfo(Path.Combine(bin!, name)) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        string error = process.StandardError.ReadToEnd();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, name + " failed: " + error);
+    }
 }
