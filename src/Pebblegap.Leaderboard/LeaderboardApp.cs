@@ -137,7 +137,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
             var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications, health, metrics, certificates) { Seasons = seasons };
             if (options.MetricsUrls != null)
             {
-                service._metricsApp = BuildMetrics(options, metrics, certificates);
+                service._metricsApp = BuildMetrics(options, metrics, certificates, log);
                 await service._metricsApp.StartAsync();
             }
             try
@@ -285,7 +285,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
             EnvironmentName = Environments.Production,
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.AddProvider(new RequestLogProvider(log));
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         // Kestrel's word on a bad request or a dropped connection is the client's business, not ours.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
@@ -446,7 +446,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
     /// The scraper's own listener: /metrics and nothing else, away from the game's addresses, their limits and their
     /// request lines, so the figures are never public unless the operator puts them there.
     /// </summary>
-    internal static WebApplication BuildMetrics(ServiceOptions options, ServiceMetrics metrics, CertificateFiles? certificates)
+    internal static WebApplication BuildMetrics(ServiceOptions options, ServiceMetrics metrics, CertificateFiles? certificates, RequestLog log)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -454,7 +454,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
             EnvironmentName = Environments.Production,
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.AddProvider(new RequestLogProvider(log));
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
         builder.WebHost.UseKestrelHttpsConfiguration();

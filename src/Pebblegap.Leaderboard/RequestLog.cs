@@ -109,3 +109,32 @@ public sealed class RequestLog : IAsyncDisposable
         }
     }
 }
+
+/// <summary>
+/// The web host's own warnings and errors as lines of the service's log, so they go where it goes (standard output
+/// or the --log-file) in the same JSON form, never to a console of their own.
+/// </summary>
+public sealed class RequestLogProvider(RequestLog log) : Microsoft.Extensions.Logging.ILoggerProvider
+{
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => new Logger(log, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(RequestLog log, string category) : Microsoft.Extensions.Logging.ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel level) => level >= Microsoft.Extensions.Logging.LogLevel.Warning;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel level, Microsoft.Extensions.Logging.EventId id, TState state, Exception? error,
+            Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(level)) return;
+            string text = category + ": " + formatter(state, error);
+            if (error != null) text += " (" + error.GetType().Name + ": " + error.Message + ")";
+            log.Message(level >= Microsoft.Extensions.Logging.LogLevel.Error ? "error" : "warning", text);
+        }
+    }
+}

@@ -64,7 +64,7 @@ public sealed class VerifierHost : IAsyncDisposable
                     : new CertificateFiles(options.Certificate, options.Key!, message => log.Message("info", message), message => log.Message("warning", message));
                 try
                 {
-                    host._metricsApp = LeaderboardApp.BuildMetrics(options, metrics, certificates);
+                    host._metricsApp = LeaderboardApp.BuildMetrics(options, metrics, certificates, log);
                     await host._metricsApp.StartAsync();
                     host.MetricsAddresses = LeaderboardApp.AddressesOf(host._metricsApp);
                 }
