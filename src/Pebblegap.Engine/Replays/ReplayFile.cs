@@ -16,6 +16,18 @@ public static class ReplayFile
 
     /// <summary>Longest ticket id a header may carry.</summary>
     public const int MaxTicket = 64;
+
+    /// <summary>
+    /// Whether the text can be a ticket id: at most <see cref="MaxTicket"/> printable ASCII characters (a service hands
+    /// out hex). Anything else a service sends is not kept, and a header holding it is corrupt.
+    /// </summary>
+    public static bool IsTicket(string? ticket)
+    {
+        if (ticket == null || ticket.Length > MaxTicket) return false;
+        foreach (char c in ticket)
+            if (c is < '!' or > '~') return false;
+        return true;
+    }
     public const int RulesHashLength = 32;
     public const string Extension = ".pgr";
 
@@ -202,6 +214,7 @@ public static class ReplayFile
         if (version >= 3)
         {
             h.Ticket = s.String(MaxTicket, "ticket");
+            if (!IsTicket(h.Ticket)) throw s.Corrupt("the ticket is not printable text");
             ulong flags = s.Varint();
             if (flags > (ulong)ReplayFlags.Autopilot) throw s.Corrupt("it has flags this game does not know");
             h.Flags = (ReplayFlags)flags;

@@ -1,3 +1,4 @@
+using Pebblegap.Engine.Replays;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
@@ -187,7 +188,7 @@ namespace Managers
             StartRoutine(MakeRequest(APIMethodStartRun, new StartRunForm(userID, ticket ?? ""), body =>
             {
                 Log.Info("StartRun: " + ForLog(body));
-                if (Decode(body, WireJson.Wire.StartRunResult, "StartRun") is { Data: { Ticket.Length: > 0 } } result) callback?.Invoke(result);
+                if (Decode(body, WireJson.Wire.StartRunResult, "StartRun") is { Data: { Ticket.Length: > 0 } } result && ReplayFile.IsTicket(result.Data.Ticket)) callback?.Invoke(result);
             }));
         }
 

@@ -72,5 +72,22 @@ namespace Pebblegap.Tests.Leaderboard
             var hurried = Registered(slow);
             Assert.Equal("", Run(hurried).Header.Ticket);
         }
+
+        [Theory]
+        [InlineData("\\u001b[2J\\n")]
+        [InlineData("a b")]
+        [InlineData("<long>")]
+        public void A_ticket_no_header_could_carry_is_not_taken_and_the_run_still_records(string sent)
+        {
+            string ticket = sent == "<long>" ? new string('t', 70_000) : sent;
+            using var server = new LeaderboardServer(r => r.Path.EndsWith("/startrun", StringComparison.Ordinal)
+                ? (200, "{\"Data\":{\"Ticket\":\"" + ticket + "\",\"Seed\":77}}")
+                : (200, "{}"));
+            var board = Registered(server);
+            board.Settle();
+            var run = Run(board);
+            Assert.Equal("", run.Header.Ticket);
+            Assert.Equal(GameManager.Instance.RunSeed, run.Header.Seed);
+        }
     }
 }

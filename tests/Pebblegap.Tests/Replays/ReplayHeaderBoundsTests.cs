@@ -69,6 +69,20 @@ namespace Pebblegap.Tests.Replays
             Assert.Equal(0, verdict.FramesPlayed);
         }
 
+        [Theory]
+        [InlineData("\u001b[2J")]
+        [InlineData("ab cd")]
+        [InlineData("tïcket")]
+        public void A_ticket_that_is_not_printable_text_is_corrupt(string ticket)
+        {
+            var replay = Fresh();
+            replay.Header.Ticket = ticket;
+            var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(replay.ToBytes()));
+            Assert.Contains("ticket", e.Message);
+            Assert.True(ReplayFile.IsTicket("0123456789abcdef0123456789abcdef"));
+            Assert.False(ReplayFile.IsTicket(new string('a', ReplayFile.MaxTicket + 1)));
+        }
+
         public static TheoryData<double, double, float, float> Clocks => new()
         {
             { -1, 0, 1f / 60, 1f / 60 },
