@@ -66,6 +66,9 @@ namespace Pebblegap.Replays
                 }
             }
             RefreshGhost();
+            // The score manager looked for the best's replay at scene start, before it was read here: a replay the
+            // service has not answered for goes now, at launch, not only after the next game over.
+            ScoreManager.Instance.SendUnsentReplay(this);
             _frameEnded = FrameEnded;
             Runtime.FrameEnded += _frameEnded;
         }

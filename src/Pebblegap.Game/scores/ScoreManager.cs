@@ -202,12 +202,12 @@ namespace Managers
         /// The best's replay, once the service has the best: right after it took it, and at each later chance until
         /// the service has answered for it. Only the replay of that very best is sent (the one kept in the replays folder).
         /// </summary>
-        private void SendUnsentReplay()
+        internal void SendUnsentReplay(Pebblegap.Replays.RunReplays? replays = null)
         {
             string? userId = UserId();
             int best = ScoreContainer.HighScore;
             if (userId == null || best <= 0 || best > Runtime.Settings.GetInt(SentHighScoreKey, 0) || best <= Runtime.Settings.GetInt(SentReplayKey, 0)) return;
-            var replay = GameManager.Instance.Replays?.Best;
+            var replay = (replays ?? GameManager.Instance.Replays)?.Best;
             if (replay == null || replay.Outcome.Score != best) return;
             _api.SendReplay(userId, replay.ToBytes(), verified =>
             {

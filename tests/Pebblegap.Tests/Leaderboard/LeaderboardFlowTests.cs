@@ -292,6 +292,42 @@ namespace Pebblegap.Tests.Leaderboard
         }
 
         [Fact]
+        public void A_replay_the_service_did_not_answer_for_is_sent_at_the_next_launch_before_any_run()
+        {
+            int replays = 0;
+            using var server = new LeaderboardServer(r => r.Path.EndsWith("sendreplay")
+                ? (Interlocked.Increment(ref replays) == 1 ? (503, "{\"Error\":\"busy\"}") : (200, "{}"))
+                : Answer(r));
+            string folder = Directory.CreateTempSubdirectory("pebblegap-relaunch-").FullName;
+            try
+            {
+                var first = Testing.Replays.AutoplayedLaunch.Play(server.BaseUrl, folder, seed: 11, giveUpAfter: 25);
+                Assert.True(first.Run.Score > 0);
+                Assert.Equal(1, replays);
+                Assert.Equal(0, first.StoredSettings.GetInt(ScoreManager.SentReplayKey, 0));
+
+                // The next launch stays in the menu (no autopilot, nobody presses start): the replay goes anyway.
+                var host = new Engine.Hosting.HeadlessHost(new Engine.Hosting.HeadlessOptions
+                {
+                    Settings = new FileSettingsBackend(first.SettingsPath), Seed = 12, Device = Engine.Platform.Device.ForThisMachine(folder),
+                });
+                host.Runtime.Slots.Set(new LaunchOptions { Headless = true, DataDir = folder, LeaderboardUrl = server.BaseUrl, Seed = 12 });
+                Scenes.GameScenes.Register(host.Runtime);
+                host.LoadScene(Scenes.GameScenes.Entry);
+                Assert.True(host.RunWhile(() => Volatile.Read(ref replays) < 2 || Engine.Web.WebTransport.OpenRequests > 0, TimeSpan.FromSeconds(20)),
+                    "the replay was not sent at launch");
+                host.Run(5);
+                Assert.Equal(2, replays);
+                Assert.Equal(first.Run.Score, new StoredSettings(new FileSettingsBackend(first.SettingsPath)).GetInt(ScoreManager.SentReplayKey, 0));
+                Assert.DoesNotContain(server.Received, r => r.Path.EndsWith("sendhiscore") && r.Body.Contains("\"HighScore\":0"));
+            }
+            finally
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+
+        [Fact]
         public void A_name_applied_in_the_panel_is_stored_and_sent_at_once()
         {
             using var server = new LeaderboardServer(r => Answer(r));
