@@ -233,7 +233,8 @@ namespace Managers
                     state = result?.State;
                     if (state is "verified" or "refused" or "failed") Log.Info("ReplayStatus: " + ForLog(body));
                     if (state == "verified") answered?.Invoke(true);
-                    else if (state is "refused" or "failed") answered?.Invoke(false);
+                    // "failed": the service could not re-run it in its tries, which is no word on the run: sent again later.
+                    else if (state == "refused") answered?.Invoke(false);
                 }, failed: status =>
                 {
                     // The job is gone (finished long ago and forgotten): sent again at the next chance.

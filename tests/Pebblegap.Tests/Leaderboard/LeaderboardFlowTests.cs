@@ -291,6 +291,35 @@ namespace Pebblegap.Tests.Leaderboard
             Assert.Equal(sentAgain ? 2 : 1, replays);
         }
 
+        [Theory]
+        [InlineData("verified", false)]
+        [InlineData("refused", false)]
+        [InlineData("failed", true)]
+        public void A_queued_replay_is_sent_again_after_a_verdict_only_when_the_service_could_not_re_run_it(string state, bool sentAgain)
+        {
+            int replays = 0, asked = 0;
+            using var server = new LeaderboardServer(r =>
+            {
+                if (r.Path.EndsWith("sendreplay"))
+                {
+                    Interlocked.Increment(ref replays);
+                    return (202, "{\"JobID\":7,\"State\":\"queued\"}");
+                }
+                if (!r.Path.EndsWith("replaystatus")) return Answer(r);
+                Interlocked.Increment(ref asked);
+                return (200, "{\"JobID\":7,\"State\":\"" + state + "\",\"Status\":" + (state == "failed" ? 500 : 422) + ",\"Error\":\"x\"}");
+            });
+            var board = Board.Game(server.BaseUrl, Registered(server, (ScoreManager.PlayerNameKey, "ACE"), (ScoreManager.SentUserNameKey, "ACE")));
+
+            PlayRun(board, 40);
+            Assert.True(board.Until(() => Volatile.Read(ref asked) > 0 && board.Api.RequestsInFlight == 0, 20), "the verdict was never asked for");
+            Assert.Equal(sentAgain ? 0 : 40, board.Settings.Saved.Ints.GetValueOrDefault(ScoreManager.SentReplayKey));
+
+            PlayRun(board, 10);
+            board.Settle();
+            Assert.Equal(sentAgain ? 2 : 1, replays);
+        }
+
         [Fact]
         public void A_replay_the_service_did_not_answer_for_is_sent_at_the_next_launch_before_any_run()
         {
