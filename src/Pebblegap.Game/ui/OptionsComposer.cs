@@ -159,7 +159,9 @@ namespace Pebblegap.Scenes
                 }, out var caption);
                 Align(button.SceneObject, left.Z, ui.Box("Options.Toggle"));
                 caption.FontSize = ui.Font("Control");
-                panel.Refreshers.Add(() => caption.Text = ghosts[options.GhostChoice]);
+                // CHOSEN stored from an earlier launch races the best until a run is chosen again: say so.
+                panel.Refreshers.Add(() => caption.Text = ghosts[options.GhostChoice == Pebblegap.Replays.GhostChoice.ChosenRun
+                    && Pebblegap.Replays.GhostChoice.Of(runtime) == null ? 1 : options.GhostChoice]);
             }
             Toggle("Calm", () => options.ReducedFlashing, options.SetReducedFlashing);
 

@@ -142,6 +142,11 @@ namespace Pebblegap.Tests.Interface
             Assert.Equal(0, s.Settings.Saved.Ints[GameOptions.PauseOnFocusLossKey]);
             Press(s, "Ghost", "Switch");
             Assert.Equal(0, s.Settings.Saved.Ints[GameOptions.GhostKey]);
+            // OFF, MY BEST, and CHOSEN only once a run has been chosen on the online board.
+            Press(s, "Ghost", "Switch");
+            Assert.Equal((1, "MY BEST"), (s.Settings.Saved.Ints[GameOptions.GhostKey], Caption(s, "Ghost")));
+            Press(s, "Ghost", "Switch");
+            Assert.Equal(0, s.Settings.Saved.Ints[GameOptions.GhostKey]);
             Press(s, "Calm", "Switch");
             Assert.Equal(1, s.Settings.Saved.Ints[GameOptions.ReducedFlashingKey]);
 
