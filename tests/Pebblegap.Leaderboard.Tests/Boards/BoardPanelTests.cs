@@ -38,8 +38,8 @@ public class BoardPanelTests
         var gui = GUIManager.Instance;
 
         game.Click(game.Button(gui.MainMenuPanel.SceneObject, ButtonNames.Board)!);
+        // (Loading is checked where no frame has run yet: on a busy machine a loopback answer can land in the click's frame.)
         Assert.Same(game.Panel, gui.Overlay);
-        Assert.Equal(OnlineBoardPanel.BoardState.Loading, game.Panel.State);
         game.Settle();
         Assert.Equal(OnlineBoardPanel.BoardState.Shown, game.Panel.State);
         Assert.Equal(Enumerable.Range(0, 10).Select(i => (i + 1) + " P" + (12 - i) + " " + ((12 - i) * 1000).ToString("#,0")), game.Rows(game.Panel.TopRows));
