@@ -77,6 +77,42 @@ public sealed class Board
     /// <summary>Replaces the whole board with what the store holds (at start, and when other instances write too).</summary>
     public async Task LoadAsync(IAsyncEnumerable<BoardRow> rows, CancellationToken cancel)
     {
+        await _loading.WaitAsync(cancel);
+        try
+        {
+            await LoadOnceAsync(rows, cancel);
+        }
+        finally
+        {
+            _lock.EnterWriteLock();
+            _during = null;
+            _lock.ExitWriteLock();
+            _loading.Release();
+        }
+    }
+
+    private readonly SemaphoreSlim _loading = new(1, 1);
+
+    // The changes made while a load reads the store, made again on what it read: the read may have started before
+    // them, and a reload must not lose a write the service has already answered for.
+    private List<Action<State>>? _during;
+
+    private void Write(Action<State> change)
+    {
+        _lock.EnterWriteLock();
+        try
+        {
+            change(_state);
+            _during?.Add(change);
+        }
+        finally { _lock.ExitWriteLock(); }
+    }
+
+    private async Task LoadOnceAsync(IAsyncEnumerable<BoardRow> rows, CancellationToken cancel)
+    {
+        _lock.EnterWriteLock();
+        _during = new List<Action<State>>();
+        _lock.ExitWriteLock();
         var state = new State();
         await foreach (var row in rows.WithCancellation(cancel))
         {
@@ -89,17 +125,25 @@ public sealed class Board
             if (Ranked(player)) state.Tree.Add(KeyOf(row.Id, player));
         }
         _lock.EnterWriteLock();
-        try { _state = state; }
+        try
+        {
+            foreach (var change in _during!) change(state);
+            _state = state;
+        }
         finally { _lock.ExitWriteLock(); }
     }
 
     /// <summary>The writes a batch changed: new players, raised bests (no longer verified), new names.</summary>
     public void Applied(IReadOnlyList<WriteOp> batch)
     {
-        _lock.EnterWriteLock();
-        try
+        // The write queue reuses its list: keep the batch's own copy for a load under way.
+        var ops = batch.ToArray();
+        Write(state => ApplyTo(state, ops));
+    }
+
+    private void ApplyTo(State state, IReadOnlyList<WriteOp> batch)
+    {
         {
-            var state = _state;
             foreach (var op in batch)
             {
                 if (_season)
@@ -138,20 +182,14 @@ public sealed class Board
                 }
             }
         }
-        finally { _lock.ExitWriteLock(); }
     }
 
     /// <summary>A best proved by its replay, timed or not.</summary>
-    public void Verified(long id, int score, bool timed = false)
+    public void Verified(long id, int score, bool timed = false) => Write(state =>
     {
-        _lock.EnterWriteLock();
-        try
-        {
-            if (_state.Players.TryGetValue(id, out var p) && p.Score == score)
-                Change(_state, id, q => { q.Verified = true; q.Timed = timed; });
-        }
-        finally { _lock.ExitWriteLock(); }
-    }
+        if (state.Players.TryGetValue(id, out var p) && p.Score == score)
+            Change(state, id, q => { q.Verified = true; q.Timed = timed; });
+    });
 
     /// <summary>The public id of the secret's player; null when none is known here, Ambiguous when the database must say.</summary>
     public long? Find(byte[] secretHash)

@@ -62,3 +62,35 @@ public class RankTreeTests
         }
     }
 }
+
+public class BoardReloadTests
+{
+    private static Pebblegap.Leaderboard.Storage.ScoreOp Raised(long id, int score) => new()
+    {
+        SecretHash = new byte[32], AtMicros = 1, Score = score, Id = id, Result = Pebblegap.Leaderboard.Storage.WriteResult.Changed,
+    };
+
+    /// <summary>The store's rows, the second held back until the test lets it go (a reload in the middle of its read).</summary>
+    private static async IAsyncEnumerable<BoardRow> Rows(Task release)
+    {
+        yield return new BoardRow(1, new byte[32], "ACE", 500, 1, false);
+        await release;
+        yield return new BoardRow(2, new byte[32], "BOB", 300, 2, false);
+    }
+
+    [Fact]
+    public async Task A_write_made_while_a_reload_reads_is_kept()
+    {
+        var board = new Board();
+        await board.LoadAsync(Rows(Task.CompletedTask), CancellationToken.None);
+        var release = new TaskCompletionSource();
+        var reload = board.LoadAsync(Rows(release.Task), CancellationToken.None);
+        // The store's read began before this best was written, so its rows do not have it.
+        board.Applied(new[] { Raised(2, 900) });
+        release.SetResult();
+        await reload;
+        var view = board.View(2, 2);
+        Assert.Equal((1, 900), (view.You!.Value.Rank, view.You.Value.Score));
+        Assert.Equal(new[] { 2L, 1L }, view.Top.Select(p => p.Id));
+    }
+}
