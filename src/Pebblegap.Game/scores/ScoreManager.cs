@@ -209,9 +209,10 @@ namespace Managers
             if (userId == null || best <= 0 || best > Runtime.Settings.GetInt(SentHighScoreKey, 0) || best <= Runtime.Settings.GetInt(SentReplayKey, 0)) return;
             var replay = (replays ?? GameManager.Instance.Replays)?.Best;
             if (replay == null || replay.Outcome.Score != best) return;
-            _api.SendReplay(userId, replay.ToBytes(), verified =>
+            _api.SendReplay(userId, replay.ToBytes(), verdict =>
             {
-                if (!verified) Log.Warning("SendReplay: the service refused the best run's replay; it is not sent again");
+                CachedObject.Scene.FindFirst<VerdictNote>(includeInactive: true)?.Show(verdict, best);
+                if (!verdict.Verified) Log.Warning("SendReplay: the service refused the best run's replay; it is not sent again");
                 // A verified best may be on the board now.
                 else GetLeaders();
                 if (best > Runtime.Settings.GetInt(SentReplayKey, 0))

@@ -140,7 +140,7 @@ namespace Managers
                 Log.Info("GetBoard: " + ForLog(body));
                 if (Decode(body, WireJson.Wire.BoardResult, "GetBoard") is { Data: not null } result) answered?.Invoke(result);
                 else failed?.Invoke(0);
-            }, failed: status => failed?.Invoke(status)));
+            }, failed: (status, _) => failed?.Invoke(status)));
         }
 
         /// <summary>The most bytes of a downloaded replay: what the service takes in a sendreplay body, and no more.</summary>
@@ -195,11 +195,12 @@ namespace Managers
         /// <summary>
         /// Sends the best run's replay for the service to re-run. The service queues it (202 and a job id) and the
         /// verdict is asked for every few seconds until it comes. answered runs when the service has given its word on
-        /// it for good: true when it verified the best, false when it refused the replay (sending it again would change
-        /// nothing). A busy, unreachable or otherwise failing service, or a verdict that does not come while the game
-        /// asks, calls nothing: try again later (the same best's replay still waiting answers the same job).
+        /// it for good: verified (timed or not, and why not), or refused (sending it again would change nothing), with
+        /// the service's reason as it came. A busy, unreachable or otherwise failing service, or a verdict that does
+        /// not come while the game asks, calls nothing: try again later (the same best's replay still waiting answers
+        /// the same job).
         /// </summary>
-        public void SendReplay(string userID, byte[] replay, Action<bool>? answered)
+        public void SendReplay(string userID, byte[] replay, Action<ReplayVerdict>? answered)
         {
             if (!IsOnline) return;
             HideInLog(userID);
@@ -210,18 +211,18 @@ namespace Managers
                 // A service that re-runs the replay before answering says {} once verified.
                 if (queued?.JobID is not > 0)
                 {
-                    answered?.Invoke(true);
+                    answered?.Invoke(new ReplayVerdict(true, false, ""));
                     return;
                 }
                 StartRoutine(AwaitVerdict(userID, queued.JobID, answered));
-            }, failed: status =>
+            }, failed: (status, body) =>
             {
                 // 422: re-run and refused; 413: too large to ever be taken.
-                if (status is 422 or 413) answered?.Invoke(false);
+                if (status is 422 or 413) answered?.Invoke(new ReplayVerdict(false, false, TryDecode(body, WireJson.Wire.ErrorResult)?.Error ?? ""));
             }));
         }
 
-        private IEnumerator<Wait> AwaitVerdict(string userID, long jobID, Action<bool>? answered)
+        private IEnumerator<Wait> AwaitVerdict(string userID, long jobID, Action<ReplayVerdict>? answered)
         {
             for (int i = 0; i < ReplayStatusTries; i++)
             {
@@ -232,10 +233,10 @@ namespace Managers
                     var result = TryDecode(body, WireJson.Wire.ReplayJobResult);
                     state = result?.State;
                     if (state is "verified" or "refused" or "failed") Log.Info("ReplayStatus: " + ForLog(body));
-                    if (state == "verified") answered?.Invoke(true);
+                    if (state == "verified") answered?.Invoke(new ReplayVerdict(true, result!.Timed == true, result.Untimed ?? ""));
                     // "failed": the service could not re-run it in its tries, which is no word on the run: sent again later.
-                    else if (state == "refused") answered?.Invoke(false);
-                }, failed: status =>
+                    else if (state == "refused") answered?.Invoke(new ReplayVerdict(false, false, result!.Error ?? ""));
+                }, failed: (status, _) =>
                 {
                     // The job is gone (finished long ago and forgotten): sent again at the next chance.
                     if (status == 404) state = "gone";
@@ -245,7 +246,7 @@ namespace Managers
             }
         }
 
-        private IEnumerator<Wait> MakeRequest(string method, APIRequestForm form, Action<string>? callback, Action<long>? failed = null)
+        private IEnumerator<Wait> MakeRequest(string method, APIRequestForm form, Action<string>? callback, Action<long, string>? failed = null)
         {
             string url = APIEndpoint + method;
             string body = form.ToString();
@@ -264,7 +265,7 @@ namespace Managers
                 {
                     Log.Warning("Error: " + ForLog(request.Error));
                     Log.Warning(ForLog(request.ResponseText));
-                    failed?.Invoke(request.StatusCode);
+                    failed?.Invoke(request.StatusCode, request.ResponseText ?? "");
                 }
                 else callback?.Invoke(request.ResponseText);
             }

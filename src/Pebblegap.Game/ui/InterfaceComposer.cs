@@ -33,7 +33,21 @@ namespace Pebblegap.Scenes
             gui.UserNamePanel = ComposeUserName(ui, canvas, gui, scores);
             OptionsComposer.Compose(ui, canvas, gui, scores);
             BoardComposer.Compose(ui, canvas, gui);
+            ComposeVerdict(ui, canvas);
             return intro;
+        }
+
+        /// <summary>Last on the canvas, so the line lies over every panel.</summary>
+        private static void ComposeVerdict(Widgets ui, SceneObject canvas)
+        {
+            var o = ui.At(canvas, "Verdict Note", "Notice.Verdict");
+            var note = o.AddComponent<VerdictNote>();
+            note.Label = ui.Label(o, "", "Small", "Text", bold: true);
+            note.TimedFormat = ui.Text("Verdict.Timed");
+            note.UntimedFormat = ui.Text("Verdict.Untimed");
+            note.VerifiedFormat = ui.Text("Verdict.Verified");
+            note.RefusedFormat = ui.Text("Verdict.Refused");
+            note.RefusedBareFormat = ui.Text("Verdict.RefusedBare");
         }
 
         private static HUD ComposeHud(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores, BooleanVariable hasBottle)
