@@ -65,7 +65,8 @@ namespace Pebblegap.Scenes
             var around = ui.Box("Board.AroundFirst");
             for (int i = 0; i < 2 * 2 + 1; i++) panel.AroundRows.Add(Row(ui, o, panel, "Around " + (i + 1), around, i * step));
 
-            panel.DefaultFocus = ui.Button(o, "Back", "Board.Back", "ui_icon_home", null, () => gui.CloseOverlay(), round: true);
+            // It goes back to the panel it was opened from (the world top or the menu): the back arrow, not home.
+            panel.DefaultFocus = ui.Button(o, "Back", "Board.Back", "ui_icon_back", null, () => gui.CloseOverlay(), round: true);
             o.SetActive(false);
             gui.BoardPanel = panel;
 

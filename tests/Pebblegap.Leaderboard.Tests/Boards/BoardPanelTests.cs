@@ -59,6 +59,10 @@ public class BoardPanelTests
         game.Click(game.Button(gui.WorldTopPanel.SceneObject, ButtonNames.Board)!);
         game.Settle();
         Assert.Same(game.Panel, gui.Overlay);
+        // Its button goes back, not home, and shows so.
+        var images = new List<UIImage>();
+        game.Button(game.Panel.SceneObject, "Back")!.SceneObject.GetComponentsInChildren(images, includeInactive: true);
+        Assert.Equal("ui_icon_back", images.First(i => i.SceneObject.Name == "Icon").Sprite?.Name);
         game.Click(game.Button(game.Panel.SceneObject, "Back")!);
         Assert.Null(gui.Overlay);
         Assert.True(gui.WorldTopPanel.SceneObject.ActiveSelf);
