@@ -15,7 +15,14 @@ public static class AdminCommands
 
     public static async Task<int> RunAsync(ServiceOptions options, Action action, long id, int count, TextWriter output, TextWriter error, CancellationToken cancel)
     {
-        await using var store = DatabaseTarget.Open(options.ResolveDatabase(Environment.GetEnvironmentVariable));
+        string database = options.ResolveDatabase(Environment.GetEnvironmentVariable);
+        // A mistyped --data-dir would otherwise make a new, empty database there and report on it.
+        if (!DatabaseTarget.IsPostgres(database) && !File.Exists(database))
+        {
+            error.WriteLine(ServiceCommandLine.Name + ": no database at " + database);
+            return 1;
+        }
+        await using var store = DatabaseTarget.Open(database);
         await store.MigrateAsync(cancel);
         var admin = (IAdminStore)store;
         switch (action)

@@ -124,6 +124,14 @@ public class AdminTests
         Assert.Equal(200, (await restored.SendHiScore(kept[0].User, 5000)).Status);
         Assert.Equal(kept[0].User.Id, (await restored.WorldTop())[0].Id);
         Assert.Equal(2, Run("backup", Path.Combine(folder, "pg.db"), "--database", "Host=127.0.0.1;Database=x").Code);
+        // A mistyped folder is said so, and no empty database is made there.
+        string typo = Path.Combine(folder, "typo");
+        foreach (var command in new[] { new[] { "admin", "recent" }, new[] { "admin", "ban", "1" }, new[] { "backup", Path.Combine(folder, "b.db") } })
+        {
+            var (code, output) = Run([.. command, "--data-dir", typo]);
+            Assert.Equal((1, "Pebblegap.Leaderboard: no database at " + Path.Combine(typo, "leaderboard.db") + "\n"), (code, output));
+        }
+        Assert.False(Directory.Exists(typo));
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
     }
