@@ -137,7 +137,8 @@ namespace GUI
                     row.Record = record;
                     row.Button.Interactable = record.Verified;
                     row.Rank.Text = Number(record.Rank);
-                    row.Name.Text = record.Name;
+                    // The service's names are cut and cleaned already; one that is not (null, or past the rule) must not overrun the row.
+                    row.Name.Text = NameRule.Truncate(record.Name ?? "", NameRule.MaxLength);
                     row.Score.Text = Number(record.Score);
                     row.Mark.Text = record.Verified ? VerifiedMark : "";
                     var color = record.ID == you ? YouColor : RowColor;
@@ -164,7 +165,8 @@ namespace GUI
         /// <summary>Time left in days and hours, or hours and minutes in the last day.</summary>
         private static string Left(long seconds)
         {
-            var left = TimeSpan.FromSeconds(Math.Max(0, seconds));
+            // A service's number past a year is no season's: clamped, as TimeSpan overflows not far beyond.
+            var left = TimeSpan.FromSeconds(Math.Clamp(seconds, 0, 366L * 24 * 3600));
             return left.TotalDays >= 1
                 ? string.Format(CultureInfo.InvariantCulture, "{0} d {1} h", (int)left.TotalDays, left.Hours)
                 : string.Format(CultureInfo.InvariantCulture, "{0} h {1} min", left.Hours, left.Minutes);

@@ -6,6 +6,7 @@ using Pebblegap.Engine.Interface;
 using Pebblegap.Engine.Scenes;
 using Pebblegap.Engine.Storage;
 using Pebblegap.Leaderboard.Tests.Support;
+using Pebblegap.Protocol;
 using Pebblegap.Scenes;
 
 namespace Pebblegap.Leaderboard.Tests.Boards;
@@ -148,5 +149,25 @@ public class BoardPanelTests
         unreachable.Settle();
         Assert.Equal((OnlineBoardPanel.BoardState.Offline, "the leaderboard cannot be reached"), (unreachable.Panel.State, unreachable.Panel.Status.Text));
         Assert.Empty(unreachable.Rows(unreachable.Panel.TopRows));
+    }
+
+    [Fact]
+    public void A_service_s_odd_board_is_shown_as_far_as_it_goes_and_never_throws()
+    {
+        // Valid JSON a broken or hostile service may send: a season that never ends, a null name, a name too long to show.
+        string row = "{\"Rank\":1,\"ID\":7,\"Name\":null,\"Score\":5,\"Verified\":false}";
+        string longName = "{\"Rank\":2,\"ID\":8,\"Name\":\"" + new string('W', 4000) + "\",\"Score\":4,\"Verified\":false}";
+        string board = "{\"Data\":{\"Board\":\"2027-W01\",\"SecondsLeft\":" + long.MaxValue + ",\"Size\":2,\"Top\":[" + row + "," + longName + ",null],\"You\":null,\"Around\":[]}}";
+        using var server = new Pebblegap.Testing.LoopbackHttpServer(r => (200, "OK", r.Path.EndsWith("/getboard", StringComparison.Ordinal) ? board : "{}"),
+            contentType: "application/json");
+        var game = new GameOnBoard(server.Url(""));
+        GUIManager.Instance.OnBoard();
+        game.Settle();
+        game.Panel.SwitchBoard();
+        game.Settle();
+        Assert.Equal(OnlineBoardPanel.BoardState.NotRegistered, game.Panel.State);
+        Assert.StartsWith("SEASON 2027-W01: ", game.Panel.TopHeading!.Text);
+        Assert.Equal(2, game.Rows(game.Panel.TopRows).Count());
+        Assert.All(game.Panel.TopRows.Take(2), r => Assert.True(r.Name.Text.Length <= NameRule.MaxLength, r.Name.Text.Length.ToString()));
     }
 }
