@@ -28,9 +28,12 @@ public class HostileInputTests
             Assert.Equal(400, answer.Status);
             Assert.Contains("UTF-8", answer.Error);
         }
+        // A leading byte order mark is no part of the JSON and is skipped, as JSON readers may: the score is kept.
+        byte[] marked = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Encoding.UTF8.GetBytes("{\"HighScore\":7,\"UserID\":\"" + user.Secret + "\"}")).ToArray();
+        Assert.Equal(200, (await service.Send("sendhiscore", new ByteArrayContent(marked))).Status);
         // An escaped lone surrogate is valid JSON text but no name.
         Assert.Equal(400, (await service.Call("changeusername", "{\"UserID\":\"" + user.Secret + "\",\"UserName\":\"AB\\ud800\"}")).Status);
-        Assert.Empty(await service.WorldTop());
+        Assert.Equal(7, Assert.Single(await service.WorldTop()).Score);
     }
 
     [Fact]
