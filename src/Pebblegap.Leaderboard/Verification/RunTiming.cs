@@ -31,6 +31,12 @@ public static class RunTiming
     /// <summary>A frame longer than this is a stall or a pause with the window away, not the display's cadence.</summary>
     public const float Stall = 0.1f;
 
+    /// <summary>
+    /// Most seconds a run may spend in stalls and stay timed: a stall's real time counts in the total but shows no
+    /// cadence, so without a bound one made-up long frame would cover a run played slowed.
+    /// </summary>
+    public const double StallSeconds = 5;
+
     /// <summary>Each second of the run is checked on its own.</summary>
     public const double StretchSeconds = 1;
 
@@ -72,6 +78,11 @@ public static class RunTiming
         double longest = total * (1 + SlowShare) + NetworkSeconds;
         if (sinceStart > longest)
             return Result.NotTimed(Say("the replay arrived {0:0.0} s after the run's start; the run claims {1:0.0} s (at most {2:0.0} allowed)", sinceStart, total, longest));
+        double stalled = 0;
+        foreach (float t in times)
+            if (t > Stall) stalled += t;
+        if (stalled > StallSeconds)
+            return Result.NotTimed(Say("the run spent {0:0.0} s in frames longer than {1:0.0} s (at most {2:0} allowed)", stalled, Stall, StallSeconds));
         if (CadenceProblem(times) is { } cadence) return Result.NotTimed(cadence);
         return Result.IsTimed;
     }
