@@ -24,6 +24,7 @@ namespace Pebblegap.Scenes
             panel.NoBestText = ui.Text("Board.NoBest");
             panel.PlaceFormat = ui.Text("Board.PlaceFormat");
             panel.VerifiedMark = ui.Text("Board.Verified");
+            panel.TimedMark = ui.Text("Board.Timed");
             panel.RowColor = ui.Color("Ink");
             panel.YouColor = ui.Color("CardTitle");
 

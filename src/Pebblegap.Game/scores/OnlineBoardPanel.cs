@@ -33,7 +33,7 @@ namespace GUI
         public TextLabel Status = null!;
         public TextLabel Place = null!;
 
-        public string LoadingText = "", OfflineText = "", NotRegisteredText = "", NoBestText = "", PlaceFormat = "#{0} of {1}", VerifiedMark = "";
+        public string LoadingText = "", OfflineText = "", NotRegisteredText = "", NoBestText = "", PlaceFormat = "#{0} of {1}", VerifiedMark = "", TimedMark = "";
         public Pebblegap.Engine.Rendering.Color RowColor, YouColor;
 
         public BoardState State { get; private set; }
@@ -140,7 +140,8 @@ namespace GUI
                     // The service's names are cut and cleaned already; one that is not (null, or past the rule) must not overrun the row.
                     row.Name.Text = NameRule.Truncate(record.Name ?? "", NameRule.MaxLength);
                     row.Score.Text = Number(record.Score);
-                    row.Mark.Text = record.Verified ? VerifiedMark : "";
+                    // A timed best is verified too: its own mark says both.
+                    row.Mark.Text = record.Timed ? TimedMark : record.Verified ? VerifiedMark : "";
                     var color = record.ID == you ? YouColor : RowColor;
                     row.Rank.Color = row.Name.Color = row.Score.Color = color;
                 }

@@ -170,4 +170,18 @@ public class BoardPanelTests
         Assert.Equal(2, game.Rows(game.Panel.TopRows).Count());
         Assert.All(game.Panel.TopRows.Take(2), r => Assert.True(r.Name.Text.Length <= NameRule.MaxLength, r.Name.Text.Length.ToString()));
     }
+
+    [Fact]
+    public void A_row_shows_the_marks_its_best_has()
+    {
+        string Row(int rank, bool verified, bool timed) =>
+            "{\"Rank\":" + rank + ",\"ID\":" + rank + ",\"Name\":\"R" + rank + "\",\"Score\":" + (10 - rank) + ",\"Verified\":" + (verified ? "true" : "false") + ",\"Timed\":" + (timed ? "true" : "false") + "}";
+        string board = "{\"Data\":{\"Board\":\"all\",\"Size\":3,\"Top\":[" + Row(1, true, true) + "," + Row(2, true, false) + "," + Row(3, false, false) + "],\"You\":null,\"Around\":[]}}";
+        using var server = new Pebblegap.Testing.LoopbackHttpServer(r => (200, "OK", r.Path.EndsWith("/getboard", StringComparison.Ordinal) ? board : "{}"),
+            contentType: "application/json");
+        var game = new GameOnBoard(server.Url(""));
+        GUIManager.Instance.OnBoard();
+        game.Settle();
+        Assert.Equal(new[] { "★", "✓", "" }, game.Panel.TopRows.Take(3).Select(r => r.Mark.Text));
+    }
 }
