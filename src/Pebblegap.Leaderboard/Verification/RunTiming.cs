@@ -32,10 +32,11 @@ public static class RunTiming
     public const float Stall = 0.1f;
 
     /// <summary>
-    /// Most seconds a run may spend in stalls and stay timed: a stall's real time counts in the total but shows no
-    /// cadence, so without a bound one made-up long frame would cover a run played slowed.
+    /// Most seconds a run's stalls may hold beyond a frame's <see cref="Stall"/> and stay timed. The game moves at most
+    /// that far in a frame, so what a stall holds past it is real time the world did not move in, and a made-up long
+    /// frame would cover a run played slowed; kept under what a minute slowed by 5 % leaves past the other allowances.
     /// </summary>
-    public const double StallSeconds = 5;
+    public const double StallSeconds = 0.5;
 
     /// <summary>Each second of the run is checked on its own.</summary>
     public const double StretchSeconds = 1;
@@ -80,9 +81,9 @@ public static class RunTiming
             return Result.NotTimed(Say("the replay arrived {0:0.0} s after the run's start; the run claims {1:0.0} s (at most {2:0.0} allowed)", sinceStart, total, longest));
         double stalled = 0;
         foreach (float t in times)
-            if (t > Stall) stalled += t;
+            if (t > Stall) stalled += t - Stall;
         if (stalled > StallSeconds)
-            return Result.NotTimed(Say("the run spent {0:0.0} s in frames longer than {1:0.0} s (at most {2:0} allowed)", stalled, Stall, StallSeconds));
+            return Result.NotTimed(Say("the run's stalls hold {0:0.0} s beyond {1:0.0} s a frame (at most {2:0.0} allowed)", stalled, Stall, StallSeconds));
         if (CadenceProblem(times) is { } cadence) return Result.NotTimed(cadence);
         return Result.IsTimed;
     }

@@ -46,7 +46,7 @@ public class TimedRunTests
         new("a slowed stretch made up by a hurried one", Run() with { FrameTimes = f => f is >= 120 and < 240 ? 1f / 120 : f is >= 240 and < 300 ? 1f / 30 : 1f / 60 },
             new Flow(), 200, "untimed: the second from"),
         new("slow motion hidden behind one made-up stall", Run() with { FrameTimes = f => f == 30 ? 13f : 1f / 120 },
-            new Flow { During = real => (real - 13) * 2 }, 200, "untimed: the run spent 13.0 s in frames longer than"),
+            new Flow { During = real => (real - 13) * 2 }, 200, "untimed: the run's stalls hold 12.9 s beyond"),
         new("game speed 50 %", Run() with { GameSpeed = 50 }, new Flow { During = real => real }, 200, "untimed: the replay arrived"),
         new("game speed 60 %", Run() with { GameSpeed = 60 }, new Flow(), 200, "untimed: the replay arrived"),
         new("game speed 70 %", Run() with { GameSpeed = 70 }, new Flow(), 422, "the replay is refused: implausible frame times"),
