@@ -22,3 +22,29 @@ function read_users(path)
   f:close()
   return users
 end
+
+-- For the scripts that call it, PACE_MS=N: each connection waits N ms between requests, to measure the latency at a
+-- chosen rate rather than at the most a closed loop can push.
+function paced()
+  local pace = tonumber(os.getenv("PACE_MS") or "0")
+  if pace > 0 then
+    function delay() return pace end
+  end
+end
+
+-- One call a request, each from the next user of the list (USERS_FILE, the script's first argument); body(user)
+-- makes the request's body.
+function each_user(path, body)
+  wrk.path = path
+  paced()
+  local users, n, i
+  function init(args)
+    users = read_users(args[1])
+    n = #users
+    i = id
+  end
+  function request()
+    i = i % n + 1
+    return wrk.format(nil, nil, nil, body(users[i]))
+  end
+end

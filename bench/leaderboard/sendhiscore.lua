@@ -4,12 +4,8 @@
 dofile((debug.getinfo(1, "S").source:sub(2):match("(.*/)") or "./") .. "common.lua")
 wrk.path = "/game/pebblegap/sendhiscore"
 
--- PACE_MS=N: each connection waits N ms between requests, to measure the latency at a chosen rate rather than at
--- the most a closed loop can push (64 connections at 21 ms is about 3,000 requests a second).
-local pace = tonumber(os.getenv("PACE_MS") or "0")
-if pace > 0 then
-  function delay() return pace end
-end
+-- PACE_MS=N (common.lua): 64 connections at 21 ms is about 3,000 requests a second.
+paced()
 
 local users, n, step, i, round
 

@@ -7,7 +7,7 @@ using Tools;
 namespace Managers
 {
     /// <summary>The service's final word on a best's replay: verified (timed, or why not) or refused, with its reason.</summary>
-    public sealed record ReplayVerdict(bool Verified, bool Timed, string Reason);
+    public sealed record ServiceVerdict(bool Verified, bool Timed, string Reason);
 
     /// <summary>
     /// One short line at the top of the screen, over whatever panel is up and above the run, saying what the service
@@ -25,7 +25,7 @@ namespace Managers
 
         private float _left;
 
-        public void Show(ReplayVerdict verdict, int best)
+        public void Show(ServiceVerdict verdict, int best)
         {
             string reason = Shown(verdict.Reason);
             string format = verdict switch

@@ -200,7 +200,7 @@ namespace Managers
         /// not come while the game asks, calls nothing: try again later (the same best's replay still waiting answers
         /// the same job).
         /// </summary>
-        public void SendReplay(string userID, byte[] replay, Action<ReplayVerdict>? answered)
+        public void SendReplay(string userID, byte[] replay, Action<ServiceVerdict>? answered)
         {
             if (!IsOnline) return;
             HideInLog(userID);
@@ -211,18 +211,18 @@ namespace Managers
                 // A service that re-runs the replay before answering says {} once verified.
                 if (queued?.JobID is not > 0)
                 {
-                    answered?.Invoke(new ReplayVerdict(true, false, ""));
+                    answered?.Invoke(new ServiceVerdict(true, false, ""));
                     return;
                 }
                 StartRoutine(AwaitVerdict(userID, queued.JobID, answered));
             }, failed: (status, body) =>
             {
                 // 422: re-run and refused; 413: too large to ever be taken.
-                if (status is 422 or 413) answered?.Invoke(new ReplayVerdict(false, false, TryDecode(body, WireJson.Wire.ErrorResult)?.Error ?? ""));
+                if (status is 422 or 413) answered?.Invoke(new ServiceVerdict(false, false, TryDecode(body, WireJson.Wire.ErrorResult)?.Error ?? ""));
             }));
         }
 
-        private IEnumerator<Wait> AwaitVerdict(string userID, long jobID, Action<ReplayVerdict>? answered)
+        private IEnumerator<Wait> AwaitVerdict(string userID, long jobID, Action<ServiceVerdict>? answered)
         {
             for (int i = 0; i < ReplayStatusTries; i++)
             {
@@ -233,9 +233,9 @@ namespace Managers
                     var result = TryDecode(body, WireJson.Wire.ReplayJobResult);
                     state = result?.State;
                     if (state is "verified" or "refused" or "failed") Log.Info("ReplayStatus: " + ForLog(body));
-                    if (state == "verified") answered?.Invoke(new ReplayVerdict(true, result!.Timed == true, result.Untimed ?? ""));
+                    if (state == "verified") answered?.Invoke(new ServiceVerdict(true, result!.Timed == true, result.Untimed ?? ""));
                     // "failed": the service could not re-run it in its tries, which is no word on the run: sent again later.
-                    else if (state == "refused") answered?.Invoke(new ReplayVerdict(false, false, result!.Error ?? ""));
+                    else if (state == "refused") answered?.Invoke(new ServiceVerdict(false, false, result!.Error ?? ""));
                 }, failed: (status, _) =>
                 {
                     // The job is gone (finished long ago and forgotten): sent again at the next chance.

@@ -18,7 +18,9 @@ namespace GUI
         /// <summary>The hint's words, "{0}" standing for the key: "Click or press {0} to jump".</summary>
         public string Format { get; init; } = "{0}";
 
-        private string UsedKey => UsedKeyPrefix + Control.ToString().ToLowerInvariant();
+        // Made once: every jump and slide asks for it, and a press should make nothing.
+        private string? _usedKey;
+        private string UsedKey => _usedKey ??= UsedKeyPrefix + Control.ToString().ToLowerInvariant();
 
         public bool Used(Pebblegap.Engine.Runtime runtime) => runtime.Settings.GetInt(UsedKey, 0) != 0;
 
