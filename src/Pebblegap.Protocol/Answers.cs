@@ -54,7 +54,10 @@ public sealed class BoardResult
 
     public sealed class BoardData
     {
-        /// <summary>"all", or the season's key; SecondsLeft until the running season ends (absent otherwise).</summary>
+        /// <summary>
+        /// "all", the season's key, or the day's ("2027-01-02") for a daily course's board; SecondsLeft until the
+        /// running season or today's course ends (absent otherwise).
+        /// </summary>
         public string Board = "all";
         public long? SecondsLeft;
         public int Size;
@@ -103,7 +106,10 @@ public sealed class ReplayJobResult
     public string? Untimed;
 }
 
-/// <summary>startrun's answer: {"Data":{"Ticket":"…","Seed":n}}, the next run's ticket and the seed it is to be played with.</summary>
+/// <summary>
+/// startrun's answer: {"Data":{"Ticket":"…","Seed":n}}, the next run's ticket and the seed it is to be played with;
+/// a daily ticket adds the day its course is ("Day":"2027-01-02", UTC) and SecondsLeft until the next day's.
+/// </summary>
 public sealed class StartRunResult
 {
     public RunTicket? Data;
@@ -112,6 +118,12 @@ public sealed class StartRunResult
     {
         public string Ticket = "";
         public int Seed;
+
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public string? Day;
+
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public long? SecondsLeft;
     }
 }
 

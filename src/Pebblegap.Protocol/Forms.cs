@@ -104,7 +104,10 @@ public sealed class GetBoardForm : APIRequestForm
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string UserID = "";
 
-    /// <summary>Which board: "all" (the default, when left out), "season" (the one running now), or a past season's key.</summary>
+    /// <summary>
+    /// Which board: "all" (the default, when left out), "season" (the one running now), a past season's key, "today"
+    /// (the day's course, UTC) or a past day's key ("2027-01-02").
+    /// </summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? Board;
 
@@ -118,12 +121,16 @@ public sealed class GetBoardForm : APIRequestForm
 
 /// <summary>
 /// startrun's body: the caller's id and the ticket of the run starting now ("" for a run started without one, or
-/// left out), whose start the service stamps as it hands out the next run's ticket.
+/// left out), whose start the service stamps as it hands out the next run's ticket. Daily true asks for a ticket of
+/// the day's course instead (left out of the body otherwise, so a main run's body is what it always was).
 /// </summary>
 public sealed class StartRunForm : APIRequestForm
 {
     public string UserID = "";
     public string Ticket = "";
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public bool? Daily;
 
     [JsonConstructor]
     public StartRunForm() { }
@@ -134,7 +141,7 @@ public sealed class StartRunForm : APIRequestForm
         Ticket = ticket;
     }
 
-    public override string ToLogString() => new StartRunForm(UserIdMask.Mask(UserID), Ticket).ToString();
+    public override string ToLogString() => new StartRunForm(UserIdMask.Mask(UserID), Ticket) { Daily = Daily }.ToString();
 }
 
 /// <summary>How a user id may appear in a log: its first two characters at most.</summary>
