@@ -15,7 +15,7 @@ python3 "$here/seed-board.py" "$db" "$PLAYERS" "$work/users" 20000
 echo "database: $(du -h "$db" | cut -f1)"
 echo "== board, $PLAYERS players ($(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg))"
 t0=$(date +%s.%N)
-start_service "$work/service.log" --database "$db" --address-rate 0 --user-rate 0 --quiet
+start_service "$work/service.log" --database "$db" --address-rate 0 --user-rate 0 --connections-per-address 0 --quiet
 echo "start-up with the board read: $(echo "$(date +%s.%N) - $t0" | bc) s"
 echo "service memory after start: $(ps -o rss= -p $pid | awk '{printf "%.0f MiB", $1/1024}')"
 wrk -t"$THREADS" -c"$CONNS" -d5s -s "$here/board.lua" "$url" -- "$work/users" >/dev/null # warm-up
