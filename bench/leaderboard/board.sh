@@ -20,9 +20,9 @@ echo "start-up with the board read: $(echo "$(date +%s.%N) - $t0" | bc) s"
 echo "service memory after start: $(ps -o rss= -p $pid | awk '{printf "%.0f MiB", $1/1024}')"
 wrk -t"$THREADS" -c"$CONNS" -d5s -s "$here/board.lua" "$url" -- "$work/users" >/dev/null # warm-up
 PACE_MS=$PACE_MS wrk -t"$THREADS" -c"$CONNS" -d"$DURATION" --latency -s "$here/board.lua" "$url" -- "$work/users" \
-  | sed "s/^/getboard paced ($PACE_MS ms): /" | grep -E 'Requests/sec|50%|90%|99%|requests in|Non-2xx|Socket'
+  | sed "s/^/getboard paced ($PACE_MS ms): /" | grep -E 'Requests/sec|50%|90%|99%|requests in|Non-2xx|Socket|without'
 PACE_MS=0 wrk -t"$THREADS" -c"$CONNS" -d"$DURATION" --latency -s "$here/board.lua" "$url" -- "$work/users" \
-  | sed "s/^/getboard closed loop: /" | grep -E 'Requests/sec|50%|99%|requests in|Non-2xx|Socket'
+  | sed "s/^/getboard closed loop: /" | grep -E 'Requests/sec|50%|99%|requests in|Non-2xx|Socket|without'
 echo "service memory after: $(ps -o rss= -p $pid | awk '{printf "%.0f MiB", $1/1024}')"
 curl -s -X POST -H 'Content-type: application/json' -d "{\"UserID\":\"$(head -1 "$work/users")\"}" "$url/game/pebblegap/getboard" | head -c 400; echo
 stop_service

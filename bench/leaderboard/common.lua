@@ -3,7 +3,7 @@ wrk.method = "POST"
 wrk.headers["Content-type"] = "application/json; charset=UTF-8"
 wrk.headers["X-HTTP-Method-Override"] = "POST"
 
-local threads = {}
+threads = {}
 local counter = 1
 
 -- Gives each wrk thread its number, so threads use disjoint users.
