@@ -21,6 +21,8 @@ public sealed class ServiceOptionSet
     public readonly Option<bool> BehindProxy, Quiet, VerifiedOnly, AcceptUntimed, AcceptUnverified;
     public readonly Option<string[]> Rules;
     public readonly Option<Boards.SeasonKind> Season;
+    public readonly Option<string?> DailyKey;
+    public readonly Option<bool?> Daily;
 
     public ServiceOptionSet()
     {
@@ -86,6 +88,14 @@ public sealed class ServiceOptionSet
                 _ => Fail(r, "--season takes weekly, monthly or none"),
             },
         };
+        DailyKey = Text("--daily-key", "FILE",
+            "The daily course's key: 32 random bytes, owner-only, made when missing (default daily.key beside a SQLite database; with PostgreSQL, give every instance a copy of the same file, or the daily course is off).");
+        Daily = new Option<bool?>("--daily")
+        {
+            Description = "Run the daily course: one seed a UTC day for everyone, and its board (on or off; default on).",
+            HelpName = "on|off",
+            CustomParser = r => r.Tokens.Count == 1 && r.Tokens[0].Value is "on" or "off" ? r.Tokens[0].Value == "on" : FailDaily(r),
+        };
         Rules = new Option<string[]>("--rules")
         {
             Description = "Also verify the runs of the rules published in DIR (dotnet publish src/Pebblegap.Game -o DIR, from an earlier release); repeatable.",
@@ -100,7 +110,7 @@ public sealed class ServiceOptionSet
         Urls, DataDir, Database, Certificate, Key, Top, PageTop, MaxScore, AddressRate, UserRate, RefreshSeconds, HeaderTimeout,
         BehindProxy, Quiet, AcceptUntimed, AcceptUnverified, VerifiedOnly, VerifyWorkers, VerifyQueue, VerifySeconds, ReplayRate, Rules,
         VerifyPerAddress, VerifyPerPlayer, VerifyTries, VerifyLease, VerifyPoll, RegistrationRate, MetricsUrls,
-        LogFile, LogFileMegabytes, LogFilesKept, Season,
+        LogFile, LogFileMegabytes, LogFilesKept, Season, Daily, DailyKey,
         ConnectionsPerAddress,
     };
 
@@ -158,6 +168,8 @@ public sealed class ServiceOptionSet
         o.ConnectionsPerAddress = result.GetValue(ConnectionsPerAddress) ?? o.ConnectionsPerAddress;
         o.Rules.AddRange(result.GetValue(Rules) ?? Array.Empty<string>());
         o.Season = result.GetValue(Season);
+        o.Daily = result.GetValue(Daily) ?? o.Daily;
+        o.DailyKey = result.GetValue(DailyKey);
         o.Validate();
         return o;
     }
@@ -222,6 +234,12 @@ public sealed class ServiceOptionSet
                 return null;
             }
         return urls;
+    }
+
+    private static bool? FailDaily(ArgumentResult result)
+    {
+        result.AddError("--daily takes on or off");
+        return null;
     }
 
     private static Boards.SeasonKind Fail(System.CommandLine.Parsing.ArgumentResult result, string message)

@@ -35,10 +35,15 @@ public sealed class GameCalls
     private readonly IReplayStore? _users;
     private readonly bool _shared;
     private readonly Boards.Seasons? _seasons;
+    private readonly Boards.DailyBoards? _daily;
+
+    /// <summary>The refusal of a daily call where the daily course is off.</summary>
+    public const string NoDaily = "this service runs no daily course";
 
     public GameCalls(ServiceOptions options, WriteQueue writes, WorldTop top, TimeProvider time, Boards.Board? board = null, IReplayStore? users = null,
-        bool shared = false, Boards.Seasons? seasons = null)
+        bool shared = false, Boards.Seasons? seasons = null, Boards.DailyBoards? daily = null)
     {
+        _daily = daily;
         _seasons = seasons;
         _board = board;
         _users = users;
@@ -93,6 +98,15 @@ public sealed class GameCalls
         // "all" (or none given): every best; "season": the season running now; a season's key ("2027-W01"): its archive.
         string which = string.IsNullOrEmpty(body.Board) ? "all" : body.Board;
         if (which == "all") { await Responses.Json(context, Boards.Board.Json(board.View(id, _options.Top))); return; }
+        // "today": the day's course (UTC); a day's key ("2027-01-02"): that day's board.
+        if (which == "today" || Daily.DailyCourse.Parse(which) != null)
+        {
+            if (_daily == null) { await Responses.Error(context, 404, NoDaily); return; }
+            string dayKey = which == "today" ? _daily.Current.Key : which;
+            if (await _daily.FindAsync(dayKey, context.RequestAborted) is not { } day) { await Responses.Error(context, 404, "no such board"); return; }
+            await Responses.Json(context, Boards.Board.Json(day.Board.View(id, _options.Top), dayKey, day.Today ? _daily.Course.SecondsLeft : null));
+            return;
+        }
         if (_seasons == null) { await Responses.Error(context, 404, "this service keeps no seasons"); return; }
         var season = await _seasons.FindAsync(which == "season" ? _seasons.Current.Key : which, context.RequestAborted);
         if (season is not { } shown) { await Responses.Error(context, 404, "no such board"); return; }
@@ -135,17 +149,25 @@ public sealed class GameCalls
     /// <summary>
     /// startrun {"UserID":"…","Ticket":"…"}: the run of the given ticket (the sender's; "" or none for a run started
     /// offline) starts now by this service's clock, and the next run's ticket is handed out:
-    /// {"Data":{"Ticket":"…","Seed":n}}, a random id and a random seed no other ticket has.
+    /// {"Data":{"Ticket":"…","Seed":n}}, a random id and a random seed no other ticket has. With "Daily":true the
+    /// ticket is of today's course instead: the day's seed, the same for everyone, and {"Day":"…","SecondsLeft":n}.
     /// </summary>
     public Task StartRun(HttpContext context) => Handle<StartRunForm>(context, async (body, given) =>
     {
         string started = body.Ticket;
         if (started.Length > Engine.Replays.ReplayFile.MaxTicket) { await Responses.Error(context, 400, "Ticket is too long"); return; }
         if (await User(context, given.Contains(nameof(body.UserID)) ? body.UserID : null) is not { } hash) return;
+        bool daily = body.Daily == true;
+        if (daily && _daily == null) { await Responses.Error(context, 404, NoDaily); return; }
         // A taken id or seed draws again; four in a row taken is no chance but a full table.
         for (int attempt = 0; attempt < 4; attempt++)
         {
-            var op = new TicketOp { SecretHash = hash, Ticket = NewTicket(), Seed = _options.TicketSeeds(), Started = started, AtMicros = Now() };
+            // The day is read once, so the seed and the day recorded with it are the same day's at midnight.
+            string? day = daily ? _daily!.Course.Today : null;
+            var op = new TicketOp
+            {
+                SecretHash = hash, Ticket = NewTicket(), Seed = day != null ? _daily!.Course.Seed(day) : _options.TicketSeeds(), Started = started, AtMicros = Now(), Day = day,
+            };
             await _writes.WriteAsync(op, context.RequestAborted);
             if (op.Result == WriteResult.UnknownUser) { await Unknown(context); return; }
             context.Items[RequestLog.UserItem] = op.Id;
@@ -154,8 +176,9 @@ public sealed class GameCalls
                 started = "";
                 continue;
             }
-            await Responses.Json(context, JsonSerializer.SerializeToUtf8Bytes(
-                new StartRunResult { Data = new StartRunResult.RunTicket { Ticket = op.Ticket, Seed = op.Seed } }, WireJson.Wire.StartRunResult));
+            var ticket = new StartRunResult.RunTicket { Ticket = op.Ticket, Seed = op.Seed };
+            if (day != null) (ticket.Day, ticket.SecondsLeft) = (day, _daily!.Course.SecondsLeftOf(day));
+            await Responses.Json(context, JsonSerializer.SerializeToUtf8Bytes(new StartRunResult { Data = ticket }, WireJson.Wire.StartRunResult));
             return;
         }
         await Responses.Error(context, 503, "no ticket could be made; try again later");

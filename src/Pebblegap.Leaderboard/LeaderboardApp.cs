@@ -53,6 +53,9 @@ public sealed class LeaderboardApp : IAsyncDisposable
     /// <summary>The season boards (--season); null without seasons.</summary>
     public Boards.Seasons? Seasons { get; private set; }
 
+    /// <summary>The daily course's boards; null when the daily course is off.</summary>
+    public Boards.DailyBoards? Daily { get; private set; }
+
     /// <summary>Every player with a best, in rank order, in memory (the board call).</summary>
     public Boards.Board Board { get; }
     public RequestLog Log { get; }
@@ -115,7 +118,9 @@ public sealed class LeaderboardApp : IAsyncDisposable
                 seasons = new Boards.Seasons(options.Season, time, store, options.Accept, board.NameOf);
                 await seasons.StartAsync(CancellationToken.None);
             }
-            var writes = new WriteQueue(store, top, message => log.Message("warning", message), board: board, health: health, metrics: metrics, seasons: seasons);
+            var daily = await OpenDailyAsync(options, store, time, log, board);
+            var writes = new WriteQueue(store, top, message => log.Message("warning", message), board: board, health: health, metrics: metrics, seasons: seasons,
+                daily: daily);
             if (store is IJobStore watched) metrics.WatchJobs(watched);
             // A serving instance re-runs nothing itself: verifier processes on the same database take its jobs.
             if (options.Role == ServiceRole.Serve) makeVerifier = null;
@@ -128,13 +133,13 @@ public sealed class LeaderboardApp : IAsyncDisposable
                         await top.RefreshAsync(CancellationToken.None);
                         board.Verified(user, score, timed);
                         seasons?.Current.Board.Verified(user, score, timed);
-                    }, metrics);
+                    }, metrics, raised => daily?.Raised(raised.Day, raised.UserId, raised.Score, raised.AtMicros, raised.Timed));
             var banned = new BannedPlayers();
             await banned.ReloadAsync(store, CancellationToken.None);
             var certificates = options.Certificate == null ? null
                 : new CertificateFiles(options.Certificate, options.Key!, message => log.Message("info", message), message => log.Message("warning", message));
-            var app = Build(options, store, writes, top, board, log, time, verifications, health, metrics, banned, certificates, seasons);
-            var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications, health, metrics, certificates) { Seasons = seasons };
+            var app = Build(options, store, writes, top, board, log, time, verifications, health, metrics, banned, certificates, seasons, daily);
+            var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications, health, metrics, certificates) { Seasons = seasons, Daily = daily };
             if (options.MetricsUrls != null)
             {
                 service._metricsApp = BuildMetrics(options, metrics, certificates, log);
@@ -150,6 +155,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
                 throw;
             }
             service.Banned = banned;
+            service._time = time;
             service.Started();
             return service;
         }
@@ -162,8 +168,73 @@ public sealed class LeaderboardApp : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// The daily course, unless it is off: its key from --daily-key or beside a SQLite database (made there when
+    /// missing), checked against the fingerprint the database holds, so every instance hands out the same seeds; today's
+    /// board read. A PostgreSQL service given no key file runs no daily course (each instance would make a key of its own).
+    /// </summary>
+    private static async Task<Boards.DailyBoards?> OpenDailyAsync(ServiceOptions options, ILeaderboardStore store, TimeProvider time, RequestLog log, Boards.Board board)
+    {
+        if (!options.Daily || store is not IDailyStore dailies) return null;
+        string? path = options.DailyKey ?? (store is SqliteStore sqlite ? Path.Combine(Path.GetDirectoryName(sqlite.Path) ?? ".", "daily.key") : null);
+        if (path == null)
+        {
+            log.Message("info", "the daily course is off: give every instance the same --daily-key FILE to run it");
+            return null;
+        }
+        var course = new Pebblegap.Leaderboard.Daily.DailyCourse(Pebblegap.Leaderboard.Daily.DailyCourse.LoadKey(path, out bool created), time);
+        if (created) log.Message("info", "made the daily course's key " + Path.GetFullPath(path) + " (back it up; every instance of this database needs a copy)");
+        string recorded = await dailies.RecordDailyKeyAsync(course.Fingerprint, CancellationToken.None);
+        if (recorded != course.Fingerprint)
+            throw new ArgumentException("--daily-key: " + Path.GetFullPath(path) + " is not the key this database's daily course was started with; " +
+                "copy the key file of its other instances here");
+        var daily = new Boards.DailyBoards(course, dailies, options.Accept, board.NameOf);
+        await daily.StartAsync(CancellationToken.None);
+        return daily;
+    }
+
+    /// <summary>
+    /// Tickets past any use are deleted now and then, in small batches, so a flood of startrun calls cannot grow the
+    /// table without bound (a ticket is good for a day: those over two days old go).
+    /// </summary>
+    private async Task PurgeTicketsAsync(IReplayStore tickets)
+    {
+        const int Batch = 1000;
+        using var timer = new PeriodicTimer(TimeSpan.FromMinutes(10));
+        try
+        {
+            do
+            {
+                try
+                {
+                    long before = (_time.GetUtcNow().UtcTicks - DateTime.UnixEpoch.Ticks) / 10 - 2 * (long)RunTiming.Life.TotalMicroseconds;
+                    int purged, total = 0;
+                    do
+                    {
+                        purged = await tickets.PurgeTicketsAsync(before, Batch, _stop.Token);
+                        total += purged;
+                        // Room for the game's writes between batches.
+                        if (purged == Batch) await Task.Delay(50, _stop.Token);
+                    } while (purged == Batch);
+                    if (total > 0) Log.Message("info", "forgot " + total + " tickets handed out over two days ago");
+                }
+                catch (Exception error) when (error is not OperationCanceledException)
+                {
+                    Log.Message("warning", "purging old tickets failed: " + error.Message);
+                }
+            } while (await timer.WaitForNextTickAsync(_stop.Token));
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private TimeProvider _time = TimeProvider.System;
+    private Task? _purger;
+
     private void Started()
     {
+        if (Store is IReplayStore tickets) _purger = Task.Run(() => PurgeTicketsAsync(tickets));
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? new List<string>();
         Addresses = addresses;
         if (_metricsApp != null)
@@ -195,10 +266,18 @@ public sealed class LeaderboardApp : IAsyncDisposable
             case "job":
                 Verifications?.Wake();
                 break;
+            // A daily best raised: its day, the player, the score, timed, when.
+            case "daily":
+                if (args.Length >= 5 && InstanceFeed.TryId(args, 1, out long player) && InstanceFeed.TryId(args, 2, out long best)
+                    && InstanceFeed.TryId(args, 4, out long at))
+                    Daily?.Raised(args[0], player, (int)best, at, args[3] == "1");
+                break;
             case "board" or "resync":
                 await Banned.ReloadAsync(Store, _stop.Token);
                 await Top.RefreshAsync(_stop.Token);
                 await Board.LoadAsync(Store.ReadBoardAsync(_stop.Token), _stop.Token);
+                Seasons?.ForgetArchive();
+                if (Daily != null) await Daily.ReloadAsync(_stop.Token);
                 break;
         }
     }
@@ -263,6 +342,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
                     {
                         await Board.LoadAsync(Store.ReadBoardAsync(_stop.Token), _stop.Token);
                         if (Seasons != null) await Seasons.StartAsync(_stop.Token);
+                        if (Daily != null) await Daily.StartAsync(_stop.Token);
                     }
                 }
                 catch (Exception error) when (error is not OperationCanceledException)
@@ -277,7 +357,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
     }
 
     private static WebApplication Build(ServiceOptions options, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, TimeProvider time,
-        VerificationWorkers? verifications, Health health, ServiceMetrics metrics, BannedPlayers banned, CertificateFiles? certificates, Boards.Seasons? seasons = null)
+        VerificationWorkers? verifications, Health health, ServiceMetrics metrics, BannedPlayers banned, CertificateFiles? certificates, Boards.Seasons? seasons = null,
+        Boards.DailyBoards? daily = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -340,7 +421,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         }
 
         var app = builder.Build();
-        var calls = new GameCalls(options, writes, top, time, board, store as IReplayStore, store.Shared, seasons) { Banned = banned };
+        var calls = new GameCalls(options, writes, top, time, board, store as IReplayStore, store.Shared, seasons, daily) { Banned = banned };
         // Jobs are taken whenever a worker can get to them: here, or in verifier processes on the same database.
         var replays = new ReplayCalls(options, store as IReplayStore, verifications != null || options.RemoteVerifiers || options.Role == ServiceRole.Serve ? store as IJobStore : null, verifications, time)
         {
@@ -545,6 +626,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         await Step("stopping the server", () => _app.StopAsync());
         if (_metricsApp != null) await Step("stopping the metrics listener", () => _metricsApp.StopAsync());
         if (_poller != null) await Step("stopping the poll", () => _poller);
+        if (_purger != null) await Step("stopping the ticket purge", () => _purger);
         if (_feed != null) await Step("stopping the change feed", () => _feed.DisposeAsync().AsTask());
         await Step("finishing the writes", () => Writes.DisposeAsync().AsTask());
         await Step("stopping the verifiers", () => { Verifications?.Dispose(); return Task.CompletedTask; });

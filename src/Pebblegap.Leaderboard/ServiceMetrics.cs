@@ -19,7 +19,7 @@ public sealed class ServiceMetrics
     public const string CountedKey = "pebblegap.metrics.counted";
 
     private readonly Histogram _requests;
-    private readonly Counter _verdicts, _databaseErrors, _bests;
+    private readonly Counter _verdicts, _databaseErrors, _bests, _dailyVerdicts;
     private readonly Gauge _jobs, _oldestJobAge;
     private readonly ConcurrentDictionary<(string Call, int Status), Histogram.Child> _requestChildren = new();
     private readonly ConcurrentDictionary<Endpoint, string> _calls = new();
@@ -39,6 +39,8 @@ public sealed class ServiceMetrics
             });
         _verdicts = factory.CreateCounter("pebblegap_verdicts_total", "Verdicts written by this process's verification workers, by status and reason.",
             "status", "reason");
+        _dailyVerdicts = factory.CreateCounter("pebblegap_daily_verdicts_total", "Verdicts on daily course runs written by this process's verification workers, by status.",
+            "status");
         _databaseErrors = factory.CreateCounter("pebblegap_database_errors_total", "Database operations that failed, by reason.", "reason");
         _bests = factory.CreateCounter("pebblegap_bests_written_total", "Scores written as a player's new best.");
         _jobs = factory.CreateGauge("pebblegap_verification_jobs", "Verification jobs in the database (every instance's), by state.", "state");
@@ -104,6 +106,9 @@ public sealed class ServiceMetrics
 
     public void Verdict(int status, string reason) =>
         _verdicts.WithLabels(status.ToString(System.Globalization.CultureInfo.InvariantCulture), reason).Inc();
+
+    /// <summary>A verdict on a daily run (also counted among all verdicts).</summary>
+    public void DailyVerdict(int status) => _dailyVerdicts.WithLabels(status.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
 
     /// <summary>A failed database operation: an outage by its reason, anything else as "other". The error is marked as counted.</summary>
     public void DatabaseError(Exception error)

@@ -80,6 +80,12 @@ public sealed class ServiceOptions
     /// <summary>How often the season board starts over (none: no season board).</summary>
     public Boards.SeasonKind Season { get; set; }
 
+    /// <summary>Whether the daily course runs (--daily off turns it off).</summary>
+    public bool Daily { get; set; } = true;
+
+    /// <summary>The daily course's key file (--daily-key); by default daily.key beside a SQLite database, none for PostgreSQL.</summary>
+    public string? DailyKey { get; set; }
+
     /// <summary>Threads re-running replays, each with its own game runtime.</summary>
     public int VerifyWorkers { get; set; } = Verification.VerificationWorkers.DefaultWorkers;
 
@@ -166,6 +172,7 @@ public sealed class ServiceOptions
         }
         else if (Urls.Concat(MetricsUrls ?? Array.Empty<string>()).Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
             throw new ArgumentException("an https address needs --certificate and --key");
+        if (!Daily && DailyKey != null) throw new ArgumentException("--daily-key goes with the daily course; it is off (--daily off)");
         if (LogFileBounded && LogFile == null) throw new ArgumentException("--log-file-mb and --log-files go with --log-file");
         if (MetricsUrls != null && MetricsUrls.Intersect(Urls, StringComparer.OrdinalIgnoreCase).FirstOrDefault() is { } both)
             throw new ArgumentException("--metrics-urls: " + both + " is also a game address; the figures are served apart from the game's calls");

@@ -19,6 +19,7 @@ public sealed class WriteQueue : IAsyncDisposable
     private readonly Action<string> _warn;
     private readonly Boards.Board? _board;
     private readonly Boards.Seasons? _seasons;
+    private readonly Boards.DailyBoards? _daily;
     private readonly Health? _health;
     private readonly ServiceMetrics? _metrics;
 
@@ -29,8 +30,9 @@ public sealed class WriteQueue : IAsyncDisposable
     public Action? TopChanged { get; set; }
 
     public WriteQueue(ILeaderboardStore store, WorldTop top, Action<string> warn, int capacity = 20_000, int maxBatch = 512, Boards.Board? board = null,
-        Health? health = null, ServiceMetrics? metrics = null, Boards.Seasons? seasons = null)
+        Health? health = null, ServiceMetrics? metrics = null, Boards.Seasons? seasons = null, Boards.DailyBoards? daily = null)
     {
+        _daily = daily;
         _metrics = metrics;
         _seasons = seasons;
         _board = board;
@@ -132,6 +134,7 @@ public sealed class WriteQueue : IAsyncDisposable
             _metrics.BestsWritten(bests);
         }
         _seasons?.Applied(batch);
+        _daily?.Applied(batch);
         if (_top.Affected(batch))
         {
             try

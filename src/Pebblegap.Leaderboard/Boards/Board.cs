@@ -191,6 +191,24 @@ public sealed class Board
             Change(state, id, q => { q.Verified = true; q.Timed = timed; });
     });
 
+    /// <summary>
+    /// A verified best set outright, for a day's board (only verified runs reach one), unless the player holds a better
+    /// one already: the store decided, and its word may come here after a later one's.
+    /// </summary>
+    public void Set(long id, int score, long atMicros, bool timed) => Write(state =>
+    {
+        if (state.Players.TryGetValue(id, out var held) && held.Score is int best && (best > score || (best == score && (held.Timed || !timed)))) return;
+        Change(state, id, p =>
+        {
+            p.Score = score;
+            p.AtMicros = atMicros;
+            p.Verified = true;
+            p.Timed = timed;
+            p.Awaits = false;
+            p.Name ??= _names?.Invoke(id);
+        });
+    });
+
     /// <summary>The public id of the secret's player; null when none is known here, Ambiguous when the database must say.</summary>
     public long? Find(byte[] secretHash)
     {

@@ -18,10 +18,10 @@ public sealed partial class Seasons
     private readonly ILeaderboardStore _store;
     private readonly TopFilter _filter;
     private readonly object _gate = new();
-    private readonly SemaphoreSlim _reading = new(1, 1);
     private string _key = "";
     private Board _current;
-    private (string Key, Board Board)? _archive;
+    // The last few past seasons asked for: a visitor paging back through them does not read each again.
+    private readonly ArchiveCache _archive = new(4);
 
     private readonly Func<long, string?>? _names;
 
@@ -112,24 +112,21 @@ public sealed partial class Seasons
         board.Applied(counted);
     }
 
-    /// <summary>A season's board by its key: the running one from memory, a past one read back (the last read is kept); null for no such key.</summary>
+    /// <summary>A season's board by its key: the running one from memory, a past one read back (the last few read are kept); null for no such key.</summary>
     public async Task<(Board Board, bool Running)?> FindAsync(string key, CancellationToken cancel)
     {
         var current = Current;
         if (key == current.Key) return (current.Board, true);
         if (!KeyPattern().IsMatch(key) || string.CompareOrdinal(key, current.Key) > 0) return null;
-        await _reading.WaitAsync(cancel);
-        try
+        var board = await _archive.GetAsync(key, async c =>
         {
-            if (_archive is { } kept && kept.Key == key) return (kept.Board, false);
-            var board = new Board(_filter, season: true, names: _names);
-            await board.LoadAsync(_store.ReadSeasonAsync(key, cancel), cancel);
-            _archive = (key, board);
-            return (board, false);
-        }
-        finally
-        {
-            _reading.Release();
-        }
+            var read = new Board(_filter, season: true, names: _names);
+            await read.LoadAsync(_store.ReadSeasonAsync(key, c), c);
+            return read;
+        }, cancel);
+        return (board, false);
     }
+
+    /// <summary>Bans changed: the past seasons kept are read again when next asked for.</summary>
+    public void ForgetArchive() => _archive.Forget();
 }

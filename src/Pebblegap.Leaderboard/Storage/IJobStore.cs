@@ -35,9 +35,12 @@ public interface IJobStore
     Task<int> PurgeJobsAsync(long beforeMicros, CancellationToken cancel);
 }
 
-/// <summary>A replay to queue, with what its ticket came to when it arrived: the ticket ("" for none), timed or why not.</summary>
+/// <summary>
+/// A replay to queue, with what its ticket came to when it arrived: the ticket ("" for none), timed or why not, and the
+/// day of a daily course's run (null for a main best's; its Score is then the run's own).
+/// </summary>
 public sealed record NewJob(long UserId, byte[] SecretHash, string Address, int Score, byte[] Replay, long AtMicros, string Ticket = "", bool Timed = false,
-    string? Untimed = null);
+    string? Untimed = null, string? Day = null);
 
 /// <summary>Open jobs (waiting or being re-run) allowed in all, from one address, and for one player.</summary>
 public sealed record JobLimits(int Total, int PerAddress, int PerPlayer);
@@ -47,7 +50,7 @@ public enum EnqueueRefusal { None, QueueFull, AddressFull, PlayerFull }
 public readonly record struct Enqueued(long Id, EnqueueRefusal Refusal);
 
 public sealed record LeasedJob(long Id, long UserId, byte[] SecretHash, int Score, byte[] Replay, int Tries, string Ticket = "", bool Timed = false,
-    string? Untimed = null);
+    string? Untimed = null, string? Day = null);
 
 public enum JobState { Queued, Running, Done }
 
@@ -68,12 +71,14 @@ internal static class JobSql
         "SELECT count(*), COALESCE(sum(CASE WHEN address = @address THEN 1 ELSE 0 END), 0), COALESCE(sum(CASE WHEN user_id = @user THEN 1 ELSE 0 END), 0) " +
         "FROM verification_jobs WHERE " + Open;
 
+    // A main best's replay sent again is the same job; a daily run is its ticket's (the same score twice is two runs).
     public const string FindOpen =
-        "SELECT id FROM verification_jobs WHERE user_id = @user AND score = @score AND " + Open + " ORDER BY id LIMIT 1";
+        "SELECT id FROM verification_jobs WHERE user_id = @user AND score = @score AND COALESCE(day, '') = @day AND (day IS NULL OR ticket = @ticket) AND " +
+        Open + " ORDER BY id LIMIT 1";
 
     public const string Insert =
-        "INSERT INTO verification_jobs (user_id, secret_hash, address, score, replay, state, created_at, ticket, timed, untimed) " +
-        "VALUES (@user, @hash, @address, @score, @replay, 'queued', @at, @ticket, @timed, @untimed) RETURNING id";
+        "INSERT INTO verification_jobs (user_id, secret_hash, address, score, replay, state, created_at, ticket, timed, untimed, day) " +
+        "VALUES (@user, @hash, @address, @score, @replay, 'queued', @at, @ticket, @timed, @untimed, @day) RETURNING id";
 
     // A job whose lease ran out once too often: its re-run keeps stopping its worker, or the workers keep dying.
     public const string GiveUp =
@@ -88,7 +93,7 @@ internal static class JobSql
 
     public const string Take =
         "UPDATE verification_jobs SET state = 'running', tries = tries + 1, lease_until = @until, worker = @worker " +
-        "WHERE id = @id RETURNING id, user_id, secret_hash, score, replay, tries, ticket, timed, untimed";
+        "WHERE id = @id RETURNING id, user_id, secret_hash, score, replay, tries, ticket, timed, untimed, day";
 
     public const string Finish =
         "UPDATE verification_jobs SET state = 'done', status = @status, reason = @reason, finished_at = @now, lease_until = NULL, replay = @empty " +

@@ -118,6 +118,9 @@ public sealed class TicketOp : WriteOp
     public required string Ticket { get; init; }
     public required int Seed { get; init; }
     public string Started { get; init; } = "";
+
+    /// <summary>The day ("2027-01-02") of a daily course's ticket, its seed the day's; null for a main run's.</summary>
+    public string? Day { get; init; }
 }
 
 /// <summary>A new display name, already cleaned and checked.</summary>

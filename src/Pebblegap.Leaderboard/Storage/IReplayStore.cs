@@ -20,6 +20,9 @@ public interface IReplayStore
     Task<MarkResult> MarkVerifiedAsync(byte[] secretHash, int score, byte[] run, byte[] replay, long atMicros, CancellationToken cancel) =>
         MarkVerifiedAsync(secretHash, score, run, replay, atMicros, false, "", cancel);
 
+    /// <summary>Forgets at most limit tickets handed out before the time given; how many it forgot.</summary>
+    Task<int> PurgeTicketsAsync(long beforeMicros, int limit, CancellationToken cancel);
+
     /// <summary>A ticket by its id; null when this service never handed it out.</summary>
     Task<TicketRow?> FindTicketAsync(string ticket, CancellationToken cancel);
 
@@ -33,8 +36,10 @@ public interface IReplayStore
     Task<byte[]?> ReadReplayAsync(long id, CancellationToken cancel);
 }
 
-/// <summary>A handed-out ticket: whose, its seed, and when (microseconds since 1970) it was handed out, its run started, a replay used it.</summary>
-public sealed record TicketRow(long UserId, int Seed, long IssuedAt, long? StartedAt, long? UsedAt);
+/// <summary>
+/// A handed-out ticket: whose, its seed, and when (microseconds since 1970) it was handed out, its run started, a replay used it.
+/// Day is a daily course's ticket's day ("2027-01-02"), null for a main run's.</summary>
+public sealed record TicketRow(long UserId, int Seed, long IssuedAt, long? StartedAt, long? UsedAt, string? Day = null);
 
 public enum MarkResult
 {
@@ -55,7 +60,7 @@ internal static class ReplaySql
     public const string MarkVerified =
         "UPDATE users SET verified = TRUE, timed = @timed WHERE secret_hash = @hash AND best_score = @score RETURNING id";
 
-    public const string FindTicket = "SELECT user_id, seed, issued_at, started_at, used_at FROM tickets WHERE id = @ticket";
+    public const string FindTicket = "SELECT user_id, seed, issued_at, started_at, used_at, day FROM tickets WHERE id = @ticket";
 
     public const string UseTicket = "UPDATE tickets SET used_at = @at WHERE id = @ticket AND user_id = @id AND used_at IS NULL";
 

@@ -9,7 +9,7 @@ public sealed partial class PostgresStore : IJobStore
     private static readonly string Lease =
         "WITH next AS (" + JobSql.Candidates + " FOR UPDATE SKIP LOCKED) " +
         "UPDATE verification_jobs v SET state = 'running', tries = v.tries + 1, lease_until = @until, worker = @worker FROM next WHERE v.id = next.id " +
-        "RETURNING v.id, v.user_id, v.secret_hash, v.score, v.replay, v.tries, v.ticket, v.timed, v.untimed";
+        "RETURNING v.id, v.user_id, v.secret_hash, v.score, v.replay, v.tries, v.ticket, v.timed, v.untimed, v.day";
 
     /// <summary>A statement with @names as PostgreSQL's $n, each name's value bound once.</summary>
     private static NpgsqlCommand Command(NpgsqlConnection connection, NpgsqlTransaction? tx, string sql, params (string Name, object Value)[] values)
@@ -41,7 +41,7 @@ public sealed partial class PostgresStore : IJobStore
         // One enqueue at a time per player, so the same best sent twice at once makes one job.
         await using (var lockUser = Command(connection, tx, "SELECT pg_advisory_xact_lock(@key)", ("@key", JobLockBase + job.UserId)))
             await lockUser.ExecuteNonQueryAsync(cancel);
-        await using (var find = Command(connection, tx, JobSql.FindOpen, ("@user", job.UserId), ("@score", job.Score)))
+        await using (var find = Command(connection, tx, JobSql.FindOpen, ("@user", job.UserId), ("@score", job.Score), ("@day", job.Day ?? ""), ("@ticket", job.Ticket)))
             if (await find.ExecuteScalarAsync(cancel) is long existing) return new Enqueued(existing, EnqueueRefusal.None);
         await using (var count = Command(connection, tx, JobSql.CountOpen, ("@address", job.Address), ("@user", job.UserId)))
         await using (var reader = await count.ExecuteReaderAsync(cancel))
@@ -54,7 +54,7 @@ public sealed partial class PostgresStore : IJobStore
         long id;
         await using (var insert = Command(connection, tx, JobSql.Insert, ("@user", job.UserId), ("@hash", job.SecretHash), ("@address", job.Address),
             ("@score", job.Score), ("@replay", job.Replay), ("@at", job.AtMicros),
-            ("@ticket", job.Ticket), ("@timed", job.Timed), ("@untimed", job.Untimed ?? "")))
+            ("@ticket", job.Ticket), ("@timed", job.Timed), ("@untimed", job.Untimed ?? ""), ("@day", (object?)job.Day ?? DBNull.Value)))
             id = (long)(await insert.ExecuteScalarAsync(cancel))!;
         // Verifiers elsewhere wake now rather than at their next poll; sent with the commit.
         await using (var notify = Command(connection, tx, "SELECT pg_notify('" + Channel + "', @payload)", ("@payload", "job " + Instance)))
@@ -75,7 +75,8 @@ public sealed partial class PostgresStore : IJobStore
         await using var reader = await take.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel)) return null;
         return new LeasedJob(reader.GetInt64(0), reader.GetInt64(1), (byte[])reader.GetValue(2), reader.GetInt32(3), (byte[])reader.GetValue(4), reader.GetInt32(5),
-            reader.GetString(6), reader.GetBoolean(7), reader.IsDBNull(8) || reader.GetString(8).Length == 0 ? null : reader.GetString(8));
+            reader.GetString(6), reader.GetBoolean(7), reader.IsDBNull(8) || reader.GetString(8).Length == 0 ? null : reader.GetString(8),
+            reader.IsDBNull(9) ? null : reader.GetString(9));
     }
 
     public async Task<bool> FinishJobAsync(long id, string worker, int status, string reason, long nowMicros, CancellationToken cancel)

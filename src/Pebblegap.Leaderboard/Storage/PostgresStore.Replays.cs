@@ -84,7 +84,7 @@ public sealed partial class PostgresStore : IReplayStore
         await using var reader = await command.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel)) return null;
         return new TicketRow(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2),
-            reader.IsDBNull(3) ? null : reader.GetInt64(3), reader.IsDBNull(4) ? null : reader.GetInt64(4));
+            reader.IsDBNull(3) ? null : reader.GetInt64(3), reader.IsDBNull(4) ? null : reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetString(5));
     }
 
     public async Task<int> ClaimKeptRunsAsync(Func<byte[], byte[]?> fingerprint, long atMicros, CancellationToken cancel)

@@ -30,7 +30,7 @@ public sealed partial class PostgresStore : ILeaderboardStore
         "WITH u AS (SELECT id FROM users WHERE secret_hash = $1), " +
         "s AS (UPDATE tickets SET started_at = $5 WHERE id = $4 AND started_at IS NULL AND user_id = (SELECT id FROM u)), " +
         "f AS (UPDATE users SET sends_replays = TRUE WHERE id = (SELECT id FROM u) AND NOT sends_replays), " +
-        "i AS (INSERT INTO tickets (id, user_id, seed, issued_at) SELECT $2, id, $3, $5 FROM u ON CONFLICT DO NOTHING RETURNING user_id) " +
+        "i AS (INSERT INTO tickets (id, user_id, seed, issued_at, day) SELECT $2, id, $3, $5, $6 FROM u ON CONFLICT DO NOTHING RETURNING user_id) " +
         "SELECT u.id, EXISTS (SELECT 1 FROM i) FROM u";
 
     private readonly NpgsqlDataSource _source;
@@ -162,6 +162,7 @@ public sealed partial class PostgresStore : ILeaderboardStore
                         new NpgsqlParameter<int> { TypedValue = ticket.Seed },
                         new NpgsqlParameter<string> { TypedValue = ticket.Started, NpgsqlDbType = NpgsqlDbType.Text },
                         new NpgsqlParameter<long> { TypedValue = op.AtMicros },
+                        new NpgsqlParameter { Value = (object?)ticket.Day ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text },
                     },
                 };
             default:

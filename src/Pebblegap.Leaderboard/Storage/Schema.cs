@@ -194,6 +194,64 @@ public static class Schema
             ALTER TABLE verification_jobs ADD COLUMN timed BOOLEAN NOT NULL DEFAULT FALSE;
             ALTER TABLE verification_jobs ADD COLUMN untimed TEXT NULL;
             """),
+        // The daily course: a ticket may be of a day's course (its seed the day's, shared by every player), so seeds
+        // stay unique among the main tickets only; tickets are purged by age (issued_at). Each player's verified best
+        // of each day, with its replay, and a job says which day its run counts for. The daily key's fingerprint (never
+        // the key) is kept so instances with another key refuse to start. SQLite cannot drop a column's UNIQUE: the
+        // tickets table is made again.
+        new(8,
+            """
+            CREATE TABLE tickets_daily (
+                id         TEXT    PRIMARY KEY,
+                user_id    INTEGER NOT NULL REFERENCES users (id),
+                seed       INTEGER NOT NULL,
+                issued_at  INTEGER NOT NULL,
+                started_at INTEGER NULL,
+                used_at    INTEGER NULL,
+                day        TEXT    NULL
+            );
+            INSERT INTO tickets_daily (id, user_id, seed, issued_at, started_at, used_at) SELECT id, user_id, seed, issued_at, started_at, used_at FROM tickets;
+            DROP TABLE tickets;
+            ALTER TABLE tickets_daily RENAME TO tickets;
+            CREATE UNIQUE INDEX tickets_seed ON tickets (seed) WHERE day IS NULL;
+            CREATE INDEX tickets_issued ON tickets (issued_at);
+            ALTER TABLE verification_jobs ADD COLUMN day TEXT NULL;
+            CREATE TABLE daily_bests (
+                day     TEXT    NOT NULL,
+                user_id INTEGER NOT NULL REFERENCES users (id),
+                score   INTEGER NOT NULL,
+                at      INTEGER NOT NULL,
+                timed   INTEGER NOT NULL DEFAULT 0,
+                replay  BLOB    NOT NULL,
+                PRIMARY KEY (day, user_id)
+            );
+            CREATE INDEX daily_bests_user ON daily_bests (user_id, day);
+            CREATE TABLE service_settings (
+                name  TEXT PRIMARY KEY,
+                value TEXT NOT NULL
+            );
+            """,
+            """
+            ALTER TABLE tickets ADD COLUMN day TEXT NULL;
+            ALTER TABLE tickets DROP CONSTRAINT tickets_seed_key;
+            CREATE UNIQUE INDEX tickets_seed ON tickets (seed) WHERE day IS NULL;
+            CREATE INDEX tickets_issued ON tickets (issued_at);
+            ALTER TABLE verification_jobs ADD COLUMN day TEXT NULL;
+            CREATE TABLE daily_bests (
+                day     TEXT    NOT NULL,
+                user_id BIGINT  NOT NULL REFERENCES users (id),
+                score   INTEGER NOT NULL,
+                at      BIGINT  NOT NULL,
+                timed   BOOLEAN NOT NULL DEFAULT FALSE,
+                replay  BYTEA   NOT NULL,
+                PRIMARY KEY (day, user_id)
+            );
+            CREATE INDEX daily_bests_user ON daily_bests (user_id, day);
+            CREATE TABLE service_settings (
+                name  TEXT PRIMARY KEY,
+                value TEXT NOT NULL
+            );
+            """),
     };
 
     public const string CreateMigrationsTable =
@@ -238,8 +296,9 @@ public static class Schema
 
     public const string SendsReplays = "UPDATE users SET sends_replays = TRUE WHERE secret_hash = @hash AND NOT sends_replays";
 
+    // A main ticket's seed is unique (tickets_seed); a daily one's is the day's, shared by everyone playing it.
     public const string IssueTicket =
-        "INSERT INTO tickets (id, user_id, seed, issued_at) SELECT @ticket, id, @seed, @at FROM users WHERE secret_hash = @hash " +
+        "INSERT INTO tickets (id, user_id, seed, issued_at, day) SELECT @ticket, id, @seed, @at, @day FROM users WHERE secret_hash = @hash " +
         "ON CONFLICT DO NOTHING RETURNING user_id";
 
     /// <summary>Every user as the in-memory board holds them.</summary>

@@ -34,7 +34,7 @@ public sealed partial class SqliteStore : IJobStore
 
     public Task<Enqueued> EnqueueJobAsync(NewJob job, JobLimits limits, CancellationToken cancel) => Write((c, tx) =>
     {
-        using (var find = Command(c, tx, JobSql.FindOpen, ("@user", job.UserId), ("@score", job.Score)))
+        using (var find = Command(c, tx, JobSql.FindOpen, ("@user", job.UserId), ("@score", job.Score), ("@day", job.Day ?? ""), ("@ticket", job.Ticket)))
             if (find.ExecuteScalar() is long existing) return new Enqueued(existing, EnqueueRefusal.None);
         using (var count = Command(c, tx, JobSql.CountOpen, ("@address", job.Address), ("@user", job.UserId)))
         using (var reader = count.ExecuteReader())
@@ -46,7 +46,7 @@ public sealed partial class SqliteStore : IJobStore
         }
         using var insert = Command(c, tx, JobSql.Insert, ("@user", job.UserId), ("@hash", job.SecretHash), ("@address", job.Address),
             ("@score", job.Score), ("@replay", job.Replay), ("@at", job.AtMicros),
-            ("@ticket", job.Ticket), ("@timed", job.Timed), ("@untimed", job.Untimed ?? ""));
+            ("@ticket", job.Ticket), ("@timed", job.Timed), ("@untimed", job.Untimed ?? ""), ("@day", (object?)job.Day ?? DBNull.Value));
         return new Enqueued((long)insert.ExecuteScalar()!, EnqueueRefusal.None);
     }, cancel);
 
@@ -64,7 +64,8 @@ public sealed partial class SqliteStore : IJobStore
         using var reader = take.ExecuteReader();
         reader.Read();
         return (LeasedJob?)new LeasedJob(reader.GetInt64(0), reader.GetInt64(1), (byte[])reader.GetValue(2), reader.GetInt32(3), (byte[])reader.GetValue(4), reader.GetInt32(5),
-            reader.GetString(6), reader.GetBoolean(7), reader.IsDBNull(8) || reader.GetString(8).Length == 0 ? null : reader.GetString(8));
+            reader.GetString(6), reader.GetBoolean(7), reader.IsDBNull(8) || reader.GetString(8).Length == 0 ? null : reader.GetString(8),
+            reader.IsDBNull(9) ? null : reader.GetString(9));
     }, cancel);
 
     public Task<bool> FinishJobAsync(long id, string worker, int status, string reason, long nowMicros, CancellationToken cancel) => Write((c, tx) =>

@@ -119,7 +119,7 @@ public sealed partial class SqliteStore : IReplayStore
         using var reader = command.ExecuteReader();
         if (!reader.Read()) return Task.FromResult<TicketRow?>(null);
         return Task.FromResult<TicketRow?>(new TicketRow(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2),
-            reader.IsDBNull(3) ? null : reader.GetInt64(3), reader.IsDBNull(4) ? null : reader.GetInt64(4)));
+            reader.IsDBNull(3) ? null : reader.GetInt64(3), reader.IsDBNull(4) ? null : reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetString(5)));
     }
 
     public Task<byte[]?> ReadReplayAsync(long id, CancellationToken cancel)

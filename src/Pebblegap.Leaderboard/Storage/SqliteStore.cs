@@ -118,7 +118,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
         _rename = Prepare(Schema.Rename, "@hash", "@name");
         _stampStart = Prepare(Schema.StampStart, "@hash", "@started", "@at");
         _sendsReplays = Prepare(Schema.SendsReplays, "@hash");
-        _issueTicket = Prepare(Schema.IssueTicket, "@hash", "@ticket", "@seed", "@at");
+        _issueTicket = Prepare(Schema.IssueTicket, "@hash", "@ticket", "@seed", "@at", "@day");
         return Task.CompletedTask;
     }
 
@@ -244,7 +244,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
             case TicketOp ticket:
                 if (ticket.Started.Length > 0) Scalar(_stampStart!, tx, op.SecretHash, ticket.Started, op.AtMicros);
                 Scalar(_sendsReplays!, tx, op.SecretHash);
-                if (Scalar(_issueTicket!, tx, op.SecretHash, ticket.Ticket, ticket.Seed, op.AtMicros) is long issued)
+                if (Scalar(_issueTicket!, tx, op.SecretHash, ticket.Ticket, ticket.Seed, op.AtMicros, (object?)ticket.Day ?? DBNull.Value) is long issued)
                 {
                     op.Id = issued;
                     op.Result = WriteResult.Changed;

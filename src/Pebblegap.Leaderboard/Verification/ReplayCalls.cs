@@ -90,12 +90,13 @@ public sealed class ReplayCalls
         }
         if (await _store.FindBestAsync(hash, context.RequestAborted) is not { } user) { await Unknown(context); return; }
         context.Items[RequestLog.UserItem] = user.Id;
-        if (user.Best is not int best) { await Responses.Error(context, 409, "there is no best to verify yet; send the score first"); return; }
 
         // What the header alone decides is decided before a re-run is spent on it, and the ticket is judged at the
         // replay's arrival. Bytes that are no replay go to the re-run, which says what is wrong with them.
         var timing = RunTiming.Result.NotTimed("the run was started without a ticket");
         string ticket = "";
+        string? day = null;
+        int? score = user.Best;
         if (TryRead(replay) is { } parsed)
         {
             if ((parsed.Header.Flags & ReplayFlags.Autopilot) != 0)
@@ -106,12 +107,22 @@ public sealed class ReplayCalls
             ticket = parsed.Header.Ticket;
             if (ticket.Length > 0)
             {
-                timing = RunTiming.Check(parsed, await _store.FindTicketAsync(ticket, context.RequestAborted), user.Id, Now());
+                var row = await _store.FindTicketAsync(ticket, context.RequestAborted);
+                timing = RunTiming.Check(parsed, row, user.Id, Now());
+                // A daily ticket's run counts for its day's board, with the score it claims (the re-run proves it), and
+                // never for the main best.
+                if (timing.Refusal == null && row?.Day != null)
+                {
+                    day = row.Day;
+                    score = parsed.Outcome.Score;
+                    timing = RunTiming.CheckDay(parsed, row, Now(), _options.MaxScore) ?? timing;
+                }
                 if (timing.Refusal != null) { await Responses.Error(context, 422, "the replay is refused: " + timing.Refusal); return; }
             }
         }
+        if (score is not int best) { await Responses.Error(context, 409, "there is no best to verify yet; send the score first"); return; }
 
-        var job = new NewJob(user.Id, hash, LeaderboardApp.AddressKey(context), best, replay, Now(), ticket, timing.Timed, timing.Untimed);
+        var job = new NewJob(user.Id, hash, LeaderboardApp.AddressKey(context), best, replay, Now(), ticket, timing.Timed, timing.Untimed, day);
         var queued = await _jobs.EnqueueJobAsync(job, new JobLimits(_options.VerifyQueue, _options.VerifyPerAddress, _options.VerifyPerPlayer), context.RequestAborted);
         switch (queued.Refusal)
         {

@@ -89,6 +89,26 @@ public static class RunTiming
     }
 
     /// <summary>
+    /// What a daily ticket's run must also hold, its ticket having passed <see cref="Check"/> (so its seed is the
+    /// ticket's, the day's): its score one the game can make, and its start within the ticket's day, by the service's
+    /// clock; a run whose start never reached the service started at the latest when its claimed length before the
+    /// replay's arrival. Null when it holds, else the refusal.
+    /// </summary>
+    public static Result? CheckDay(Replay replay, TicketRow ticket, long nowMicros, int maxScore)
+    {
+        int score = replay.Outcome.Score;
+        if (score < 0 || score > maxScore) return Result.Refuse(Say("the run claims a score of {0}, which the game cannot make", score));
+        if (Daily.DailyCourse.Parse(ticket.Day!) is not { } day) return Result.Refuse("the run's ticket names no day");
+        long start = Micros((day - DateTime.UnixEpoch).TotalSeconds), end = start + Micros(86_400);
+        double total = 0;
+        foreach (float t in replay.FrameTimes()) total += t;
+        long started = ticket.StartedAt ?? nowMicros - Micros(Math.Max(0, total - NetworkSeconds));
+        if (started < start || started >= end)
+            return Result.Refuse(Say("the run of {0}'s course started after that day ended; each day's course counts on its own day", ticket.Day!));
+        return null;
+    }
+
+    /// <summary>
     /// Null when every second of the run (stalls aside) holds no more than 5 % more frames than the run's own display
     /// gives (its median frame time); else the first second that does. A slowed game gives the same display more,
     /// shorter frames; a hurried stretch (fewer, longer frames) is what a loaded machine gives too and is let be.

@@ -29,9 +29,15 @@ public sealed class VerificationWorkers : IDisposable
     private long _lastPurge;
     private readonly ServiceMetrics? _metrics;
 
+    private readonly IDailyStore? _dailies;
+    private readonly Action<DailyRaise>? _dailyRaised;
+
+    /// <summary>dailyRaised: a daily run raised its player's best of its day (told here; other instances hear it from the store).</summary>
     public VerificationWorkers(IJobStore jobs, IReplayStore replays, Func<IReplayVerifier> makeVerifier, VerifyOptions options, TimeProvider time,
-        Action<string> warn, Func<long, int, bool, Task> verified, ServiceMetrics? metrics = null)
+        Action<string> warn, Func<long, int, bool, Task> verified, ServiceMetrics? metrics = null, Action<DailyRaise>? dailyRaised = null)
     {
+        _dailies = replays as IDailyStore;
+        _dailyRaised = dailyRaised;
         _metrics = metrics;
         _jobs = jobs;
         _replays = replays;
@@ -200,7 +206,8 @@ public sealed class VerificationWorkers : IDisposable
         }
 
         var (status, reason, kind) = Judge(verdict, job, timedOut);
-        if (status == 200)
+        if (status == 200 && job.Day != null) (status, reason, kind) = MarkDaily(job);
+        else if (status == 200)
         {
             switch (_replays.MarkVerifiedAsync(job.SecretHash, job.Score, verdict.Run!, job.Replay, Now(), job.Timed, job.Ticket, CancellationToken.None).GetAwaiter().GetResult())
             {
@@ -233,6 +240,34 @@ public sealed class VerificationWorkers : IDisposable
         else if (status == 409) Interlocked.Increment(ref Verdicts409);
         else Interlocked.Increment(ref Verdicts422);
         _metrics?.Verdict(status, kind);
+        if (job.Day != null) _metrics?.DailyVerdict(status);
+    }
+
+    /// <summary>A daily run that held: its ticket used, its day's best raised when it beats it.</summary>
+    private (int Status, string Reason, string Kind) MarkDaily(LeasedJob job)
+    {
+        if (_dailies == null) throw new InvalidOperationException("this store keeps no daily bests");
+        var mark = _dailies.MarkDailyAsync(new DailyRun(job.SecretHash, job.Day!, job.Score, job.Replay, Now(), job.Timed, job.Ticket), CancellationToken.None)
+            .GetAwaiter().GetResult();
+        switch (mark.Result)
+        {
+            case MarkResult.TicketUsed:
+                return (422, "the replay is refused: the run's ticket has been used already", "refused");
+            case MarkResult.BestChanged:
+                return (409, "the player is not on the boards", "best_changed");
+        }
+        if (mark.Raised)
+        {
+            try
+            {
+                _dailyRaised?.Invoke(new DailyRaise(job.Day!, mark.UserId, job.Score, Now(), job.Timed));
+            }
+            catch (Exception error)
+            {
+                _warn("raising the day's board after a verdict failed: " + error.Message);
+            }
+        }
+        return (200, job.Timed ? "" : job.Untimed ?? "", "verified");
     }
 
     /// <summary>The status, the reason for the player, and the reason's kind for the figures (a fixed word, never the text).</summary>
@@ -255,6 +290,9 @@ public sealed class VerificationWorkers : IDisposable
         _stop.Dispose();
     }
 }
+
+/// <summary>A player's best of a day raised by a verified run.</summary>
+public sealed record DailyRaise(string Day, long UserId, int Score, long AtMicros, bool Timed);
 
 /// <summary>The workers' settings, from the command line.</summary>
 public sealed record VerifyOptions(int Workers, double Seconds, double LeaseSeconds, double PollSeconds, int Tries);

@@ -1,0 +1,152 @@
+using System.Text.Json;
+using Pebblegap.Engine.Replays;
+using Pebblegap.Leaderboard.Storage;
+using Pebblegap.Leaderboard.Tests.Support;
+using Pebblegap.Leaderboard.Verification;
+using Pebblegap.Testing.Replays;
+
+namespace Pebblegap.Leaderboard.Tests.Daily;
+
+/// <summary>
+/// The daily course against the real service and the real re-run, its clock moved by the test: one seed a day for
+/// everyone, daily runs verified into the day's own board (never the main one), the best of the day counting, and the
+/// runs that are not the day's refused.
+/// </summary>
+[Collection(GameCollection.Name)]
+public class DailyCourseTests
+{
+    /// <summary>A service whose daily key is a file in its own folder (PostgreSQL runs no daily course without one).</summary>
+    internal static Task<Service> Start(string database, string keyFile, Action<ServiceOptions>? more = null, ManualClock? clock = null) =>
+        Service.Start(database, o =>
+        {
+            o.VerifyWorkers = 2;
+            o.ReplayRate = 0;
+            o.UserRate = 0;
+            o.Accept = TopFilter.Timed;
+            o.DailyKey = keyFile;
+            more?.Invoke(o);
+        }, verifier: () => new GameReplayVerifier(), clock: clock);
+
+    /// <summary>A daily key file of known bytes, owner-only, in a folder of its own: the same courses every time the tests run.</summary>
+    internal static string KeyFile(byte fill = 3)
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("pebblegap-daily-").FullName, "daily.key");
+        File.WriteAllBytes(path, Enumerable.Repeat(fill, 32).ToArray());
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return path;
+    }
+
+    internal static async Task<(string Ticket, int Seed, string Day, long SecondsLeft)> DailyTicket(Service service, User user, string? started = null)
+    {
+        var answer = await service.Call("startrun", "{\"UserID\":" + JsonSerializer.Serialize(user.Secret) +
+            (started == null ? "" : ",\"Ticket\":" + JsonSerializer.Serialize(started)) + ",\"Daily\":true}");
+        Assert.True(answer.Status == 200, answer.Body);
+        var data = answer.Json.RootElement.GetProperty("Data");
+        return (data.GetProperty("Ticket").GetString()!, data.GetProperty("Seed").GetInt32(), data.GetProperty("Day").GetString()!,
+            data.GetProperty("SecondsLeft").GetInt64());
+    }
+
+    /// <summary>
+    /// One daily run as the game plays it: the ticket, its start, the run (its seed and ticket as given, else the
+    /// ticket's), its replay sent; no score is sent first, a daily run needs no best. idle: the time from the ticket to
+    /// the start, besides a few seconds.
+    /// </summary>
+    internal static async Task<(Answer Answer, int Score)> PlayDaily(Service service, User player, float seconds, Func<int, int>? seed = null,
+        string? ticketInstead = null, TimeSpan idle = default)
+    {
+        var (ticket, daySeed, _, _) = await DailyTicket(service, player);
+        service.Clock.Advance(TimeSpan.FromSeconds(5) + idle);
+        await service.StartRun(player, ticket);
+        var run = RecordedRun.Record(new RunScript { GiveUpAfter = seconds, RunSeed = (seed ?? (s => s))(daySeed), Ticket = ticketInstead ?? ticket })!;
+        service.Clock.Advance(TimeSpan.FromSeconds(run.RealSeconds));
+        return (await service.SendReplay(player, run.File), ReplayFile.Read(run.File).Outcome.Score);
+    }
+
+    internal static async Task<JsonElement> Board(Service service, string board, User? user = null)
+    {
+        var answer = await service.Call("getboard", "{" + (user == null ? "" : "\"UserID\":" + JsonSerializer.Serialize(user.Secret) + ",") +
+            "\"Board\":" + JsonSerializer.Serialize(board) + "}");
+        Assert.True(answer.Status == 200, answer.Body);
+        return answer.Json.RootElement.GetProperty("Data");
+    }
+
+    private static (long, int, bool)[] Rows(JsonElement data) =>
+        data.GetProperty("Top").EnumerateArray().Select(r => (r.GetProperty("ID").GetInt64(), r.GetProperty("Score").GetInt32(), r.GetProperty("Timed").GetBoolean())).ToArray();
+
+    [SkippableTheory]
+    [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
+    public async Task The_days_course_is_one_seed_for_everyone_and_its_verified_runs_make_the_days_board(string database)
+    {
+        string key = KeyFile();
+        string? path = database == Service.Sqlite ? Path.Combine(Path.GetDirectoryName(key)!, "daily.db") : null;
+        ManualClock clock;
+        string db;
+        User ace, bob;
+        int aceBest;
+        await using (var service = await Start(database, key, o => o.Database = path ?? o.Database))
+        {
+            (db, clock) = (service.Database, service.Clock);
+            (ace, bob) = (await service.Register(), await service.Register());
+
+            // One seed for everyone today, on tickets of their own; noon to midnight left.
+            var a = await DailyTicket(service, ace);
+            var b = await DailyTicket(service, bob);
+            Assert.Equal((a.Seed, "2026-12-24", 12 * 3600L), (b.Seed, b.Day, b.SecondsLeft));
+            Assert.Equal(a.Day, b.Day);
+            Assert.NotEqual(a.Ticket, b.Ticket);
+            Assert.NotEqual(a.Seed, (await service.StartRun(ace)).Seed);
+
+            // A daily run verifies without a main best, onto the day's board alone.
+            var (first, firstScore) = await PlayDaily(service, ace, 45);
+            Assert.True(first.Status == 200 && first.Body == "{\"Timed\":true}", first.Body);
+            var (second, bobScore) = await PlayDaily(service, bob, 15);
+            Assert.True(second.Status == 200, second.Body);
+            var today = await Board(service, "today", bob);
+            Assert.Equal("2026-12-24", today.GetProperty("Board").GetString());
+            Assert.True(today.GetProperty("SecondsLeft").GetInt64() is > 0 and < 12 * 3600);
+            Assert.Equal(new[] { (ace.Id, firstScore, true), (bob.Id, bobScore, true) }, Rows(today));
+            Assert.True(firstScore > bobScore, firstScore + " " + bobScore);
+            Assert.Equal(2, today.GetProperty("You").GetProperty("Rank").GetInt32());
+            Assert.Empty(await service.WorldTop());
+            Assert.Equal(0, (await Board(service, "all")).GetProperty("Size").GetInt32());
+
+            // A better run raises the day's best, a worse one (verified all the same) does not.
+            var (better, betterScore) = await PlayDaily(service, ace, 90);
+            Assert.Equal(200, better.Status);
+            Assert.True(betterScore > firstScore);
+            Assert.Equal(200, (await PlayDaily(service, ace, 15)).Answer.Status);
+            aceBest = betterScore;
+            Assert.Equal(new[] { (ace.Id, betterScore, true), (bob.Id, bobScore, true) }, Rows(await Board(service, "today")));
+
+            // Runs that are not the day's: another seed under a daily ticket, the day's seed under a main ticket.
+            var (otherSeed, _) = await PlayDaily(service, bob, 6, seed: s => s ^ 1);
+            Assert.Equal((422, "the replay is refused: the run's seed is not its ticket's"), (otherSeed.Status, otherSeed.Error));
+            var (main, _) = await service.StartRun(bob);
+            var (mainTicket, _) = await PlayDaily(service, bob, 6, ticketInstead: main);
+            Assert.Equal((422, "the replay is refused: the run's seed is not its ticket's"), (mainTicket.Status, mainTicket.Error));
+
+            // A ticket taken ten minutes before midnight whose run starts a quarter of an hour later counts for no day.
+            service.Clock.Advance(TimeSpan.FromSeconds((await DailyTicket(service, bob)).SecondsLeft - 600));
+            var (late, _) = await PlayDaily(service, bob, 6, idle: TimeSpan.FromMinutes(15));
+            Assert.Equal(422, late.Status);
+            Assert.StartsWith("the replay is refused: the run of 2026-12-24's course started after that day ended", late.Error);
+
+            // The next day: another seed, an empty board, and yesterday's read back by its key, without time left.
+            var next = await DailyTicket(service, ace);
+            Assert.Equal("2026-12-25", next.Day);
+            Assert.NotEqual(a.Seed, next.Seed);
+            Assert.Equal(0, (await Board(service, "today")).GetProperty("Size").GetInt32());
+            var yesterday = await Board(service, "2026-12-24", ace);
+            Assert.Equal(new[] { (ace.Id, betterScore, true), (bob.Id, bobScore, true) }, Rows(yesterday));
+            Assert.Equal(1, yesterday.GetProperty("You").GetProperty("Rank").GetInt32());
+            Assert.False(yesterday.TryGetProperty("SecondsLeft", out _));
+            foreach (var bad in new[] { "2026-12-26", "2026-13-01", "2026-12-24x", "../2026-12-24" })
+                Assert.Equal(404, (await service.Call("getboard", "{\"Board\":" + JsonSerializer.Serialize(bad) + "}")).Status);
+        }
+
+        // After a restart with the same key: the same seed for the day, the past day read back from the database.
+        await using var again = await Start(database, key, o => o.Database = path ?? db, clock);
+        Assert.Equal((await DailyTicket(again, bob)).Seed, (await DailyTicket(again, ace)).Seed);
+        Assert.Equal(new[] { (ace.Id, aceBest, true) }, Rows(await Board(again, "2026-12-24")).Take(1).ToArray());
+    }
+}
