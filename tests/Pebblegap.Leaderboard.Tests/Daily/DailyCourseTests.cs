@@ -32,7 +32,7 @@ public class DailyCourseTests
     {
         string path = Path.Combine(Directory.CreateTempSubdirectory("pebblegap-daily-").FullName, "daily.key");
         File.WriteAllBytes(path, Enumerable.Repeat(fill, 32).ToArray());
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         return path;
     }
 

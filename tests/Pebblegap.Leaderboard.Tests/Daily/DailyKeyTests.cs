@@ -3,6 +3,8 @@ using Pebblegap.Leaderboard.Tests.Support;
 namespace Pebblegap.Leaderboard.Tests.Daily;
 
 /// <summary>The daily key file: made owner-only when missing, refused when unsafe, and the same on every instance of a database.</summary>
+// Modes and links are what these cases are about.
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class DailyKeyTests
 {
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
