@@ -34,7 +34,8 @@ internal static class GameLauncher
         if (fileLog != null) logger.AddSink(fileLog);
         // The game plays on without its log file; the console still has every line.
         else logger.Write(LogLevel.Warning, $"The log file {logPath} cannot be written ({folderProblem}); logging to the console only.");
-        var settings = new FileSettingsBackend(Path.Combine(options.DataDir, "settings.json"));
+        ISettingsBackend settings = new FileSettingsBackend(Path.Combine(options.DataDir, "settings.json"));
+        if (watched != null) settings = Replays.ReplayCommand.ViewerSettings(settings);
         var device = Device.ForThisMachine(options.DataDir);
 
         if (!options.Headless)

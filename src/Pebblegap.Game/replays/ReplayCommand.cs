@@ -4,6 +4,7 @@ using Pebblegap.Engine.Input;
 using Pebblegap.Engine.Logging;
 using Pebblegap.Engine.Replays;
 using Pebblegap.Engine.Scenes;
+using Pebblegap.Engine.Storage;
 using Pebblegap.Scenes;
 
 namespace Pebblegap.Replays
@@ -53,13 +54,24 @@ namespace Pebblegap.Replays
         /// <summary>
         /// Prepares a windowed runtime to show the replay: the game scene, then the run from the file. P or the pause
         /// button holds it; at the end a card gives the outcome, REPLAY AGAIN and CLOSE; Escape leaves at any time.
+        /// Call it before the scene loads, after the runtime's store folder is set: watching keeps no stats and never
+        /// goes online (the runtime's settings should come from <see cref="ViewerSettings"/>).
         /// </summary>
         public static Viewer AttachToWindow(Runtime runtime, Replay replay)
         {
+            // The watched run's game over would count in the player's stats and send its score as their best.
+            runtime.StoreFolder = new MemoryStoreFolder();
+            runtime.Slots.Set(new LeaderboardSettings());
             var viewer = new Viewer(replay);
             viewer.Attach(runtime);
             return viewer;
         }
+
+        /// <summary>
+        /// The viewer's settings: the player's as they are (keys, sound, volumes), never written back, so the watched
+        /// run does not become their best nor use up their hints.
+        /// </summary>
+        public static ISettingsBackend ViewerSettings(ISettingsBackend player) => new MemorySettingsBackend(player.Load());
 
         /// <summary>
         /// Starts the replay once the game scene has played its first frame and labels it. The replay's input drives the
@@ -92,6 +104,7 @@ namespace Pebblegap.Replays
                     // Watching a replay changes nothing: no recording, no ghost.
                     game.Replays.Recording = false;
                     if (game.Replays.Ghost != null) game.Replays.Ghost.Track = null;
+                    GUIManager.Instance.HudPanel.ShowsHints = false;
                     _widgets = ViewerWidgets.Compose(scene, _replay.Outcome);
                     Start(runtime, game);
                     return;

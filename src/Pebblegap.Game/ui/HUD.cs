@@ -23,6 +23,20 @@ namespace GUI
         public List<ControlHint> Hints = new();
         public ControlHint? ThrowHint;
 
+        /// <summary>Whether the control hints may show: off while a replay is watched, whose viewer is not the one playing.</summary>
+        public bool ShowsHints
+        {
+            get => _showsHints;
+            set
+            {
+                _showsHints = value;
+                if (value) return;
+                HidePanels();
+                ShotText.SetActive(false);
+            }
+        }
+        private bool _showsHints = true;
+
         private Action _onJump = null!, _onSlide = null!;
 
         private int _lastScore;
@@ -132,6 +146,7 @@ namespace GUI
 
         private void ShowPanels()
         {
+            if (!_showsHints) return;
             for (int i = 0; i < Panels.Count; i++)
             {
                 var hint = HintOf(Panels[i]);
@@ -155,7 +170,7 @@ namespace GUI
         private void ShowLaunchButton()
         {
             ShotButton.SetActive(true);
-            if (_showTapToShot)
+            if (_showTapToShot && _showsHints)
             {
                 if (ThrowHint == null) ShotText.SetActive(true);
                 else ThrowHint.Show(Runtime);

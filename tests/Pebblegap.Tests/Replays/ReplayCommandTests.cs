@@ -1,5 +1,6 @@
 using Managers;
 using Pebblegap.Engine.Replays;
+using Pebblegap.Engine.Storage;
 using Pebblegap.Replays;
 using Pebblegap.Tests.Support;
 
@@ -82,6 +83,34 @@ namespace Pebblegap.Tests.Replays
             }
             desk.QuickClick("Close");
             Assert.True(s.Runtime.QuitRequested);
+        }
+
+        [Fact]
+        public void Watching_shows_no_control_hint_and_leaves_the_players_settings_and_stats_as_they_were()
+        {
+            // The viewer's player has used none of the hints, so a run of theirs would show them.
+            var replay = Run(seed: 4);
+            var player = new MemorySettingsBackend(new SettingsSnapshot { Ints = { ["FirstRun"] = 0 } });
+            var files = new MemoryStoreFolder();
+            ReplayCommand.Viewer? viewer = null;
+            // As the launcher wires it: the settings through the viewer's, the data folder's stores set before it attaches.
+            var s = GameSession.Start(seed: 99, settings: (MemorySettingsBackend)ReplayCommand.ViewerSettings(player), prepare: r =>
+            {
+                r.StoreFolder = files;
+                viewer = ReplayCommand.AttachToWindow(r, replay);
+            });
+            var hud = s.Gui.HudPanel;
+            Assert.True(s.Until(() =>
+            {
+                Assert.DoesNotContain(hud.Hints, h => h.Panel.ActiveInHierarchy);
+                Assert.False(hud.ShotText.ActiveInHierarchy);
+                return viewer!.Ended;
+            }, 120));
+            Assert.Equal(GameState.GameOver, s.State);
+
+            Assert.Equal(0, player.SaveCount);
+            Assert.Equal(new SettingsSnapshot { Ints = { ["FirstRun"] = 0 } }.Ints, player.Saved.Ints);
+            Assert.Equal(0, files.Backend(LifetimeStats.StoreName).SaveCount);
         }
 
         [Fact]
