@@ -9,15 +9,21 @@ namespace Pebblegap.Tests.Interface
 {
     /// <summary>
     /// The cards as laid out by the content: their words stay inside the frame and off the darker band at the foot
-    /// (which is for buttons), and a title keeps some air below the frame's top edge.
+    /// (which is for buttons), a title keeps some air below the frame's top edge, and the buttons keep a margin above
+    /// the frame's bottom edge.
     /// </summary>
     public class CardLayoutTests
     {
         // A capital letter of the interface font is about 0.7 of the font size tall, centred in its box.
         private const float CapHeight = 0.7f;
         private const float Air = 6;
+        // The game-over card's buttons stand 23 units clear of its edge, the replay's end card's 19.
+        private const float FootMargin = 16;
 
-        public static TheoryData<string> Cards() => new() { "Options", "Stats", "World Top", "Game Over", "Pause" };
+        public static TheoryData<string> Cards() => new() { "Options", "Stats", "World Top", "Game Over", "Pause", "User Name" };
+
+        // The world top is left as it stands, its buttons low on its band.
+        public static TheoryData<string> CardsWithFootMargin() => new() { "Options", "Stats", "Game Over", "Pause", "User Name" };
 
         private static SceneObject Card(GUIManager gui, string name) => name switch
         {
@@ -25,6 +31,7 @@ namespace Pebblegap.Tests.Interface
             "Stats" => gui.StatsPanel!.SceneObject,
             "World Top" => gui.WorldTopPanel.SceneObject,
             "Game Over" => gui.GameOverPanel.SceneObject,
+            "User Name" => gui.UserNamePanel.SceneObject,
             _ => gui.PausePanel.SceneObject,
         };
 
@@ -39,17 +46,43 @@ namespace Pebblegap.Tests.Interface
 
         private static bool Filled(Shape s) => s.Fill != null && s.Fill.Kind != PaintKind.None;
 
+        private static (Rect2 Panel, SpriteDefinition Art) PanelOf(SceneObject card)
+        {
+            var images = new List<UIImage>();
+            card.GetComponentsInChildren(images, includeInactive: true);
+            var panelImage = images.Single(i => i.SceneObject.Name == "Panel");
+            return (RectOf(panelImage.SceneObject), ArtContentTests.Library.Get(panelImage.Sprite!.Name));
+        }
+
+        [Theory]
+        [MemberData(nameof(CardsWithFootMargin))]
+        public void Every_button_keeps_the_cards_margin_above_the_frames_bottom_edge(string name)
+        {
+            var session = GameSession.Start();
+            var card = Card(session.Gui, name);
+            var (panel, art) = PanelOf(card);
+            // The frame's edge is its outermost outline.
+            var outline = art.Shapes.OfType<RectShape>().Where(r => !Filled(r)).MaxBy(r => r.Width * r.Height)!;
+            float edge = panel.Y + outline.Y * panel.Height / art.Size.Y;
+
+            var buttons = new List<Button>();
+            card.GetComponentsInChildren(buttons, includeInactive: true);
+            Assert.NotEmpty(buttons);
+            foreach (var button in buttons)
+            {
+                float bottom = RectOf(button.SceneObject).Y;
+                Assert.True(bottom >= edge + FootMargin,
+                    $"{name}: {button.SceneObject.Name} reaches down to {bottom:0}, {bottom - edge:0} above the frame's edge at {edge:0}");
+            }
+        }
+
         [Theory]
         [MemberData(nameof(Cards))]
         public void Words_sit_inside_the_frame_above_the_button_band_and_the_title_has_air(string name)
         {
             var session = GameSession.Start();
             var card = Card(session.Gui, name);
-            var images = new List<UIImage>();
-            card.GetComponentsInChildren(images, includeInactive: true);
-            var panelImage = images.Single(i => i.SceneObject.Name == "Panel");
-            var panel = RectOf(panelImage.SceneObject);
-            var art = ArtContentTests.Library.Get(panelImage.Sprite!.Name);
+            var (panel, art) = PanelOf(card);
 
             // The frame's inner line is the smallest unfilled outline; the band is a filled box lower than half the card.
             var rects = art.Shapes.OfType<RectShape>().ToList();
