@@ -122,7 +122,7 @@ public sealed class ServiceOptions
     public double VerifySeconds { get; set; } = 10;
 
     /// <summary>Largest sendreplay body (the replay, in base64).</summary>
-    public int ReplayBodyCap { get; set; } = 256 * 1024;
+    public int ReplayBodyCap { get; set; } = Protocol.SendReplayForm.MaxBodyBytes;
 
     /// <summary>Replays a minute for one user (0: no limit).</summary>
     public int ReplayRate { get; set; } = 6;

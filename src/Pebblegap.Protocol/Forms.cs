@@ -61,6 +61,21 @@ public sealed class RegistrationForm : APIRequestForm
 
 public sealed class SendReplayForm : APIRequestForm
 {
+    /// <summary>The most bytes a sendreplay body may have (the other calls take far less).</summary>
+    public const int MaxBodyBytes = 256 * 1024;
+
+    /// <summary>
+    /// The longest replay a sendreplay body can carry, so the longest the service can have taken: the body less the
+    /// tightest form around it, {"UserID":"","Replay":""} with an id as the service hands them out, the rest as padded
+    /// base64 (3 bytes in 4 characters). 196,557 bytes.
+    /// </summary>
+    public const int MaxReplayBytes = (MaxBodyBytes - TightestForm - IssuedIdLength) / 4 * 3;
+
+    private const int TightestForm = 25;
+
+    /// <summary>The length of the ids registration hands out: 256 random bits in unpadded base64.</summary>
+    public const int IssuedIdLength = 43;
+
     public string UserID = "";
 
     /// <summary>The replay file, in base64.</summary>

@@ -143,11 +143,8 @@ namespace Managers
             }, failed: (status, _) => failed?.Invoke(status)));
         }
 
-        /// <summary>The most bytes of a downloaded replay: what the service takes in a sendreplay body, and no more.</summary>
-        public const int MaxReplayBytes = 256 * 1024;
-
         /// <summary>
-        /// Downloads a verified best's replay (GET /replay/ID), at most MaxReplayBytes. got gets the file's bytes, unread;
+        /// Downloads a verified best's replay (GET /replay/ID), at most the longest a sendreplay body carries. got gets the file's bytes, unread;
         /// failed a line saying why there are none (unreachable, no such replay, too large).
         /// </summary>
         public void GetReplay(long id, Action<byte[]> got, Action<string> failed)
@@ -158,7 +155,7 @@ namespace Managers
 
         private IEnumerator<Wait> Download(string url, Action<byte[]> got, Action<string> failed)
         {
-            var request = new WebRequest(url, "GET") { BinaryLimit = MaxReplayBytes };
+            var request = new WebRequest(url, "GET") { BinaryLimit = SendReplayForm.MaxReplayBytes };
             _inFlight.Add(request);
             try
             {

@@ -80,6 +80,8 @@ public class RaceGhostTests
         { "corrupt", "ACE's run is refused: not a replay this game can read" },
         { "other rules", "ACE's run is refused: made by other rules" },
         { "oversized", "ACE's run could not be downloaded" },
+        // The longest the service could have taken is downloaded, and only then found to be no replay.
+        { "longest taken", "ACE's run is refused: not a replay this game can read" },
     };
 
     [Theory]
@@ -91,7 +93,8 @@ public class RaceGhostTests
         {
             "corrupt" => honest[..(honest.Length / 2)],
             "other rules" => ReplayForge.WithRulesHash(honest, new byte[32]),
-            _ => new byte[WebServiceManager.MaxReplayBytes + 1],
+            "longest taken" => new byte[Protocol.SendReplayForm.MaxReplayBytes],
+            _ => new byte[Protocol.SendReplayForm.MaxReplayBytes + 1],
         };
         await using var service = await Service.Start(Service.Sqlite);
         var ace = await Ace(service, 900, "ACE");

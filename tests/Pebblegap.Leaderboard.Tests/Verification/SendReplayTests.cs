@@ -108,6 +108,21 @@ public class SendReplayTests
             Assert.Equal(413, (await service.Call("sendhiscore", "{\"HighScore\":1,\"UserID\":\"" + new string('a', 20 * 1024) + "\"}", own)).Status);
     }
 
+    [SkippableFact]
+    public async Task The_longest_replay_a_body_carries_is_taken_and_one_byte_more_is_refused()
+    {
+        await using var service = await Start(Service.Sqlite, o => o.ReplayRate = 0);
+        var user = await service.Register();
+        Assert.Equal(Protocol.SendReplayForm.IssuedIdLength, user.Secret.Length);
+        await service.SendHiScore(user, 120);
+        string Padded(int bytes) => Convert.ToBase64String(Encoding.UTF8.GetBytes("verified 120".PadRight(bytes)));
+
+        var longest = await service.Verify(user.Secret, Padded(Protocol.SendReplayForm.MaxReplayBytes));
+        Assert.Equal((200, Service.VerifiedUntimed), (longest.Status, longest.Body));
+        using var own = Service.Client(IPAddress.Loopback);
+        Assert.Equal(413, (await service.Verify(user.Secret, Padded(Protocol.SendReplayForm.MaxReplayBytes + 1), own)).Status);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
     public async Task With_verified_only_the_top_and_the_page_carry_verified_bests_alone(string database)
