@@ -107,9 +107,6 @@ public sealed class LeaderboardApp : IAsyncDisposable
             }
             if (store is SqliteStore sqlite) sqlite.Warn = message => log.Message("warning", message);
             var health = new Health(store, time);
-            var top = new WorldTop(store, options.Top, options.PageTop, time, options.Accept,
-                options.Season == Boards.SeasonKind.None ? null : "<a href=\"/season\">This season</a>");
-            await top.RefreshAsync(CancellationToken.None);
             var board = new Boards.Board(options.Accept);
             await board.LoadAsync(store.ReadBoardAsync(CancellationToken.None), CancellationToken.None);
             Boards.Seasons? seasons = null;
@@ -119,6 +116,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
                 await seasons.StartAsync(CancellationToken.None);
             }
             var daily = await OpenDailyAsync(options, store, time, log, board);
+            var top = new WorldTop(store, options.Top, options.PageTop, time, options.Accept, PageLinks(seasons != null, daily != null));
+            await top.RefreshAsync(CancellationToken.None);
             var writes = new WriteQueue(store, top, message => log.Message("warning", message), board: board, health: health, metrics: metrics, seasons: seasons,
                 daily: daily);
             if (store is IJobStore watched) metrics.WatchJobs(watched);
@@ -166,6 +165,15 @@ public sealed class LeaderboardApp : IAsyncDisposable
             await store.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>The other boards' pages, for the footers: this season's and today's course, those the service runs.</summary>
+    internal static string? PageLinks(bool seasons, bool daily)
+    {
+        var links = new List<string>(2);
+        if (seasons) links.Add("<a href=\"/season\">This season</a>");
+        if (daily) links.Add("<a href=\"/daily\">Today's course</a>");
+        return links.Count == 0 ? null : string.Join(" · ", links);
     }
 
     /// <summary>
@@ -489,14 +497,39 @@ public sealed class LeaderboardApp : IAsyncDisposable
             if (found is not { } season) { await Page(context, NoSuchSeason, StatusCodes.Status404NotFound); return; }
             string shown = key ?? seasons!.Current.Key;
             await Page(context, SeasonPage.Render(season.Board, shown, season.Running ? seasons!.SecondsLeft : null,
-                seasons!.PreviousKey(shown), options.PageTop, time.GetUtcNow()));
+                seasons!.PreviousKey(shown), options.PageTop, time.GetUtcNow(), daily == null ? null : PageLinks(false, true)));
         });
-        app.MapGet("/player/{id}", (HttpContext context, string id) =>
+        // The last week's days that had runs, linked from every day's page.
+        const int PastDays = 7;
+        app.MapGet("/daily/{day?}", async (HttpContext context, string? day) =>
         {
-            byte[]? page = long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long player) && player > 0
-                ? PlayerPage.Render(board, player, time.GetUtcNow())
-                : null;
-            return page == null ? Page(context, NoSuchPlayer, StatusCodes.Status404NotFound) : Page(context, page);
+            var found = daily == null ? null : await daily.FindAsync(day ?? daily.Current.Key, context.RequestAborted);
+            if (found is not { } shown) { await Page(context, NoSuchDay, StatusCodes.Status404NotFound); return; }
+            string key = day ?? daily!.Current.Key;
+            var past = await ((IDailyStore)store).ReadDaysAsync(daily!.Current.Key, PastDays, context.RequestAborted);
+            await Page(context, DailyPage.Render(shown.Board, key, shown.Today ? daily.Course.SecondsLeftOf(key) : null, past, options.PageTop, time.GetUtcNow(),
+                PageLinks(seasons != null, false)));
+        });
+        // A past day's best's replay; today's are kept back until the day is over.
+        app.MapGet("/daily/{day}/replay/{id}", async (HttpContext context, string day, string id) =>
+        {
+            byte[]? replay = null;
+            if (daily != null && Pebblegap.Leaderboard.Daily.DailyCourse.Parse(day) != null && string.CompareOrdinal(day, daily.Current.Key) < 0
+                && long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long player) && player > 0)
+                replay = await ((IDailyStore)store).ReadDailyReplayAsync(day, player, context.RequestAborted);
+            if (replay == null) { await Responses.Error(context, 404, "no replay of a past day's best with this id"); return; }
+            await ReplayCalls.Download(context, replay, "pebblegap-" + day + "-" + id + ".pgr");
+        });
+        app.MapGet("/player/{id}", async (HttpContext context, string id) =>
+        {
+            byte[]? page = null;
+            if (long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long player) && player > 0
+                && board.NameOf(player) != null)
+            {
+                var dailies = daily == null ? null : await ((IDailyStore)store).ReadPlayerDailiesAsync(player, 14, context.RequestAborted);
+                page = PlayerPage.Render(board, player, time.GetUtcNow(), dailies);
+            }
+            await (page == null ? Page(context, NoSuchPlayer, StatusCodes.Status404NotFound) : Page(context, page));
         });
         app.MapMethods("/healthz", new[] { "GET", "HEAD" }, async (HttpContext context) =>
         {
@@ -573,6 +606,9 @@ public sealed class LeaderboardApp : IAsyncDisposable
     /// <summary>The client's address as the limits count it: an IPv6 client by its /64.</summary>
     private static readonly byte[] NoSuchSeason = System.Text.Encoding.UTF8.GetBytes(TopPage.HeadOf("Pebblegap: no such season", "No such season") +
         "<p class=\"empty\">This board keeps no such season.</p>\n" + TopPage.Foot + "<a href=\"/\">World top</a></footer>\n</main>\n</body>\n</html>\n");
+
+    private static readonly byte[] NoSuchDay = System.Text.Encoding.UTF8.GetBytes(TopPage.HeadOf("Pebblegap: no such day", "No such day") +
+        "<p class=\"empty\">This board has no course of that day (yet).</p>\n" + TopPage.Foot + "<a href=\"/\">World top</a></footer>\n</main>\n</body>\n</html>\n");
 
     private static readonly byte[] NoSuchPlayer = System.Text.Encoding.UTF8.GetBytes(TopPage.HeadOf("Pebblegap: no such player", "No such player") +
         "<p class=\"empty\">No player has this number.</p>\n" + TopPage.Foot + "<a href=\"/\">World top</a></footer>\n</main>\n</body>\n</html>\n");

@@ -10,7 +10,8 @@ namespace Pebblegap.Leaderboard;
 /// </summary>
 public static class PlayerPage
 {
-    public static byte[]? Render(Board board, long id, DateTimeOffset now)
+    /// <summary>dailies: the player's bests of their latest daily courses, newest first (none without the daily course).</summary>
+    public static byte[]? Render(Board board, long id, DateTimeOffset now, IReadOnlyList<Storage.DailyBest>? dailies = null)
     {
         if (board.NameOf(id) is not { } name) return null;
         var view = board.View(id, 0);
@@ -36,6 +37,19 @@ public static class PlayerPage
                     .Append(Number(place.Rank)).Append("</a></td>")
                     .Append("<td class=\"name\">").Append(TopPage.Encode(place.Name)).Append("</td>")
                     .Append("<td class=\"score\">").Append(Number(place.Score)).Append("</td></tr>\n");
+            }
+            page.Append("</tbody>\n</table>\n");
+        }
+        if (dailies is { Count: > 0 })
+        {
+            page.Append("<h2>Daily courses</h2>\n<table>\n<thead><tr><th>Day</th><th class=\"score\">Score</th></tr></thead>\n<tbody>\n");
+            // The days come from the database's own keys, checked when each run was taken: plain text.
+            foreach (var best in dailies)
+            {
+                page.Append("<tr><td class=\"name\"><a href=\"/daily/").Append(best.Day).Append("\">").Append(best.Day).Append("</a></td>")
+                    .Append("<td class=\"score\">").Append(Number(best.Score));
+                if (best.Timed) page.Append(" <span class=\"timed\" title=\"Timed: played at real speed\">&#x23F1;</span>");
+                page.Append("</td></tr>\n");
             }
             page.Append("</tbody>\n</table>\n");
         }

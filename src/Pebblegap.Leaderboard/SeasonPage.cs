@@ -10,7 +10,7 @@ namespace Pebblegap.Leaderboard;
 /// </summary>
 public static class SeasonPage
 {
-    public static byte[] Render(Board board, string key, long? secondsLeft, string? previous, int count, DateTimeOffset now)
+    public static byte[] Render(Board board, string key, long? secondsLeft, string? previous, int count, DateTimeOffset now, string? links = null)
     {
         var view = board.View(0, count);
         var page = new StringBuilder(8 * 1024);
@@ -37,6 +37,7 @@ public static class SeasonPage
         page.Append(TopPage.Foot).Append("<a href=\"/\">World top</a>");
         // The previous key is made here from a checked key, so it is plain text.
         if (previous != null) page.Append(" · <a href=\"/season/").Append(previous).Append("\">Season ").Append(previous).Append("</a>");
+        if (links != null) page.Append(" · ").Append(links);
         page.Append(" · Updated ").Append(now.UtcDateTime.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture))
             .Append("</footer>\n</main>\n<div class=\"ground\"></div>\n</body>\n</html>\n");
         return Encoding.UTF8.GetBytes(page.ToString());

@@ -69,6 +69,7 @@ public static class TopPage
         span.timed { display: inline-block; margin-left: .2rem; padding: 0 .3rem; border-radius: .6rem; font-size: .85rem;
                      color: var(--ink); background: var(--gold); border: 2px solid var(--gold-shade); }
         .marks { font-size: .8rem; color: var(--ink-soft); margin: .8rem .4rem 0; }
+        h2 { font-size: .9rem; text-transform: uppercase; letter-spacing: .08em; color: var(--ink-soft); text-align: center; margin: 1.4rem 0 .4rem; }
         .empty { text-align: center; color: var(--ink-soft); padding: 1rem 0; }
         footer { text-align: center; color: var(--ink-soft); font-size: .8rem; margin-top: 1rem; }
         .ground { margin-top: auto; width: 100%; height: 2.2rem; background: linear-gradient(var(--grass) 0 40%, var(--grass-dark) 40% 55%, var(--earth) 55%); }

@@ -216,10 +216,16 @@ public sealed class ReplayCalls
             await Responses.Error(context, 404, "no verified best with this id");
             return;
         }
+        await Download(context, replay, "pebblegap-" + userId.ToString(CultureInfo.InvariantCulture) + ".pgr");
+    }
+
+    /// <summary>A replay file as a download (its name made here from checked parts).</summary>
+    internal static async Task Download(HttpContext context, byte[] replay, string fileName)
+    {
         var response = context.Response;
         response.ContentType = "application/octet-stream";
         response.ContentLength = replay.Length;
-        response.Headers.ContentDisposition = "attachment; filename=\"pebblegap-" + userId.ToString(CultureInfo.InvariantCulture) + ".pgr\"";
+        response.Headers.ContentDisposition = "attachment; filename=\"" + fileName + "\"";
         response.Headers.XContentTypeOptions = "nosniff";
         response.Headers.CacheControl = "no-cache";
         await response.Body.WriteAsync(replay, context.RequestAborted);

@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Text;
+using Pebblegap.Leaderboard.Boards;
+
+namespace Pebblegap.Leaderboard;
+
+/// <summary>
+/// GET /daily and /daily/{day}: a day's board as a page, today's with the time left until the next course, a past
+/// one read back, with links to the last days that had runs. The world top page's style and rules: no script, names
+/// encoded. Every run on a day's board re-ran here; a past day's offer their replays (today's are kept back until the
+/// day is over, so nobody can race a leader's own inputs on the same course).
+/// </summary>
+public static class DailyPage
+{
+    public static byte[] Render(Board board, string day, long? secondsLeft, IReadOnlyList<string> pastDays, int count, DateTimeOffset now, string? links)
+    {
+        var view = board.View(0, count);
+        bool today = secondsLeft != null;
+        var page = new StringBuilder(8 * 1024);
+        // The day's key was checked (or made here), so it is plain text.
+        page.Append(TopPage.HeadOf("Pebblegap daily course " + day, today ? "Today's course" : "Course of " + day));
+        if (secondsLeft is long left)
+        {
+            var span = TimeSpan.FromSeconds(left);
+            page.Append("<p class=\"best\">").Append(day).Append(" · ")
+                .Append(string.Format(CultureInfo.InvariantCulture, "{0} h {1:00} min left", (int)span.TotalHours, span.Minutes)).Append("</p>\n");
+        }
+        if (view.Top.Count == 0) page.Append("<p class=\"empty\">").Append(today ? "No runs on today's course yet. Press DAILY in the game!" : "Nobody ran this course.").Append("</p>\n");
+        else
+        {
+            page.Append("<table>\n<thead><tr><th>#</th><th>Name</th><th class=\"score\">Score</th></tr></thead>\n<tbody>\n");
+            foreach (var place in view.Top)
+            {
+                string id = place.Id.ToString(CultureInfo.InvariantCulture);
+                page.Append(place.Rank == 1 ? "<tr class=\"first\">" : "<tr>")
+                    .Append("<td class=\"rank\"><a class=\"badge\" href=\"/player/").Append(id).Append("\">").Append(place.Rank).Append("</a></td>")
+                    .Append("<td class=\"name\">").Append(TopPage.Encode(place.Name)).Append("</td>")
+                    .Append("<td class=\"score\">").Append(place.Score.ToString("N0", CultureInfo.InvariantCulture));
+                if (!today)
+                    page.Append(" <a class=\"verified\" href=\"/daily/").Append(day).Append("/replay/").Append(id)
+                        .Append("\" title=\"Verified: download the replay\" download>&#x2713;</a>");
+                if (place.Timed) page.Append(" <span class=\"timed\" title=\"Timed: played at real speed\">&#x23F1;</span>");
+                page.Append("</td></tr>\n");
+            }
+            page.Append("</tbody>\n</table>\n");
+            page.Append("<p class=\"marks\">Every run here re-ran on this service to its very score. &#x23F1; timed: played at real speed, from a ticket of this day's course.")
+                .Append(today ? " The replays are offered once the day is over." : " &#x2713; downloads the replay.").Append("</p>\n");
+        }
+        page.Append(TopPage.Foot).Append("<a href=\"/\">World top</a>");
+        if (!today) page.Append(" · <a href=\"/daily\">Today's course</a>");
+        if (links != null) page.Append(" · ").Append(links);
+        if (pastDays.Count > 0)
+        {
+            page.Append("<br>Past days:");
+            foreach (string past in pastDays)
+                page.Append(' ').Append(past == day ? "<strong>" : "<a href=\"/daily/" + past + "\">").Append(past).Append(past == day ? "</strong>" : "</a>");
+        }
+        page.Append("<br>Updated ").Append(now.UtcDateTime.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture))
+            .Append("</footer>\n</main>\n<div class=\"ground\"></div>\n</body>\n</html>\n");
+        return Encoding.UTF8.GetBytes(page.ToString());
+    }
+}
