@@ -149,4 +149,23 @@ public class DailyCourseTests
         Assert.Equal((await DailyTicket(again, bob)).Seed, (await DailyTicket(again, ace)).Seed);
         Assert.Equal(new[] { (ace.Id, aceBest, true) }, Rows(await Board(again, "2026-12-24")).Take(1).ToArray());
     }
+
+    [SkippableFact]
+    public async Task A_daily_best_verified_on_one_instance_is_on_the_others_board_at_once()
+    {
+        string database = SharedPostgres.NewDatabase(), key = KeyFile();
+        // The poll every hour: what reaches the other instance came by notification.
+        await using var a = await Start(Service.Postgres, key, o => { o.Database = database; o.RefreshSeconds = 3600; });
+        await using var b = await Start(Service.Postgres, key, o => { o.Database = database; o.RefreshSeconds = 3600; }, a.Clock);
+        var ace = await a.Register();
+        Assert.Equal((await DailyTicket(a, ace)).Seed, (await DailyTicket(b, ace)).Seed);
+        var (answer, score) = await PlayDaily(a, ace, 45);
+        Assert.Equal(200, answer.Status);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (Rows(await Board(b, "today")) is not [var row] || row != (ace.Id, score, true))
+        {
+            Assert.True(DateTime.UtcNow < until, "the other instance never showed the day's best");
+            await Task.Delay(10);
+        }
+    }
 }
