@@ -135,9 +135,11 @@ namespace Pebblegap.Replays
                 }
                 if (runtime.Playback is { Finished: true })
                 {
-                    // The last frame stays under the card; the outcome is on the console too.
+                    // The last frame stays under the card; the outcome is on the console too. The game's own
+                    // game-over card goes: its buttons would show under the viewer's, taking no click.
                     Ended = true;
                     runtime.Held = true;
+                    GUIManager.Instance.GameOverPanel.Hide();
                     widgets.ShowEnd(true);
                     Console.WriteLine(Describe(_replay.Outcome));
                     var game = scene.FindFirst<GameManager>(includeInactive: true);

@@ -74,6 +74,7 @@ namespace Pebblegap.Tests.Replays
                 Assert.Equal(replay.Outcome.FinalX, s.Player!.CachedTransform.Position.X);
                 Assert.Equal(GameState.GameOver, s.State);
                 Assert.True(s.Object("Replay End")!.ActiveInHierarchy);
+                Assert.False(s.Gui.GameOverPanel.SceneObject.ActiveInHierarchy);
                 desk.Frames(10);
                 Assert.True(viewer.Ended);
                 Assert.False(s.Runtime.QuitRequested);
