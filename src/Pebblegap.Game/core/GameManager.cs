@@ -40,6 +40,7 @@ namespace Managers
         private bool _restartFromPause;
         private GameState _startFrom;
         private Action _startAtBoundary = null!;
+        private Pebblegap.Protocol.StartRunResult.RunTicket? _dailyStart;
 
         /// <summary>Records and keeps the runs' replays and shows the best one's ghost; set by the scene's composition.</summary>
         public Pebblegap.Replays.RunReplays? Replays;
@@ -49,6 +50,12 @@ namespace Managers
 
         /// <summary>The seed the current (or last) run's random source was reseeded with at its start.</summary>
         public int RunSeed { get; private set; }
+
+        /// <summary>The current (or last) run is the day's course, played on its daily ticket.</summary>
+        public bool DailyRun => DailyDay != null;
+
+        /// <summary>The day of the current (or last) daily run ("2027-01-02"); null for a main run.</summary>
+        public string? DailyDay { get; private set; }
 
         /// <summary>Extra lives the current (or last) run spent on obstacles.</summary>
         public int LivesUsed { get; private set; }
@@ -164,25 +171,57 @@ namespace Managers
             _restartFromPause = false;
         }
 
-        /// <summary>RESTART on the pause panel: the paused run is dropped and a new one starts, as PLAY AGAIN starts one.</summary>
-        public void Restart()
+        /// <summary>
+        /// RESTART on the pause panel: the paused run is dropped and a new one starts, as PLAY AGAIN starts one.
+        /// After a daily run it plays the daily course again; false when there is no daily ticket for it (nothing changes).
+        public bool Restart()
         {
-            if (_startPending) return;
+            if (_startPending) return true;
+            if (DailyRun) return StartDaily();
             _restartFromPause = State == GameState.Pause;
             SetState(GameState.Game);
+            return true;
+        }
+
+        /// <summary>PLAY AGAIN on the game-over card: the same kind of run as the one that ended; false as for Restart.</summary>
+        public bool PlayAgain()
+        {
+            if (DailyRun) return StartDaily();
+            SetState(GameState.Game);
+            return true;
+        }
+
+        /// <summary>
+        /// DAILY (or a daily run played again): a run on the day's course, with the daily ticket in hand. Without one
+        /// nothing starts and false comes back; the score manager's DailyState says why.
+        /// </summary>
+        public bool StartDaily()
+        {
+            if (_startPending) return true;
+            var ticket = ScoreManager.Instance.TakeDailyTicket();
+            if (ticket == null) return false;
+            _dailyStart = ticket;
+            _restartFromPause = State == GameState.Pause;
+            SetState(GameState.Game);
+            return true;
         }
 
         private void StartGame()
         {
+            // A replay's seed comes first; a daily run's is the day's, from its ticket.
+            var daily = NextRunSeed == null ? _dailyStart : null;
+            _dailyStart = null;
+            DailyDay = daily?.Day;
             // Whatever the run takes over from earlier runs is read before anything changes; then the run gets its own seed.
-            Replays?.RunStarting();
+            Replays?.RunStarting(DailyDay);
             // Online, the service's ticket gives the seed, so the service knows the run could not have been played before it asked.
-            var ticket = NextRunSeed == null ? ScoreManager.Instance.TakeTicket() : null;
+            var ticket = daily ?? (NextRunSeed == null ? ScoreManager.Instance.TakeTicket() : null);
             RunSeed = NextRunSeed ?? ticket?.Seed ?? Runtime.Random.Range(int.MinValue, int.MaxValue);
             NextRunSeed = null;
             Runtime.Random.Reseed(RunSeed);
             Replays?.BeginRecording(RunSeed, ticket?.Ticket ?? "");
-            ScoreManager.Instance.RunStarted(ticket);
+            if (daily != null) ScoreManager.Instance.DailyRunStarted(daily);
+            else ScoreManager.Instance.RunStarted(ticket);
             LivesUsed = 0;
             Cause = null;
             IsRunning.Value = true;

@@ -89,5 +89,6 @@ namespace Pebblegap.Scenes
         public const string Options = "Options";
         public const string Stats = "Stats";
         public const string Board = "Board";
+        public const string Daily = "Daily";
     }
 }

@@ -14,6 +14,9 @@ namespace Pebblegap.Replays
     {
         public const string FolderName = "replays";
         public const string BestFile = "best" + ReplayFile.Extension;
+
+        /// <summary>The daily run's replay that waits for the service's word.</summary>
+        public const string DailyFile = "daily" + ReplayFile.Extension;
         public const int KeptRuns = 20;
         private const string RunPrefix = "run-";
 
@@ -22,6 +25,53 @@ namespace Pebblegap.Replays
         public string Folder { get; }
 
         public string BestPath => Path.Combine(Folder, BestFile);
+
+        public string DailyPath => Path.Combine(Folder, DailyFile);
+
+        /// <summary>The waiting daily run's replay, or null (an unusable one is said in the log and left alone).</summary>
+        public Replay? LoadDaily()
+        {
+            try
+            {
+                if (DataFolder.ProblemWithOwnFolder(Folder) is { } problem) throw new UnsafeFileException(Folder, problem);
+                if (SafeFile.ReadAll(DailyPath, ReplayFile.MaxFileBytes) is not { } bytes) return null;
+                return ReplayFile.Read(bytes);
+            }
+            catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The daily run's replay {DailyPath} is unusable ({(e is UnsafeFileException u ? u.About(DailyPath) : e.Message)}); it is not sent.");
+                return null;
+            }
+        }
+
+        /// <summary>Keeps the daily run's replay to be sent; false if it could not be written.</summary>
+        public bool SaveDaily(Replay replay)
+        {
+            try
+            {
+                DataFolder.EnsureOwnFolder(Folder);
+                WriteAtomically(DailyPath, replay.ToBytes());
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("The daily run's replay could not be saved: " + e.Message);
+                return false;
+            }
+        }
+
+        /// <summary>The service answered for the daily run's replay: it goes.</summary>
+        public void DropDaily()
+        {
+            try
+            {
+                if (DataFolder.ProblemWithOwnFolder(Folder) == null) File.Delete(DailyPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("The daily run's answered replay could not be removed: " + e.Message);
+            }
+        }
 
         /// <summary>
         /// The best run's replay, or null when there is none (an unreadable one is said in the log and left alone; one of

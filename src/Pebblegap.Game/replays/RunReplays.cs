@@ -29,6 +29,11 @@ namespace Pebblegap.Replays
         private bool _inRun;
         private int _bestScoreAtStart;
         private int _startFrame;
+        private string? _dailyDay;
+        private bool _racingChosen;
+
+        /// <summary>Settings: the day of the daily run whose replay waits for the service's word (the file is daily.pgr).</summary>
+        public const string DailyWaitingDayKey = "DailyReplayDay";
 
         /// <summary>The ghost's object; set by the composition.</summary>
         public GhostRunner? Ghost;
@@ -38,6 +43,10 @@ namespace Pebblegap.Replays
 
         /// <summary>The best run's replay, the ghost's source; null when there is none.</summary>
         public Replay? Best { get; private set; }
+
+        /// <summary>The daily run's replay that waits to be sent or answered, and its day; null when none waits.</summary>
+        public Replay? DailyWaiting { get; private set; }
+        public string? DailyWaitingDay { get; private set; }
 
         /// <summary>The last finished run's replay.</summary>
         public Replay? LastReplay { get; private set; }
@@ -64,11 +73,13 @@ namespace Pebblegap.Replays
                     _store.SetAsideBest(Best);
                     Best = null;
                 }
+                LoadDailyWaiting();
             }
             RefreshGhost();
             // The score manager looked for the best's replay at scene start, before it was read here: a replay the
             // service has not answered for goes now, at launch, not only after the next game over.
             ScoreManager.Instance.SendUnsentReplay(this);
+            ScoreManager.Instance.SendUnsentDaily(this);
             _frameEnded = FrameEnded;
             Runtime.FrameEnded += _frameEnded;
         }
@@ -86,19 +97,26 @@ namespace Pebblegap.Replays
             // 0 off, 1 my best, 2 the run chosen on the online board (my best while none has been chosen this session).
             int setting = Runtime.Settings.GetInt(GhostKey, 1);
             var chosen = setting == GhostChoice.ChosenRun ? GhostChoice.Of(Runtime) : null;
-            RacingChosen = chosen != null;
+            _racingChosen = chosen != null;
             if (Ghost != null) Ghost.Track = setting == 0 ? null : chosen?.Replay.Ghost ?? Best?.Ghost;
         }
 
-        /// <summary>Whether the ghost is the run chosen on the online board rather than the best.</summary>
-        public bool RacingChosen { get; private set; }
+        /// <summary>Whether the ghost is the run chosen on the online board rather than the best (a daily run races no ghost).</summary>
+        public bool RacingChosen => _racingChosen && _dailyDay == null;
+
+        /// <summary>Whether the current (or last) run is a daily run.</summary>
+        public bool Daily => _dailyDay != null;
 
         /// <summary>The current run's seed, once it is known; null before the first run.</summary>
         public int? RunSeed { get; private set; }
 
-        /// <summary>Called by the game manager as a run starts, before anything of the run is set: notes what it takes over.</summary>
-        public void RunStarting()
+        /// <summary>
+        /// Called by the game manager as a run starts, before anything of the run is set: notes what it takes over. A
+        /// daily run names its day: it is never the best, and the ghosts (of other courses) stay away.
+        /// </summary>
+        public void RunStarting(string? dailyDay = null)
         {
+            _dailyDay = dailyDay;
             _header = null;
             _inRun = true;
             _runTime = 0;
@@ -158,7 +176,7 @@ namespace Pebblegap.Replays
                 recorder.Sample(_runTime, p.X, p.Y, _playerRenderer?.Sprite?.Name);
                 while (_nextSample <= _runTime) _nextSample += ReplayFile.GhostInterval;
             }
-            Ghost?.Follow(_runTime);
+            if (_dailyDay == null) Ghost?.Follow(_runTime);
             if (_game.State == GameState.GameOver) Finish(player);
         }
 
@@ -183,7 +201,7 @@ namespace Pebblegap.Replays
             LastReplay = replay;
             // A best is beaten when the run scores at least the best known at its start and more than the kept best run.
             // A run played below full speed is never a best, so it never becomes the ghost either.
-            bool best = outcome.Score > 0 && !_scores.PlayedSlow && outcome.Score >= _bestScoreAtStart && (Best == null || outcome.Score > Best.Outcome.Score);
+            bool best = _dailyDay == null && outcome.Score > 0 && !_scores.PlayedSlow && outcome.Score >= _bestScoreAtStart && (Best == null || outcome.Score > Best.Outcome.Score);
             if (best) Best = replay;
             _store?.Save(replay, best);
             if (best)
@@ -192,7 +210,42 @@ namespace Pebblegap.Replays
                 // The service may have taken the best before its run was kept (an answer quicker than the run's last frame).
                 ScoreManager.Instance.BestRunKept();
             }
+            if (_dailyDay != null) ScoreManager.Instance.DailyRunFinished(this, replay, _dailyDay, _scores.PlayedSlow);
             RunFinished?.Invoke(replay);
+        }
+
+        /// <summary>The score of the daily replay waiting for that day's verdict, 0 when none waits.</summary>
+        public int DailyWaitingScore(string day) => DailyWaiting != null && DailyWaitingDay == day ? DailyWaiting.Outcome.Score : 0;
+
+        /// <summary>A daily run to be sent: kept (beside the settings' note of its day) until the service answers for it.</summary>
+        public void KeepDaily(Replay replay, string day)
+        {
+            DailyWaiting = replay;
+            DailyWaitingDay = day;
+            Runtime.Settings.SetString(DailyWaitingDayKey, day);
+            Runtime.Settings.Save();
+            _store?.SaveDaily(replay);
+        }
+
+        /// <summary>The service gave its word on that daily replay: it no longer waits (a later one that replaced it still does).</summary>
+        public void DailyAnswered(Replay replay)
+        {
+            if (!ReferenceEquals(replay, DailyWaiting)) return;
+            DailyWaiting = null;
+            DailyWaitingDay = null;
+            Runtime.Settings.DeleteKey(DailyWaitingDayKey);
+            Runtime.Settings.Save();
+            _store?.DropDaily();
+        }
+
+        private void LoadDailyWaiting()
+        {
+            string day = Runtime.Settings.GetString(DailyWaitingDayKey, "");
+            if (!ScoreManager.IsDayKey(day) || _store!.LoadDaily() is not { } waiting) return;
+            // One made against other rules cannot be verified any more.
+            if (!waiting.Header.SameRules(GameRules.RulesVersion, GameRules.Hash(Runtime.Assets.ContentRoot))) return;
+            DailyWaiting = waiting;
+            DailyWaitingDay = day;
         }
     }
 }

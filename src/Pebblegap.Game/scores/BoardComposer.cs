@@ -54,6 +54,10 @@ namespace Pebblegap.Scenes
             panel.ToSeasonText = ui.Text("Board.ToSeason");
             panel.ToAllText = ui.Text("Board.ToAll");
             panel.NoSeasonsText = ui.Text("Board.NoSeasons");
+            panel.TodayFormat = ui.Text("Board.TodayFormat");
+            panel.ToTodayText = ui.Text("Board.ToToday");
+            panel.NoDailyText = ui.Text("Board.NoDaily");
+            panel.NoBestTodayText = ui.Text("Board.NoBestToday");
             ui.Button(o, "Switch", "Board.Switch", null, panel.SwitchBoard, out var switchCaption);
             switchCaption.FontSize = ui.Font("Control");
             panel.SwitchCaption = switchCaption;

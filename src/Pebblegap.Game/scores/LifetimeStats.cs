@@ -14,6 +14,8 @@ public sealed class LifetimeStats
     public const string ObstaclesPassedKey = "ObstaclesPassed";
     public const string BottlesThrownKey = "BottlesThrown";
     public const string HousesHitKey = "HousesHit";
+    /// <summary>Of the runs, those played on the day's course (a file from before it counts none).</summary>
+    public const string DailyRunsKey = "DailyRuns";
     /// <summary>Followed by an obstacle's kind ("lantern"): the runs it ended.</summary>
     public const string EndedByPrefix = "EndedBy.";
 
@@ -29,6 +31,7 @@ public sealed class LifetimeStats
     public int ObstaclesPassed => Read(ObstaclesPassedKey);
     public int BottlesThrown => Read(BottlesThrownKey);
     public int HousesHit => Read(HousesHitKey);
+    public int DailyRuns => Read(DailyRunsKey);
 
     public int EndedBy(string kind) => Read(EndedByPrefix + kind);
 
@@ -42,6 +45,7 @@ public sealed class LifetimeStats
         Bump(BottlesThrownKey, run.BottlesThrown);
         Bump(HousesHitKey, run.HousesHit);
         if (run.Cause != null) Bump(EndedByPrefix + run.Cause, 1);
+        if (run.Daily) Bump(DailyRunsKey, 1);
         _store.Save();
     }
 
@@ -57,4 +61,4 @@ public sealed class LifetimeStats
 }
 
 /// <summary>What one run added up to, as the stats count it.</summary>
-public readonly record struct RunFigures(double Seconds, float Distance, int ObstaclesPassed, int BottlesThrown, int HousesHit, string? Cause);
+public readonly record struct RunFigures(double Seconds, float Distance, int ObstaclesPassed, int BottlesThrown, int HousesHit, string? Cause, bool Daily = false);

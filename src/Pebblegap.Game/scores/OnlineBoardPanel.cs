@@ -48,17 +48,18 @@ namespace GUI
 
         private int _asked;
 
-        /// <summary>The board shown: "all", or "season" (the service's running season) after the switch.</summary>
+        /// <summary>The board shown: "all", "season" (the service's running season) or "today" (the day's course), in the switch's turn.</summary>
         public string Which { get; private set; } = "all";
 
         public TextLabel? TopHeading;
         public TextLabel? SwitchCaption;
         public string TopText = "", SeasonFormat = "{0} {1}", ToSeasonText = "", ToAllText = "", NoSeasonsText = "";
+        public string TodayFormat = "{0} {1}", ToTodayText = "", NoDailyText = "", NoBestTodayText = "";
 
-        /// <summary>The switch: the running season's board, or back to every best.</summary>
+        /// <summary>The switch: every best, the running season's, today's course's, and round again.</summary>
         public void SwitchBoard()
         {
-            Which = Which == "all" ? "season" : "all";
+            Which = Which switch { "all" => "season", "season" => "today", _ => "all" };
             Clear();
             Ask(ScoreManager.Instance.UserId());
         }
@@ -75,7 +76,7 @@ namespace GUI
             int ask = ++_asked;
             _registered = userId != null;
             Set(BoardState.Loading, LoadingText);
-            if (SwitchCaption != null) SwitchCaption.Text = Which == "all" ? ToSeasonText : ToAllText;
+            if (SwitchCaption != null) SwitchCaption.Text = Which switch { "all" => ToSeasonText, "season" => ToTodayText, _ => ToAllText };
             if (TopHeading != null) TopHeading.Text = TopText;
             WebServiceManager.Instance.GetBoard(userId, result =>
             {
@@ -85,6 +86,7 @@ namespace GUI
                 if (ask != _asked || !SceneObject.ActiveSelf) return;
                 // The service does not know this player (a reset database, say): the top without a place.
                 if (status == 401 && userId != null) Ask(null);
+                else if (status is 404 or 409 && Which == "today") Set(BoardState.Shown, NoDailyText);
                 else if (status == 404 && Which != "all") Set(BoardState.Shown, NoSeasonsText);
                 else Set(BoardState.Offline, OfflineText);
             }, Which == "all" ? null : Which);
@@ -95,7 +97,9 @@ namespace GUI
         private void Fill(BoardResult.BoardData data)
         {
             Shown = data;
-            if (TopHeading != null && Which != "all")
+            if (TopHeading != null && Which == "today")
+                TopHeading.Text = string.Format(CultureInfo.InvariantCulture, TodayFormat, ScoreManager.IsDayKey(data.Board) ? data.Board : "", Left(data.SecondsLeft ?? 0));
+            else if (TopHeading != null && Which != "all")
                 TopHeading.Text = string.Format(CultureInfo.InvariantCulture, SeasonFormat, data.Board, Left(data.SecondsLeft ?? 0));
             long you = data.You?.ID ?? 0;
             Write(TopRows, data.Top, you);
@@ -106,8 +110,8 @@ namespace GUI
                 Set(BoardState.Shown, "");
             }
             else if (!_registered) Set(BoardState.NotRegistered, NotRegisteredText);
-            else Set(BoardState.Shown, NoBestText);
-            if (State == BoardState.Shown && Status.Text.Length == 0 && HasVerified(data)) Status.Text = ChooseHint;
+            else Set(BoardState.Shown, Which == "today" ? NoBestTodayText : NoBestText);
+            if (State == BoardState.Shown && Status.Text.Length == 0 && Which != "today" && HasVerified(data)) Status.Text = ChooseHint;
         }
 
         private static bool HasVerified(BoardResult.BoardData data) =>
@@ -135,7 +139,8 @@ namespace GUI
                     var row = rows[n++];
                     row.Object.SetActive(true);
                     row.Record = record;
-                    row.Button.Interactable = record.Verified;
+                    // A row's replay is the player's main best: a day's row has none to race.
+                    row.Button.Interactable = record.Verified && Which != "today";
                     row.Rank.Text = Number(record.Rank);
                     // The service's names are cut and cleaned already; one that is not (null, or past the rule) must not overrun the row.
                     row.Name.Text = NameRule.Truncate(record.Name ?? "", NameRule.MaxLength);
@@ -164,7 +169,7 @@ namespace GUI
         }
 
         /// <summary>Time left in days and hours, or hours and minutes in the last day.</summary>
-        private static string Left(long seconds)
+        internal static string Left(long seconds)
         {
             // A service's number past a year is no season's: clamped, as TimeSpan overflows not far beyond.
             var left = TimeSpan.FromSeconds(Math.Clamp(seconds, 0, 366L * 24 * 3600));

@@ -35,6 +35,10 @@ namespace Managers
         /// <summary>The best whose replay the service has answered for (verified, or refused for good), so a replay is sent until then.</summary>
         public const string SentReplayKey = "SentReplayScore";
 
+        /// <summary>The best daily score of one day the game knows of (verified, or on the day's board) and that day.</summary>
+        public const string DailyBestKey = "DailyBest";
+        public const string DailyBestDayKey = "DailyBestDay";
+
         public ScoreContainer ScoreContainer = null!;
 
         private const int LoggedLeaders = 20;
@@ -51,6 +55,26 @@ namespace Managers
         private string? _nameInFlight;
         private StartRunResult.RunTicket? _ticket;
         private long _ticketAt;
+
+        private StartRunResult.RunTicket? _daily;
+        private long _dailyAt;
+        private DailyTicketState _dailyWhy = DailyTicketState.Fetching;
+        private int _dailyAsks;
+        private long _courseLeftAt;
+        private long _courseLeft = -1;
+        private Pebblegap.Engine.Replays.Replay? _dailySending;
+
+        /// <summary>Why the DAILY button cannot start a run now, or that it can.</summary>
+        public enum DailyTicketState { Offline, Ready, Fetching, Unreachable, NotRegistered, NoCourse, Slowed }
+
+        /// <summary>The day of the latest daily ticket or of today's board ("2027-01-02"), once one came.</summary>
+        public string? Today { get; private set; }
+
+        /// <summary>The player's place on today's board (Today's), when the board last said.</summary>
+        public (int Rank, int Size)? TodayPlace { get; private set; }
+
+        /// <summary>Whether today's board answered since the course began (a null place then means no best yet today).</summary>
+        public bool TodayAnswered { get; private set; }
 
         protected override void OnCreated()
         {
@@ -81,6 +105,8 @@ namespace Managers
                 SendUnsentName();
                 SendUnsentBest();
                 AskTicket(null);
+                AskDaily(null);
+                AskToday();
             }
         }
 
@@ -118,8 +144,8 @@ namespace Managers
         /// <summary>Game over: keep the better score and the name; tell the service what it has not got.</summary>
         public void UpdateHighScore()
         {
-            // A run played below full speed never becomes the best, so it is never sent either.
-            if (!ScoreContainer.PlayedSlow) ScoreContainer.HighScore = Math.Max(ScoreContainer.HighScore, ScoreContainer.TotalScore);
+            // A run played below full speed never becomes the best, so it is never sent either; a daily run has a board of its own.
+            if (!ScoreContainer.PlayedSlow && !GameManager.Instance.DailyRun) ScoreContainer.HighScore = Math.Max(ScoreContainer.HighScore, ScoreContainer.TotalScore);
             Save();
             SendUnsentName();
             SendUnsentBest();
@@ -178,6 +204,7 @@ namespace Managers
                 Runtime.Settings.Save();
                 SendUnsentBest();
                 AskTicket(null);
+                AskDaily(null);
             });
         }
 
@@ -270,6 +297,194 @@ namespace Managers
             {
                 Runtime.Settings.SetString(SentUserNameKey, userName);
                 Runtime.Settings.Save();
+            });
+        }
+
+        // ---- the daily course ----
+
+        /// <summary>Why no daily run can start now, or Ready: a fresh daily ticket is in hand and the game runs at full speed.</summary>
+        public DailyTicketState DailyState
+        {
+            get
+            {
+                if (!_api.IsOnline) return DailyTicketState.Offline;
+                if (UserId() == null) return DailyTicketState.NotRegistered;
+                if (!GameOptions.Of(Runtime).IsFullSpeed) return DailyTicketState.Slowed;
+                if (_daily != null && DailyFresh()) return DailyTicketState.Ready;
+                return _dailyWhy == DailyTicketState.Ready ? DailyTicketState.Fetching : _dailyWhy;
+            }
+        }
+
+        /// <summary>Seconds until the next day's course, counted by the game's clock from the service's word; null before it spoke.</summary>
+        public long? SecondsToNextCourse =>
+            _courseLeft < 0 ? null : Math.Max(0, _courseLeft - (long)System.Diagnostics.Stopwatch.GetElapsedTime(_courseLeftAt).TotalSeconds);
+
+        // Stale once its day is over, or as old as a main ticket may be.
+        private bool DailyFresh()
+        {
+            var held = System.Diagnostics.Stopwatch.GetElapsedTime(_dailyAt);
+            if (held > TicketLife) return false;
+            return _daily!.SecondsLeft is not { } left || held.TotalSeconds < left;
+        }
+
+        /// <summary>The daily ticket for a daily run starting now, used up; null (with DailyState saying why) when none may be used.</summary>
+        public StartRunResult.RunTicket? TakeDailyTicket()
+        {
+            if (DailyState != DailyTicketState.Ready) return null;
+            var ticket = _daily;
+            _daily = null;
+            _dailyWhy = DailyTicketState.Fetching;
+            return ticket;
+        }
+
+        /// <summary>A daily run started: the service stamps its ticket and hands out the next one.</summary>
+        public void DailyRunStarted(StartRunResult.RunTicket ticket) => AskDaily(ticket.Ticket);
+
+        /// <summary>
+        /// Called while the menu shows: a daily ticket whose day ended (or that grew old) is replaced, and one never asked
+        /// for (the game ran slowed) is asked for once the game is back at full speed. A failed ask waits for a press.
+        /// </summary>
+        public void KeepDailyFresh()
+        {
+            if (_dailyAsks > 0 || UserId() == null || !GameOptions.Of(Runtime).IsFullSpeed) return;
+            if (_daily != null ? !DailyFresh() : _dailyWhy == DailyTicketState.Slowed) AskDaily(null);
+            // The day's course ended: its place is yesterday's.
+            if (SecondsToNextCourse == 0 && TodayAnswered)
+            {
+                TodayAnswered = false;
+                TodayPlace = null;
+            }
+        }
+
+        /// <summary>DAILY pressed without a ticket in hand: one the service could not give is asked for again.</summary>
+        public void RetryDaily()
+        {
+            if (_dailyAsks == 0 && _dailyWhy is DailyTicketState.Unreachable or DailyTicketState.NotRegistered) AskDaily(null);
+        }
+
+        private void AskDaily(string? started)
+        {
+            string? userId = UserId();
+            if (userId == null) return;
+            if (!GameOptions.Of(Runtime).IsFullSpeed)
+            {
+                // Below full speed no run is timed: nothing is asked until the speed is back.
+                _dailyWhy = DailyTicketState.Slowed;
+                return;
+            }
+            _dailyAsks++;
+            if (_daily == null) _dailyWhy = DailyTicketState.Fetching;
+            _api.StartRun(userId, started, daily: true, result =>
+            {
+                _dailyAsks--;
+                var ticket = result.Data!;
+                // An older service takes no notice of the ask and hands out a main ticket: it runs no daily course.
+                if (!IsDayKey(ticket.Day))
+                {
+                    _daily = null;
+                    _dailyWhy = DailyTicketState.NoCourse;
+                    return;
+                }
+                if (ticket.SecondsLeft is { } left) ticket.SecondsLeft = Math.Clamp(left, 0, DaySeconds);
+                _daily = ticket;
+                _dailyAt = System.Diagnostics.Stopwatch.GetTimestamp();
+                _dailyWhy = DailyTicketState.Ready;
+                NoteDay(ticket.Day!, ticket.SecondsLeft);
+            }, status =>
+            {
+                _dailyAsks--;
+                _dailyWhy = status switch
+                {
+                    404 or 409 => DailyTicketState.NoCourse,
+                    401 => DailyTicketState.NotRegistered,
+                    _ => DailyTicketState.Unreachable,
+                };
+            });
+        }
+
+        private const long DaySeconds = 24 * 3600;
+
+        /// <summary>A day as the service names it, "2027-01-02"; anything else is no day (and is never shown).</summary>
+        public static bool IsDayKey(string? day) =>
+            day is { Length: 10 } && DateTime.TryParseExact(day, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.None, out _);
+
+        private void NoteDay(string day, long? secondsLeft)
+        {
+            if (Today != day)
+            {
+                Today = day;
+                TodayPlace = null;
+                TodayAnswered = false;
+            }
+            if (secondsLeft is { } left)
+            {
+                _courseLeft = Math.Clamp(left, 0, DaySeconds);
+                _courseLeftAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+        }
+
+        /// <summary>Asks for today's board: the player's place on it, the day and the time left.</summary>
+        public void AskToday()
+        {
+            string? userId = UserId();
+            if (userId == null || _dailyWhy == DailyTicketState.NoCourse) return;
+            _api.GetBoard(userId, result =>
+            {
+                var data = result.Data!;
+                if (!IsDayKey(data.Board)) return;
+                NoteDay(data.Board, data.SecondsLeft);
+                TodayAnswered = true;
+                TodayPlace = data.You is { } you ? (you.Rank, data.Size) : null;
+                if (data.You is { } mine) RaiseDailyBest(data.Board, mine.Score);
+            }, failed: null, board: "today");
+        }
+
+        /// <summary>The best of that day the game knows of: verified, or on the day's board.</summary>
+        public int KnownDailyBest(string day) =>
+            Runtime.Settings.GetString(DailyBestDayKey, "") == day ? Math.Max(0, Runtime.Settings.GetInt(DailyBestKey, 0)) : 0;
+
+        private void RaiseDailyBest(string day, int score)
+        {
+            if (score <= KnownDailyBest(day)) return;
+            Runtime.Settings.SetString(DailyBestDayKey, day);
+            Runtime.Settings.SetInt(DailyBestKey, score);
+            Runtime.Settings.Save();
+        }
+
+        /// <summary>
+        /// A daily run's replay is kept: it waits to be sent when it beats the best of its day the game knows of (and
+        /// the one already waiting); then whatever waits goes, and the day's board is asked for the place.
+        /// </summary>
+        internal void DailyRunFinished(Pebblegap.Replays.RunReplays replays, Pebblegap.Engine.Replays.Replay replay, string day, bool slow)
+        {
+            int score = replay.Outcome.Score;
+            if (!slow && score > 0 && score > KnownDailyBest(day) && score > replays.DailyWaitingScore(day)) replays.KeepDaily(replay, day);
+            SendUnsentDaily(replays);
+            AskToday();
+        }
+
+        /// <summary>The daily run's replay that waits for the service's word, sent at each chance until it is answered.</summary>
+        internal void SendUnsentDaily(Pebblegap.Replays.RunReplays? replays = null)
+        {
+            replays ??= GameManager.Instance.Replays;
+            string? userId = UserId();
+            if (replays?.DailyWaiting is not { } waiting || replays.DailyWaitingDay is not { } day || userId == null) return;
+            // Once at a time: its verdict may be on the way.
+            if (ReferenceEquals(waiting, _dailySending)) return;
+            _dailySending = waiting;
+            int score = waiting.Outcome.Score;
+            _api.SendReplay(userId, waiting.ToBytes(), verdict =>
+            {
+                if (ReferenceEquals(_dailySending, waiting)) _dailySending = null;
+                CachedObject.Scene.FindFirst<VerdictNote>(includeInactive: true)?.Show(verdict, score, daily: true);
+                if (verdict.Verified) RaiseDailyBest(day, score);
+                else Log.Warning("SendReplay: the service refused the daily run's replay; it is not sent again");
+                replays.DailyAnswered(waiting);
+                AskToday();
+            }, unanswered: () =>
+            {
+                if (ReferenceEquals(_dailySending, waiting)) _dailySending = null;
             });
         }
 

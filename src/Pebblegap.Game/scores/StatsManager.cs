@@ -62,7 +62,7 @@ namespace Managers
             var player = game.Player;
             float distance = player != null ? MathF.Max(0, player.CachedTransform.Position.X - _startX) : 0;
             // A stain on a house is the one source of points.
-            LastRun = new RunFigures(_seconds, distance, _passed, _thrown, ScoreContainer.TotalScore, game.Cause ?? "unknown");
+            LastRun = new RunFigures(_seconds, distance, _passed, _thrown, ScoreContainer.TotalScore, game.Cause ?? "unknown", game.DailyRun);
             LifetimeStats.Of(Runtime).Add(LastRun);
         }
 

@@ -23,18 +23,27 @@ namespace Managers
         public TextLabel Label = null!;
         public string TimedFormat = "{0}", UntimedFormat = "{0} {1}", VerifiedFormat = "{0}", RefusedFormat = "{0} {1}", RefusedBareFormat = "{0}";
 
+        /// <summary>The same for a daily run's replay.</summary>
+        public string DailyTimedFormat = "{0}", DailyUntimedFormat = "{0} {1}", DailyVerifiedFormat = "{0}", DailyRefusedFormat = "{0} {1}", DailyRefusedBareFormat = "{0}";
+
         private float _left;
 
-        public void Show(ServiceVerdict verdict, int best)
+        public void Show(ServiceVerdict verdict, int best, bool daily = false)
         {
             string reason = Shown(verdict.Reason);
             string format = verdict switch
             {
-                { Verified: true, Timed: true } => TimedFormat,
-                { Verified: true } => reason.Length > 0 ? UntimedFormat : VerifiedFormat,
-                _ => reason.Length > 0 ? RefusedFormat : RefusedBareFormat,
+                { Verified: true, Timed: true } => daily ? DailyTimedFormat : TimedFormat,
+                { Verified: true } => reason.Length > 0 ? (daily ? DailyUntimedFormat : UntimedFormat) : (daily ? DailyVerifiedFormat : VerifiedFormat),
+                _ => reason.Length > 0 ? (daily ? DailyRefusedFormat : RefusedFormat) : (daily ? DailyRefusedBareFormat : RefusedBareFormat),
             };
-            Label.Text = string.Format(CultureInfo.InvariantCulture, format, best.ToString("N0", CultureInfo.InvariantCulture), reason);
+            Say(string.Format(CultureInfo.InvariantCulture, format, best.ToString("N0", CultureInfo.InvariantCulture), reason));
+        }
+
+        /// <summary>A line of the game's own for a few seconds.</summary>
+        public void Say(string text)
+        {
+            Label.Text = text;
             _left = ShownSeconds;
         }
 

@@ -178,15 +178,23 @@ namespace Managers
         /// A run starts: tells the service the start of the run whose ticket is given (none for an offline run) and asks
         /// for the next run's ticket. The answer comes frames later; the run never waits for it.
         /// </summary>
-        public void StartRun(string userID, string? ticket, Action<StartRunResult>? callback)
+        public void StartRun(string userID, string? ticket, Action<StartRunResult>? callback) => StartRun(userID, ticket, daily: false, callback, null);
+
+        /// <summary>
+        /// As above; daily asks for a ticket of the day's course instead (an old service ignores the ask and hands out a
+        /// main ticket, one without a day). failed gets the HTTP status when no usable ticket came (0: unreachable or unreadable).
+        /// </summary>
+        public void StartRun(string userID, string? ticket, bool daily, Action<StartRunResult>? callback, Action<long>? failed)
         {
             if (!IsOnline) return;
             HideInLog(userID);
-            StartRoutine(MakeRequest(APIMethodStartRun, new StartRunForm(userID, ticket ?? ""), body =>
+            var form = new StartRunForm(userID, ticket ?? "") { Daily = daily ? true : null };
+            StartRoutine(MakeRequest(APIMethodStartRun, form, body =>
             {
                 Log.Info("StartRun: " + ForLog(body));
                 if (Decode(body, WireJson.Wire.StartRunResult, "StartRun") is { Data: { Ticket.Length: > 0 } } result && ReplayFile.IsTicket(result.Data.Ticket)) callback?.Invoke(result);
-            }));
+                else failed?.Invoke(0);
+            }, failed: (status, _) => failed?.Invoke(status)));
         }
 
         /// <summary>
@@ -195,9 +203,9 @@ namespace Managers
         /// it for good: verified (timed or not, and why not), or refused (sending it again would change nothing), with
         /// the service's reason as it came. A busy, unreachable or otherwise failing service, or a verdict that does
         /// not come while the game asks, calls nothing: try again later (the same best's replay still waiting answers
-        /// the same job).
+        /// the same job); unanswered, if given, hears that the try is over without a word.
         /// </summary>
-        public void SendReplay(string userID, byte[] replay, Action<ServiceVerdict>? answered)
+        public void SendReplay(string userID, byte[] replay, Action<ServiceVerdict>? answered, Action? unanswered = null)
         {
             if (!IsOnline) return;
             HideInLog(userID);
@@ -211,15 +219,16 @@ namespace Managers
                     answered?.Invoke(new ServiceVerdict(true, false, ""));
                     return;
                 }
-                StartRoutine(AwaitVerdict(userID, queued.JobID, answered));
+                StartRoutine(AwaitVerdict(userID, queued.JobID, answered, unanswered));
             }, failed: (status, body) =>
             {
                 // 422: re-run and refused; 413: too large to ever be taken.
                 if (status is 422 or 413) answered?.Invoke(new ServiceVerdict(false, false, TryDecode(body, WireJson.Wire.ErrorResult)?.Error ?? ""));
+                else unanswered?.Invoke();
             }));
         }
 
-        private IEnumerator<Wait> AwaitVerdict(string userID, long jobID, Action<ServiceVerdict>? answered)
+        private IEnumerator<Wait> AwaitVerdict(string userID, long jobID, Action<ServiceVerdict>? answered, Action? unanswered)
         {
             for (int i = 0; i < ReplayStatusTries; i++)
             {
@@ -239,8 +248,10 @@ namespace Managers
                     if (status == 404) state = "gone";
                 });
                 while (ask.MoveNext()) yield return ask.Current;
-                if (state is "verified" or "refused" or "failed" or "gone") yield break;
+                if (state is "verified" or "refused") yield break;
+                if (state is "failed" or "gone") break;
             }
+            unanswered?.Invoke();
         }
 
         private IEnumerator<Wait> MakeRequest(string method, APIRequestForm form, Action<string>? callback, Action<long, string>? failed = null)

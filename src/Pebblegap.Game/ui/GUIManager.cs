@@ -32,7 +32,36 @@ namespace Managers
         public void OnWorldTop() => _gameManager.SetState(GameState.WorldTop);
         public void OnPause() => _gameManager.SetState(GameState.Pause);
         public void OnStartGame() => _gameManager.SetState(GameState.Game);
-        public void OnRestart() => _gameManager.Restart();
+        public void OnRestart()
+        {
+            if (!_gameManager.Restart()) SayWhyNoDaily();
+        }
+
+        /// <summary>PLAY AGAIN: the kind of run that just ended, a daily one on the day's course.</summary>
+        public void OnPlayAgain()
+        {
+            if (!_gameManager.PlayAgain()) SayWhyNoDaily();
+        }
+
+        /// <summary>DAILY on the main menu.</summary>
+        public void OnDaily()
+        {
+            if (!_gameManager.StartDaily()) SayWhyNoDaily();
+        }
+
+        /// <summary>What each reason for no daily run says; filled by the composition.</summary>
+        public Dictionary<ScoreManager.DailyTicketState, string> DailyWhy = new();
+
+        public string DailyWhyText(ScoreManager.DailyTicketState state) => DailyWhy.TryGetValue(state, out var text) ? text : "";
+
+        // On the note line over every panel: the pause card and the game-over card have no status of their own. A ticket
+        // the service could not give is asked for again.
+        private void SayWhyNoDaily()
+        {
+            var scores = ScoreManager.Instance;
+            CachedObject.Scene.FindFirst<VerdictNote>(includeInactive: true)?.Say(DailyWhyText(scores.DailyState));
+            scores.RetryDaily();
+        }
         /// <summary>Back from the world top to the game-over card it was opened from.</summary>
         public void OnGameOverCard() => _gameManager.SetState(_gameManager.WorldTopFromGameOver ? GameState.GameOver : GameState.MainMenu);
         public void OnUserName() => _gameManager.SetState(GameState.UserName);

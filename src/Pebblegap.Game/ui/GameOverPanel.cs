@@ -1,3 +1,4 @@
+using System.Globalization;
 using Managers;
 using Pebblegap.Engine.Interface;
 using Pebblegap.Engine.Scenes;
@@ -20,17 +21,57 @@ namespace GUI
         /// <summary>Shown when the run was played below full speed (not a best, not sent).</summary>
         public SceneObject? SlowNote;
 
+        /// <summary>After a daily run: the best's caption says today, and a line gives the day and today's place once the board answers.</summary>
+        public TextLabel? BestCaption, DailyLine;
+        public string BestText = "", TodayBestText = "", DailyFormat = "{0}", DailyPlaceFormat = "{0} {1} {2}";
+
+        private (int, int)? _placeShown;
+        private bool _daily;
+
         public override void Show()
         {
             base.Show();
+            var game = GameManager.Instance;
+            _daily = game.DailyRun;
             GameOverScoreText.Text = StringTools.Format("{0}", ScoreContainer.TotalScore);
-            if (BestScoreText != null) BestScoreText.Text = StringTools.Format("{0}", ScoreContainer.HighScore);
+            if (BestCaption != null) BestCaption.Text = _daily ? TodayBestText : BestText;
+            if (BestScoreText != null) BestScoreText.Text = StringTools.Format("{0}", _daily ? TodaysBest(game.DailyDay!) : ScoreContainer.HighScore);
+            _placeShown = null;
+            ShowDailyLine();
             if (CauseText != null)
             {
                 var cause = GameManager.Instance.Cause;
                 CauseText.Text = cause != null && Causes.TryGetValue(cause, out var text) ? text : UnknownCause;
             }
             SlowNote?.SetActive(ScoreContainer.PlayedSlow);
+        }
+
+        /// <summary>The best of the run's day the game knows of, this run counted (it may be still waiting for its verdict).</summary>
+        private int TodaysBest(string day)
+        {
+            int run = ScoreContainer.PlayedSlow ? 0 : ScoreContainer.TotalScore;
+            return Math.Max(run, ScoreManager.Instance.KnownDailyBest(day));
+        }
+
+        protected override void EveryFrame()
+        {
+            if (_daily && ScoreManager.Instance.TodayPlace != _placeShown) ShowDailyLine();
+        }
+
+        private void ShowDailyLine()
+        {
+            if (DailyLine == null) return;
+            if (!_daily)
+            {
+                DailyLine.Text = "";
+                return;
+            }
+            var scores = ScoreManager.Instance;
+            string day = GameManager.Instance.DailyDay!;
+            _placeShown = scores.Today == day ? scores.TodayPlace : null;
+            DailyLine.Text = _placeShown is { } place
+                ? string.Format(CultureInfo.InvariantCulture, DailyPlaceFormat, day, place.Item1.ToString("#,0", CultureInfo.InvariantCulture), place.Item2.ToString("#,0", CultureInfo.InvariantCulture))
+                : string.Format(CultureInfo.InvariantCulture, DailyFormat, day);
         }
     }
 }

@@ -95,10 +95,14 @@ namespace GUI
             ReadyToShot.Value = false;
         }
 
+        /// <summary>"DAILY", shown during a run on the day's course.</summary>
+        public SceneObject? DailyMark;
+
         public override void Show()
         {
             base.Show();
             Reset();
+            DailyMark?.SetActive(Managers.GameManager.Instance.DailyRun);
             for (int i = 0; i < Hints.Count; i++) Hints[i].Prepare(Runtime);
             ThrowHint?.Prepare(Runtime);
             if (_showPanels)

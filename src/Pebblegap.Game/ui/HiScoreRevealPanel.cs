@@ -1,6 +1,6 @@
 namespace GUI
 {
-    /// <summary>Reveals itself once a run when it beats the best of earlier runs above a floor.</summary>
+    /// <summary>Reveals itself once a run when it beats the best of earlier runs above a floor (a daily run is no best).</summary>
     public sealed class HiScoreRevealPanel : RevealPanel
     {
         public int RevealAt = 30;
@@ -9,7 +9,7 @@ namespace GUI
 
         protected override void EveryFrame()
         {
-            if (_wasShown) return;
+            if (_wasShown || Managers.GameManager.Instance.DailyRun) return;
             int score = ScoreContainer.TotalScore;
             if (score >= RevealAt && ScoreContainer.HighScore < score && !PlaceTaken()) Show();
         }

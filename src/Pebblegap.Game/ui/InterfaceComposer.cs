@@ -33,6 +33,7 @@ namespace Pebblegap.Scenes
             gui.UserNamePanel = ComposeUserName(ui, canvas, gui, scores);
             OptionsComposer.Compose(ui, canvas, gui, scores);
             BoardComposer.Compose(ui, canvas, gui);
+            DailyComposer.Compose(ui, gui);
             ComposeVerdict(ui, canvas);
             return intro;
         }
@@ -48,6 +49,11 @@ namespace Pebblegap.Scenes
             note.VerifiedFormat = ui.Text("Verdict.Verified");
             note.RefusedFormat = ui.Text("Verdict.Refused");
             note.RefusedBareFormat = ui.Text("Verdict.RefusedBare");
+            note.DailyTimedFormat = ui.Text("Verdict.DailyTimed");
+            note.DailyUntimedFormat = ui.Text("Verdict.DailyUntimed");
+            note.DailyVerifiedFormat = ui.Text("Verdict.DailyVerified");
+            note.DailyRefusedFormat = ui.Text("Verdict.DailyRefused");
+            note.DailyRefusedBareFormat = ui.Text("Verdict.DailyRefusedBare");
         }
 
         private static HUD ComposeHud(Widgets ui, SceneObject canvas, GUIManager gui, ScoreContainer scores, BooleanVariable hasBottle)
@@ -247,9 +253,10 @@ namespace Pebblegap.Scenes
             var panel = o.AddComponent<GameOverPanel>();
             panel.ScoreContainer = scores;
             panel.GameOverScoreText = RunScore(ui, o, "GameOver");
-            ui.Label(o, "Best Caption", "GameOver.BestCaption", "GameOver.Best", "Small", "InkSoft", bold: true, shadow: false);
+            panel.BestCaption = ui.Label(o, "Best Caption", "GameOver.BestCaption", "GameOver.Best", "Small", "InkSoft", bold: true, shadow: false);
+            panel.BestText = ui.Text("GameOver.Best");
             panel.BestScoreText = ui.Label(ui.At(o, "Best", "GameOver.Best"), "0", "Score", "CardTitle", bold: true, shadow: false);
-            panel.DefaultFocus = ui.Button(o, ButtonNames.Retry, "GameOver.Retry", "ui_icon_play", "GameOver.Retry", gui.OnStartGame);
+            panel.DefaultFocus = ui.Button(o, ButtonNames.Retry, "GameOver.Retry", "ui_icon_play", "GameOver.Retry", gui.OnPlayAgain);
             ui.Button(o, "Menu", "GameOver.Menu", "ui_icon_home", null, gui.OnMainMenu, round: true);
             ui.Button(o, "World Top", "GameOver.WorldTop", "ui_icon_trophy", null, gui.OnWorldTop, round: true);
             return panel;

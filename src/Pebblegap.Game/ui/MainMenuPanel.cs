@@ -1,10 +1,11 @@
+using System.Globalization;
 using Managers;
 using Pebblegap.Engine.Interface;
 using Pebblegap.Engine.Scenes;
 
 namespace GUI
 {
-    /// <summary>The main menu: the sound switch and the player's name.</summary>
+    /// <summary>The main menu: the sound switch, the player's name, and with a leaderboard the day's course.</summary>
     public sealed class MainMenuPanel : GUIPanel
     {
         public const string SoundOnKey = "soundOn";
@@ -15,6 +16,13 @@ namespace GUI
         public ScoreContainer ScoreContainer = null!;
 
         private SoundManager _soundManager = null!;
+
+        /// <summary>DAILY and its two lines: today's place, and the time to the next course or why there is no run.</summary>
+        public Button? DailyButton;
+        public TextLabel? DailyPlace, DailyStatus;
+        public string DailyPlaceFormat = "#{0} of {1}", DailyNoPlaceText = "", DailyLeftFormat = "{0}";
+
+        private (ScoreManager.DailyTicketState, (int, int)?, bool, long) _dailyShown = (ScoreManager.DailyTicketState.Offline, null, false, -2);
 
         /// <summary>The sound is on now (the stored switch, unless --mute turned it off for this session).</summary>
         public bool IsSoundOn { get; private set; }
@@ -38,7 +46,35 @@ namespace GUI
         {
             base.Show();
             UsernameText.Text = ScoreContainer.PlayerName;
+            // Others move on the day's board while a run is played.
+            if (DailyButton != null && GameManager.Instance.DailyRun) ScoreManager.Instance.AskToday();
         }
+
+        protected override void EveryFrame()
+        {
+            if (DailyButton == null) return;
+            var scores = ScoreManager.Instance;
+            scores.KeepDailyFresh();
+            var state = scores.DailyState;
+            long left = scores.SecondsToNextCourse is { } s ? s / 60 : -1;
+            var shown = (state, scores.TodayPlace, scores.TodayAnswered, left);
+            if (shown == _dailyShown) return;
+            _dailyShown = shown;
+            if (DailyPlace != null)
+            {
+                DailyPlace.Text = scores.TodayPlace is { } place
+                    ? string.Format(CultureInfo.InvariantCulture, DailyPlaceFormat, Number(place.Rank), Number(place.Size))
+                    : scores.TodayAnswered && state == ScoreManager.DailyTicketState.Ready ? DailyNoPlaceText : "";
+            }
+            if (DailyStatus != null)
+            {
+                DailyStatus.Text = state != ScoreManager.DailyTicketState.Ready ? GUIManager.Instance.DailyWhyText(state)
+                    : scores.SecondsToNextCourse is { } seconds ? string.Format(CultureInfo.InvariantCulture, DailyLeftFormat, OnlineBoardPanel.Left(seconds))
+                    : "";
+            }
+        }
+
+        private static string Number(int value) => value.ToString("#,0", CultureInfo.InvariantCulture);
 
         public void SoundOn()
         {

@@ -1,0 +1,235 @@
+using GUI;
+using Managers;
+using Pebblegap.Engine.Input;
+using Pebblegap.Engine.Interface;
+using Pebblegap.Scenes;
+
+namespace Pebblegap.Tests.Leaderboard
+{
+    /// <summary>
+    /// The day's course against a stand-in service: DAILY on the menu with today's place and the time left, a run on
+    /// the daily ticket's seed that leaves the main best alone, its replay sent when it beats the day's best, and every
+    /// reason the button gives when no daily run can start.
+    /// </summary>
+    public class DailyFlowTests
+    {
+        private const string UserId = "u-4412-9c1d";
+        private const string Day = "2027-01-02";
+        private const int DaySeed = 918_273;
+
+        /// <summary>A service with the day's course: daily tickets d-N on the day's seed, main ones t-N, today's board with a place.</summary>
+        private sealed class Service : IDisposable
+        {
+            public readonly LeaderboardServer Server;
+            public int Daily, Main;
+            public Func<(int, string)?>? DailyAnswer;
+            public (int, string) Replay = (200, "{}");
+
+            public Service()
+            {
+                Server = new LeaderboardServer(r => r.Path[(r.Path.LastIndexOf('/') + 1)..] switch
+                {
+                    "startrun" when r.Body.Contains("\"Daily\":true", StringComparison.Ordinal) => DailyAnswer?.Invoke()
+                        ?? (200, "{\"Data\":{\"Ticket\":\"d-" + Interlocked.Increment(ref Daily) + "\",\"Seed\":" + DaySeed + ",\"Day\":\"" + Day + "\",\"SecondsLeft\":18750}}"),
+                    "startrun" => (200, "{\"Data\":{\"Ticket\":\"t-" + Interlocked.Increment(ref Main) + "\",\"Seed\":" + (4000 + Main) + "}}"),
+                    "getboard" when r.Body.Contains("\"Board\":\"today\"", StringComparison.Ordinal) =>
+                        (200, "{\"Data\":{\"Board\":\"" + Day + "\",\"SecondsLeft\":18760,\"Size\":340,\"Top\":[],\"You\":{\"Rank\":12,\"ID\":5,\"Name\":\"ACE\",\"Score\":30,\"Verified\":true},\"Around\":[]}}"),
+                    "sendreplay" => Replay,
+                    _ => (200, "{}"),
+                });
+            }
+
+            public string[] Calls(string method) => Server.Received.Where(r => r.Path.EndsWith("/" + method, StringComparison.Ordinal)).Select(r => r.Body).ToArray();
+
+            public void Dispose() => Server.Dispose();
+        }
+
+        private static Board Registered(LeaderboardServer server, params (string, object)[] more) =>
+            Board.Game(server.BaseUrl, Board.Stored(more.Concat(new (string, object)[]
+            {
+                (ScoreManager.UserIdKey, UserId), (ScoreManager.UserIdAddressKey, server.BaseUrl), (ScoreManager.PlayerNameKey, "ACE"),
+                (ScoreManager.SentUserNameKey, "ACE"), (ScoreManager.HighScoreStoreKey, 100), (ScoreManager.SentHighScoreKey, 100),
+            }).ToArray()));
+
+        private static MainMenuPanel Menu => (MainMenuPanel)GUIManager.Instance.MainMenuPanel;
+
+        private static string Note(Board board) => board.Runtime.Scenes.Active!.FindFirst<VerdictNote>(includeInactive: true)!.Label.Text;
+
+        /// <summary>Presses a button with the mouse, as a player would.</summary>
+        private static void Click(Board board, Button button)
+        {
+            var at = Support.GameSession.ScreenPointOf(button.SceneObject);
+            board.Host.Click(at.X, at.Y);
+            board.Host.Step();
+        }
+
+        private static Button? ButtonOn(GUIPanel panel, string name)
+        {
+            var found = new List<Button>();
+            panel.SceneObject.GetComponentsInChildren(found, includeInactive: false);
+            return found.FirstOrDefault(b => b.SceneObject.Name == name);
+        }
+
+        private static void EndRun(Board board, int points)
+        {
+            board.Host.Step();
+            board.Scores.AddPoints(points);
+            GameManager.Instance.GameOver();
+            board.Host.Step();
+            board.Settle();
+        }
+
+        [Fact]
+        public void A_daily_run_plays_the_days_seed_sends_only_its_replay_and_leaves_the_main_best_alone()
+        {
+            using var service = new Service();
+            var board = Registered(service.Server);
+            board.Settle();
+            board.Host.Step();
+            var game = GameManager.Instance;
+            Assert.Equal(("today #12 of 340", "next course in 5 h 12 min"), (Menu.DailyPlace!.Text, Menu.DailyStatus!.Text));
+
+            Click(board, Menu.DailyButton!);
+            Assert.Equal((GameState.Game, true, DaySeed), (game.State, game.DailyRun, game.RunSeed));
+            Assert.True(board.Runtime.Scenes.Active!.FindObject("Daily Mark")!.ActiveInHierarchy);
+            EndRun(board, 250);
+
+            // The main best and its sends stay as they were; the daily run's replay goes with its ticket.
+            Assert.Equal(100, board.Scores.HighScore);
+            Assert.Empty(service.Calls("sendhiscore"));
+            Assert.Null(game.Replays!.Best);
+            var sent = Engine.Replays.ReplayFile.Read(System.Text.Json.JsonDocument.Parse(service.Calls("sendreplay").Single()).RootElement.GetProperty("Replay").GetBytesFromBase64());
+            Assert.Equal(("d-1", DaySeed, 250), (sent.Header.Ticket, sent.Header.Seed, sent.Outcome.Score));
+            Assert.Equal("Your daily run of 250 is verified", Note(board));
+            Assert.Equal(250, board.Settings.Saved.Ints[ScoreManager.DailyBestKey]);
+            var over = (GameOverPanel)GUIManager.Instance.GameOverPanel;
+            Assert.Equal(("TODAY", "250", "DAILY " + Day + ": #12 of 340 today"), (over.BestCaption!.Text, over.BestScoreText!.Text, over.DailyLine!.Text));
+
+            // PLAY AGAIN is the day's course again, on the next daily ticket; a run below today's best is not sent.
+            Click(board, ButtonOn(over, ButtonNames.Retry)!);
+            Assert.Equal((true, DaySeed), (game.DailyRun, game.RunSeed));
+            EndRun(board, 90);
+            Assert.Single(service.Calls("sendreplay"));
+            Assert.Equal("d-2", game.Replays.LastReplay!.Header.Ticket);
+            Assert.Equal(new[]
+            {
+                "{\"UserID\":\"" + UserId + "\",\"Ticket\":\"\",\"Daily\":true}",
+                "{\"UserID\":\"" + UserId + "\",\"Ticket\":\"d-1\",\"Daily\":true}",
+                "{\"UserID\":\"" + UserId + "\",\"Ticket\":\"d-2\",\"Daily\":true}",
+            }, service.Calls("startrun").Where(b => b.Contains("Daily", StringComparison.Ordinal)));
+
+            // The menu's PLAY is a main run again, on the main ticket held all along.
+            GUIManager.Instance.OnMainMenu();
+            board.Host.Step();
+            Click(board, ButtonOn(Menu, ButtonNames.Play)!);
+            Assert.Equal((false, 4001), (game.DailyRun, game.RunSeed));
+            EndRun(board, 150);
+            Assert.Equal(150, board.Scores.HighScore);
+            var stats = LifetimeStats.Of(board.Runtime);
+            Assert.Equal((3, 2), (stats.Runs, stats.DailyRuns));
+        }
+
+        [Fact]
+        public void A_daily_replay_the_service_did_not_answer_waits_and_goes_again_and_restart_without_a_ticket_says_why()
+        {
+            using var service = new Service { Replay = (503, "{\"Error\":\"busy\"}") };
+            var board = Registered(service.Server);
+            board.Settle();
+            var game = GameManager.Instance;
+            // The next daily ticket will not come.
+            service.DailyAnswer = () => (503, "{\"Error\":\"busy\"}");
+            GUIManager.Instance.OnDaily();
+            EndRun(board, 250);
+            Assert.Single(service.Calls("sendreplay"));
+            Assert.Equal(250, game.Replays!.DailyWaiting!.Outcome.Score);
+
+            // RESTART on the pause card and PLAY AGAIN say so, and nothing starts.
+            GUIManager.Instance.OnPlayAgain();
+            board.Host.Step();
+            Assert.Equal((GameState.GameOver, "the leaderboard cannot be reached"), (game.State, Note(board)));
+
+            // The press asked again; once a ticket is in hand the day's course is played again, the waiting replay
+            // goes at its end, and a run below it is not sent.
+            service.DailyAnswer = null;
+            service.Replay = (200, "{}");
+            board.Settle();
+            service.DailyAnswer = () => (503, "{\"Error\":\"busy\"}");
+            GUIManager.Instance.OnPlayAgain();
+            board.Host.Step();
+            Assert.Equal((GameState.Game, true), (game.State, game.DailyRun));
+            GUIManager.Instance.OnPause();
+            board.Host.Step();
+            board.Settle();
+            GUIManager.Instance.OnRestart();
+            board.Host.Step();
+            Assert.Equal((GameState.Pause, "the leaderboard cannot be reached"), (game.State, Note(board)));
+            GUIManager.Instance.OnStartGame();
+            EndRun(board, 10);
+            Assert.Equal(2, service.Calls("sendreplay").Length);
+            Assert.Null(game.Replays.DailyWaiting);
+        }
+
+        public static TheoryData<string, string> NoDailyRun => new()
+        {
+            // An older service takes no notice of Daily and hands out a main ticket.
+            { "old service", "this leaderboard runs no daily course" },
+            { "409", "this leaderboard runs no daily course" },
+            { "503", "the leaderboard cannot be reached" },
+            { "slowed", "game speed below 100 %: no daily course" },
+            { "not registered", "not registered yet" },
+        };
+
+        [Theory]
+        [MemberData(nameof(NoDailyRun))]
+        public void Without_a_daily_ticket_DAILY_says_why_and_starts_nothing(string why, string said)
+        {
+            using var service = new Service
+            {
+                DailyAnswer = () => why switch
+                {
+                    "old service" => (200, "{\"Data\":{\"Ticket\":\"t-90\",\"Seed\":5}}"),
+                    "409" => (409, "{\"Error\":\"this service runs no daily course\"}"),
+                    _ => (503, "{\"Error\":\"busy\"}"),
+                },
+            };
+            var board = why == "not registered"
+                ? Board.Game(service.Server.BaseUrl)
+                : Registered(service.Server, why == "slowed" ? new (string, object)[] { (GameOptions.GameSpeedKey, 70) } : Array.Empty<(string, object)>());
+            board.Settle();
+            board.Host.Step();
+            Assert.Equal(said, Menu.DailyStatus!.Text);
+
+            Click(board, Menu.DailyButton!);
+            Assert.Equal((GameState.MainMenu, said), (GameManager.Instance.State, Note(board)));
+            // Slowed or unregistered, nothing is asked for.
+            Assert.Equal(why is not ("slowed" or "not registered"), service.Calls("startrun").Any(b => b.Contains("Daily", StringComparison.Ordinal)));
+        }
+
+        [Fact]
+        public void The_button_is_reached_by_keyboard_after_PLAY_and_offline_the_menu_has_no_daily_at_all()
+        {
+            using var service = new Service();
+            var board = Registered(service.Server);
+            board.Settle();
+            board.Host.Step();
+            var events = board.Runtime.Scenes.Active!.Interface!;
+            Assert.Equal(ButtonNames.Play, events.FocusedButton!.SceneObject.Name);
+            board.Host.BeforeFrame = r => r.Input.Commands |= InputCommands.Next;
+            board.Host.Step();
+            board.Host.BeforeFrame = r => r.Input.Commands |= InputCommands.Confirm;
+            board.Host.Step();
+            board.Host.BeforeFrame = null;
+            board.Host.Step();
+            Assert.True(GameManager.Instance.DailyRun);
+
+            var offline = Board.Game(null);
+            offline.Host.Step();
+            var names = new List<Button>();
+            Menu.SceneObject.GetComponentsInChildren(names, includeInactive: true);
+            Assert.Equal(new[] { "Name", ButtonNames.Play, "World Top", "Tutorial", "Sound On", "Sound Off", ButtonNames.Stats, ButtonNames.Options },
+                names.Select(b => b.SceneObject.Name));
+            Assert.Null(Menu.DailyButton);
+            Assert.Null(Menu.SceneObject.Scene.FindObject("Daily Status"));
+        }
+    }
+}
