@@ -63,6 +63,7 @@ namespace Managers
         private long _courseLeftAt;
         private long _courseLeft = -1;
         private Pebblegap.Engine.Replays.Replay? _dailySending;
+        private bool _todayAsked;
 
         /// <summary>Why the DAILY button cannot start a run now, or that it can.</summary>
         public enum DailyTicketState { Offline, Ready, Fetching, Unreachable, NotRegistered, NoCourse, Slowed }
@@ -106,7 +107,6 @@ namespace Managers
                 SendUnsentBest();
                 AskTicket(null);
                 AskDaily(null);
-                AskToday();
             }
         }
 
@@ -390,6 +390,8 @@ namespace Managers
                 _dailyAt = System.Diagnostics.Stopwatch.GetTimestamp();
                 _dailyWhy = DailyTicketState.Ready;
                 NoteDay(ticket.Day!, ticket.SecondsLeft);
+                // The service runs the day's course: the player's place on it, once a day unless a run changes it.
+                if (!TodayAnswered && !_todayAsked) AskToday();
             }, status =>
             {
                 _dailyAsks--;
@@ -429,15 +431,17 @@ namespace Managers
         {
             string? userId = UserId();
             if (userId == null || _dailyWhy == DailyTicketState.NoCourse) return;
+            _todayAsked = true;
             _api.GetBoard(userId, result =>
             {
+                _todayAsked = false;
                 var data = result.Data!;
                 if (!IsDayKey(data.Board)) return;
                 NoteDay(data.Board, data.SecondsLeft);
                 TodayAnswered = true;
                 TodayPlace = data.You is { } you ? (you.Rank, data.Size) : null;
                 if (data.You is { } mine) RaiseDailyBest(data.Board, mine.Score);
-            }, failed: null, board: "today");
+            }, failed: _ => _todayAsked = false, board: "today");
         }
 
         /// <summary>The best of that day the game knows of: verified, or on the day's board.</summary>

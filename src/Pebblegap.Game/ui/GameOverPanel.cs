@@ -61,7 +61,7 @@ namespace GUI
         private void ShowDailyLine()
         {
             if (DailyLine == null) return;
-            if (!_daily)
+            if (!_daily || ScoreContainer.PlayedSlow)
             {
                 DailyLine.Text = "";
                 return;

@@ -127,6 +127,7 @@ namespace Pebblegap.Tests.Leaderboard
             Assert.Equal(150, board.Scores.HighScore);
             var stats = LifetimeStats.Of(board.Runtime);
             Assert.Equal((3, 2), (stats.Runs, stats.DailyRuns));
+            board.Settle();
         }
 
         [Fact]
@@ -143,15 +144,15 @@ namespace Pebblegap.Tests.Leaderboard
             Assert.Single(service.Calls("sendreplay"));
             Assert.Equal(250, game.Replays!.DailyWaiting!.Outcome.Score);
 
-            // RESTART on the pause card and PLAY AGAIN say so, and nothing starts.
+            // PLAY AGAIN (and RESTART on the pause card) says so, nothing starts, and the press asks again.
+            service.DailyAnswer = null;
+            service.Replay = (200, "{}");
             GUIManager.Instance.OnPlayAgain();
             board.Host.Step();
             Assert.Equal((GameState.GameOver, "the leaderboard cannot be reached"), (game.State, Note(board)));
 
-            // The press asked again; once a ticket is in hand the day's course is played again, the waiting replay
-            // goes at its end, and a run below it is not sent.
-            service.DailyAnswer = null;
-            service.Replay = (200, "{}");
+            // Once that ticket is in hand the day's course is played again, the waiting replay goes at its end, and
+            // a run below it is not sent.
             board.Settle();
             service.DailyAnswer = () => (503, "{\"Error\":\"busy\"}");
             GUIManager.Instance.OnPlayAgain();
@@ -203,6 +204,8 @@ namespace Pebblegap.Tests.Leaderboard
             Assert.Equal((GameState.MainMenu, said), (GameManager.Instance.State, Note(board)));
             // Slowed or unregistered, nothing is asked for.
             Assert.Equal(why is not ("slowed" or "not registered"), service.Calls("startrun").Any(b => b.Contains("Daily", StringComparison.Ordinal)));
+            // Other game tests count the requests left open.
+            board.Settle();
         }
 
         [Fact]
@@ -221,6 +224,7 @@ namespace Pebblegap.Tests.Leaderboard
             board.Host.BeforeFrame = null;
             board.Host.Step();
             Assert.True(GameManager.Instance.DailyRun);
+            board.Settle();
 
             var offline = Board.Game(null);
             offline.Host.Step();

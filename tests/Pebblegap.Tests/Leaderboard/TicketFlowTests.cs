@@ -14,6 +14,8 @@ namespace Pebblegap.Tests.Leaderboard
 
         private static (int, string) Answer(WireRequest r, bool tickets) => r.Path[(r.Path.LastIndexOf('/') + 1)..] switch
         {
+            // The day's course is DailyFlowTests': its asks must not take the main tickets' numbers.
+            "startrun" when r.Body.Contains("\"Daily\"", StringComparison.Ordinal) => (404, "{\"Error\":\"no daily course\"}"),
             "startrun" when tickets => (200, "{\"Data\":{\"Ticket\":\"t-" + Interlocked.Increment(ref s_tickets) + "\",\"Seed\":" + (4240 + s_tickets) + "}}"),
             "startrun" => (500, "{\"Error\":\"down\"}"),
             _ => (200, "{}"),
@@ -34,8 +36,10 @@ namespace Pebblegap.Tests.Leaderboard
             return game.Replays!.LastReplay!;
         }
 
+        /// <summary>The main tickets' asks (DailyFlowTests has the day's course's).</summary>
         private static string[] StartBodies(LeaderboardServer server) =>
-            server.Received.Where(r => r.Path.EndsWith("/startrun", StringComparison.Ordinal)).Select(r => r.Body).ToArray();
+            server.Received.Where(r => r.Path.EndsWith("/startrun", StringComparison.Ordinal) && !r.Body.Contains("\"Daily\"", StringComparison.Ordinal))
+                .Select(r => r.Body).ToArray();
 
         [Fact]
         public void Each_run_is_seeded_from_the_ticket_held_and_tells_its_start_with_the_next_ask()
