@@ -119,7 +119,11 @@ public class BoardPanelTests
         Assert.Equal("SEASON " + week + ": 6 d 12 h LEFT", game.Panel.TopHeading!.Text);
         Assert.Equal(new[] { "1 ACE 300" }, game.Rows(game.Panel.TopRows));
         Assert.Equal("#1 of 1", game.Panel.Place.Text);
-        Assert.Equal("ALL-TIME", game.Panel.SwitchCaption!.Text);
+        Assert.Equal("TODAY", game.Panel.SwitchCaption!.Text);
+        // Then today's course (nobody has played it), and round to every best.
+        game.Click(game.Button(game.Panel.SceneObject, "Switch")!);
+        game.Settle();
+        Assert.Equal(("ALL-TIME", "no best today yet: play the DAILY course"), (game.Panel.SwitchCaption.Text, game.Panel.Status.Text));
         game.Click(game.Button(game.Panel.SceneObject, "Switch")!);
         game.Settle();
         Assert.Equal(("TOP 10", "1 ACE 700"), (game.Panel.TopHeading.Text, game.Rows(game.Panel.TopRows).Single()));
