@@ -142,6 +142,9 @@ public sealed class Service : IAsyncDisposable
         if (sent.Status != 202) return sent;
         long job = sent.Json.RootElement.GetProperty("JobID").GetInt64();
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        // The asking backs off: every ask spends the address's requests a minute, and a re-run slowed by a loaded
+        // machine must not run the test's address out of them (a 429 that has nothing to do with the case).
+        var pause = TimeSpan.FromMilliseconds(20);
         while (true)
         {
             var status = await Call("replaystatus", "{\"UserID\":" + JsonSerializer.Serialize(secret) + ",\"JobID\":" + job + "}", client);
@@ -157,7 +160,8 @@ public sealed class Service : IAsyncDisposable
                     return new Answer(root.GetProperty("Status").GetInt32(), JsonSerializer.Serialize(new { Error = root.GetProperty("Error").GetString() }), status.ContentType);
             }
             if (DateTime.UtcNow > until) throw new TimeoutException("job " + job + " has no verdict: " + status.Body);
-            await Task.Delay(20);
+            await Task.Delay(pause);
+            pause = TimeSpan.FromMilliseconds(Math.Min(250, pause.TotalMilliseconds * 2));
         }
     }
 
