@@ -25,30 +25,64 @@ public sealed class PostgresCluster : IDisposable
         _data = Path.Combine(_folder, "data");
         _runAs = Environment.UserName == "root" || IsRoot() ? "postgres" : null;
         if (_runAs != null) Run("chown", "-R", _runAs, _folder);
-        Port = FreePort();
         // 1 MiB log segments and a small log: a test cluster holds little, and many may stand at once.
         Exec("initdb", "-D", _data, "-A", "trust", "-U", "pebblegap", "-E", "UTF8", "--locale=C.UTF-8", "--no-instructions", "--wal-segsize=1");
+        _durable = durable;
+        // The server cannot be told to take any port and say which, so a free one is picked; another listener may take
+        // it before the server binds it, and then the next one is tried.
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            long logged = LogLength();
+            try
+            {
+                Start();
+                return;
+            }
+            catch (InvalidOperationException) when (attempt < 5 && PortWasTaken(logged))
+            {
+            }
+        }
+    }
+
+    private readonly bool _durable;
+
+    private List<string> Settings()
+    {
         var settings = new List<string>
         {
             "-c", "listen_addresses=127.0.0.1", "-c", "port=" + Port, "-c", "unix_socket_directories=" + _folder,
             "-c", "max_connections=200", "-c", "shared_buffers=64MB", "-c", "min_wal_size=2MB", "-c", "max_wal_size=32MB",
         };
         // Tests need no flush to disk; the crash script runs a durable cluster.
-        if (!durable) settings.AddRange(new[] { "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off" });
-        _settings = settings;
-        Start();
+        if (!_durable) settings.AddRange(new[] { "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off" });
+        return settings;
     }
 
-    private readonly List<string> _settings;
+    private string ServerLog => Path.Combine(_folder, "server.log");
 
-    /// <summary>Starts the server (again, after Stop), waiting until it takes connections.</summary>
+    /// <summary>Starts the server (again, after Stop, on the same port), waiting until it takes connections.</summary>
     public void Start() =>
-        Exec("pg_ctl", "-D", _data, "-l", Path.Combine(_folder, "server.log"), "-w", "-t", "60", "-o", string.Join(' ', _settings.Select(Quote)), "start");
+        Exec("pg_ctl", "-D", _data, "-l", ServerLog, "-w", "-t", "60", "-o", string.Join(' ', Settings().Select(Quote)), "start");
+
+    private long LogLength() => File.Exists(ServerLog) ? new FileInfo(ServerLog).Length : 0;
+
+    /// <summary>Whether the server's log says, past the given length, that its port was in use.</summary>
+    private bool PortWasTaken(long from)
+    {
+        try
+        {
+            using var log = new FileStream(ServerLog, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            log.Seek(from, SeekOrigin.Begin);
+            return new StreamReader(log).ReadToEnd().Contains("Address already in use", StringComparison.Ordinal);
+        }
+        catch (IOException) { return false; }
+    }
 
     /// <summary>Stops the server at once, as an outage would: connections are cut.</summary>
     public void Stop() => Exec("pg_ctl", "-D", _data, "-m", "immediate", "-w", "stop");
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     public string AdminConnectionString => "Host=127.0.0.1;Port=" + Port + ";Username=pebblegap;Database=postgres;Pooling=false";
 

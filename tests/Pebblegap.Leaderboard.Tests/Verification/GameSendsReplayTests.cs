@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Pebblegap.Engine.Hosting;
 using Pebblegap.Engine.Platform;
 using Pebblegap.Engine.Replays;
@@ -22,7 +20,10 @@ public class GameSendsReplayTests
     [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
     public async Task The_game_sends_its_best_runs_replay_and_again_later_until_it_is_verified(string database)
     {
-        string url = "http://127.0.0.1:" + FreePort();
+        // The game knows its service by its address, so the second launch must find the service on the port the first
+        // was given. On a loopback address of its own (every other listener of the tests is on 127.0.0.1), no listener
+        // can take that port while the service is down.
+        string url = "http://127.0.0.3:0";
         string folder = Directory.CreateTempSubdirectory("pebblegap-game-").FullName;
         string? db = database == Service.Sqlite ? Path.Combine(folder, "leaderboard.db") : null;
         try
@@ -32,6 +33,7 @@ public class GameSendsReplayTests
             await using (var service = await Service.Start(database, o => { o.Urls = new[] { url }; if (db != null) o.Database = db; }))
             {
                 shared = service.Database;
+                url = service.BaseUrl;
                 var first = GameSession.Play(url, folder, service.Clock, seed: 11, giveUpAfter: 25);
                 Assert.True(first.Log.Any(l => l.StartsWith("params: {\"UserID\":", StringComparison.Ordinal) && l.Contains("\"Replay\":\"(", StringComparison.Ordinal)),
                     first.Run.Score + "\n" + string.Join("\n", first.Log));
@@ -68,12 +70,5 @@ public class GameSendsReplayTests
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -63,14 +63,18 @@ public sealed class LoopbackHttpServer : IDisposable
         get { lock (_received) return _received.ToArray(); }
     }
 
-    /// <summary>A port that refuses connections: bound once, then closed again.</summary>
+    private static readonly List<Socket> s_closedPorts = new();
+
+    /// <summary>
+    /// A port that refuses connections: bound and never listened on, and held for the rest of the run, so no other
+    /// listener of a test running meanwhile can be handed it.
+    /// </summary>
     public static int ClosedPort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        lock (s_closedPorts) s_closedPorts.Add(socket);
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 
     /// <summary>A self-signed server certificate for 127.0.0.1, valid from yesterday to tomorrow.</summary>
