@@ -22,7 +22,7 @@ public sealed class ServiceOptionSet
     public readonly Option<string[]> Rules;
     public readonly Option<Boards.SeasonKind> Season;
     public readonly Option<string?> DailyKey;
-    public readonly Option<bool?> Daily;
+    public readonly Option<string?> Daily;
 
     public ServiceOptionSet()
     {
@@ -90,11 +90,13 @@ public sealed class ServiceOptionSet
         };
         DailyKey = Text("--daily-key", "FILE",
             "The daily course's key: 32 random bytes, owner-only, made when missing (default daily.key beside a SQLite database; with PostgreSQL, give every instance a copy of the same file, or the daily course is off).");
-        Daily = new Option<bool?>("--daily")
+        // A text, not a flag: a flag's parser would take neither on nor off.
+        Daily = new Option<string?>("--daily")
         {
             Description = "Run the daily course: one seed a UTC day for everyone, and its board (on or off; default on).",
             HelpName = "on|off",
-            CustomParser = r => r.Tokens.Count == 1 && r.Tokens[0].Value is "on" or "off" ? r.Tokens[0].Value == "on" : FailDaily(r),
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r => Value(r, "--daily") is not { } text ? null : text is "on" or "off" ? text : FailDaily(r),
         };
         Rules = new Option<string[]>("--rules")
         {
@@ -168,7 +170,7 @@ public sealed class ServiceOptionSet
         o.ConnectionsPerAddress = result.GetValue(ConnectionsPerAddress) ?? o.ConnectionsPerAddress;
         o.Rules.AddRange(result.GetValue(Rules) ?? Array.Empty<string>());
         o.Season = result.GetValue(Season);
-        o.Daily = result.GetValue(Daily) ?? o.Daily;
+        o.Daily = result.GetValue(Daily) is { } daily ? daily == "on" : o.Daily;
         o.DailyKey = result.GetValue(DailyKey);
         o.Validate();
         return o;
@@ -236,7 +238,7 @@ public sealed class ServiceOptionSet
         return urls;
     }
 
-    private static bool? FailDaily(ArgumentResult result)
+    private static string? FailDaily(ArgumentResult result)
     {
         result.AddError("--daily takes on or off");
         return null;

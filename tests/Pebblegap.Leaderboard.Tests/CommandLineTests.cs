@@ -11,6 +11,7 @@ public class CommandLineTests
         "--bogus", "--urls", "--urls ftp://x", "--top 0", "--top 101", "--page-top x", "--max-score -5",
         "--certificate /nonexistent.pem", "--key k.pem", "--urls https://127.0.0.1:5443", "--address-rate -1",
         "--log-files 3", "--log-file /tmp/x.log --log-file-mb 0", "--connections-per-address -1",
+        "--daily maybe", "--daily", "--daily off --daily-key /srv/daily.key", "--daily-key",
     };
 
     [Theory]
@@ -44,6 +45,10 @@ public class CommandLineTests
         Assert.Equal("Host=db", o.ResolveDatabase(k => k == DatabaseTarget.EnvironmentVariable ? "Host=db" : null));
         Assert.Equal("/x.db", ServiceOptions.Parse(new[] { "--database", "/x.db" }).ResolveDatabase(_ => "Host=db"));
         Assert.Equal("/data/pebblegap-leaderboard", ServiceOptions.DefaultDataDir(k => k == "XDG_DATA_HOME" ? "/data" : null));
+        Assert.Equal((true, null), (o.Daily, o.DailyKey));
+        var daily = ServiceOptions.Parse(new[] { "--daily", "on", "--daily-key", "/srv/daily.key" });
+        Assert.Equal((true, "/srv/daily.key"), (daily.Daily, daily.DailyKey));
+        Assert.False(ServiceOptions.Parse(new[] { "--daily=off" }).Daily);
     }
 
     [Theory]

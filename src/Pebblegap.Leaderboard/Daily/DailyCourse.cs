@@ -54,38 +54,44 @@ public sealed class DailyCourse
 
     /// <summary>
     /// The key in a file of exactly 32 bytes, readable by its owner only and never through a link; a missing file is
-    /// made so (random bytes, created exclusively, so nothing planted there is written through). Anything else is an
-    /// ArgumentException naming the file and what to do.
+    /// made so: random bytes written to a temporary file created exclusively beside it (nothing planted there is
+    /// written through), then moved into place only if nothing is there yet, so two instances starting together
+    /// agree on one key and neither reads the other's half-written one. Anything else is an ArgumentException naming
+    /// the file and what to do.
     /// </summary>
     public static byte[] LoadKey(string path, out bool created)
     {
         created = false;
-        byte[]? key = Read(path);
-        if (key == null)
+        if (Read(path) is { } kept) return kept;
+        byte[] key = RandomNumberGenerator.GetBytes(KeyBytes);
+        string temp = path + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)) + ".new";
+        try
         {
-            key = RandomNumberGenerator.GetBytes(KeyBytes);
-            try
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var file = new FileStream(temp, options))
             {
-                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                using (var file = new FileStream(path, options))
-                {
-                    file.Write(key);
-                    file.Flush(flushToDisk: true);
-                }
-                created = true;
+                file.Write(key);
+                file.Flush(flushToDisk: true);
             }
-            catch (IOException) when (File.Exists(path) || new FileInfo(path).LinkTarget != null)
-            {
-                // Another process made it first (or something is in the way): what is there now decides.
-                key = Read(path) ?? throw new ArgumentException("--daily-key: " + path + " could not be made");
-            }
-            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-            {
-                throw new ArgumentException("--daily-key: " + path + " could not be made (" + error.Message + ")");
-            }
+            File.Move(temp, path, overwrite: false);
+            created = true;
+            return key;
         }
-        return key;
+        catch (IOException) when (File.Exists(path) || new FileInfo(path).LinkTarget != null)
+        {
+            // Another instance made it first (or something is in the way): what is there now decides.
+            return Read(path) ?? throw new ArgumentException("--daily-key: " + path + " could not be made");
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException("--daily-key: " + path + " could not be made (" + error.Message + ")");
+        }
+        finally
+        {
+            try { File.Delete(temp); }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     private static byte[]? Read(string path)
