@@ -526,7 +526,9 @@ public sealed class LeaderboardApp : IAsyncDisposable
             if (long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long player) && player > 0
                 && board.NameOf(player) != null)
             {
-                var dailies = daily == null ? null : await ((IDailyStore)store).ReadPlayerDailiesAsync(player, 14, context.RequestAborted);
+                // The daily bests the boards list (by default the timed ones).
+                var dailies = daily == null ? null : (await ((IDailyStore)store).ReadPlayerDailiesAsync(player, 14, context.RequestAborted))
+                    .Where(best => options.Accept != TopFilter.Timed || best.Timed).ToList();
                 page = PlayerPage.Render(board, player, time.GetUtcNow(), dailies);
             }
             await (page == null ? Page(context, NoSuchPlayer, StatusCodes.Status404NotFound) : Page(context, page));
