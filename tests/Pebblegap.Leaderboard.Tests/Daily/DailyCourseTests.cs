@@ -168,4 +168,31 @@ public class DailyCourseTests
             await Task.Delay(10);
         }
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
+    public async Task Two_games_pressing_DAILY_play_the_same_course_to_the_same_verified_run_on_the_days_board(string database)
+    {
+        await using var service = await Start(database, KeyFile());
+        int daySeed = (await DailyTicket(service, await service.Register())).Seed;
+        var games = new List<GameSession.Result>();
+        foreach (string player in new[] { "first", "second" })
+        {
+            string folder = Path.Combine(service.Folder, player);
+            Directory.CreateDirectory(folder);
+            // Each its own machine: its own folder, device and session seed; the course is the day's all the same.
+            games.Add(GameSession.Play(service.BaseUrl, folder, service.Clock, seed: player.Length, giveUpAfter: 45, awaitVerdict: true, daily: true));
+        }
+        foreach (var game in games)
+        {
+            Assert.Contains(game.Log, l => l.StartsWith("StartRun: {\"Data\":", StringComparison.Ordinal) && l.Contains("\"Seed\":" + daySeed + ",\"Day\":\"2026-12-24\"", StringComparison.Ordinal));
+            Assert.Contains(game.Log, l => l.StartsWith("ReplayStatus: ", StringComparison.Ordinal) && l.EndsWith("\"State\":\"verified\",\"Timed\":true}", StringComparison.Ordinal));
+        }
+        // The same world on both: the same hand on the same course ran to the same end, and both are on today's board.
+        Assert.True(games[0].Run.Score > 0, "the daily run scored nothing");
+        Assert.Equal(games[0].Run.Score, games[1].Run.Score);
+        var today = await Board(service, "today");
+        Assert.Equal(new[] { games[0].Run.Score, games[1].Run.Score }, Rows(today).Select(r => r.Item2));
+        Assert.Empty(await service.WorldTop());
+    }
 }

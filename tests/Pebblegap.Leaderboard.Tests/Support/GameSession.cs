@@ -16,7 +16,8 @@ public static class GameSession
     public sealed record Result(Autopilot.RunRecord Run, List<string> Log, StoredSettings Settings, int WorldBest);
 
     /// <param name="awaitVerdict">whether to play on (in the menus) until a queued replay's verdict has come</param>
-    public static Result Play(string url, string folder, ManualClock clock, int seed, float giveUpAfter, bool awaitVerdict = false)
+    /// <param name="daily">whether the run is the day's course: the menu's DAILY once its ticket is in, not PLAY</param>
+    public static Result Play(string url, string folder, ManualClock clock, int seed, float giveUpAfter, bool awaitVerdict = false, bool daily = false)
     {
         var settings = new FileSettingsBackend(Path.Combine(folder, "settings.json"));
         var host = new HeadlessHost(new HeadlessOptions { Settings = settings, Seed = seed, Device = Device.ForThisMachine(folder) });
@@ -24,7 +25,19 @@ public static class GameSession
         GameScenes.Register(host.Runtime);
         host.LoadScene(GameScenes.Entry);
         var pilot = new Autopilot.Autopilot { GiveUpAfterSeconds = giveUpAfter, SignsRuns = false };
-        host.BeforeFrame = pilot.BeforeFrame;
+        bool started = !daily;
+        host.BeforeFrame = runtime =>
+        {
+            // The hand waits in the main menu until the daily run has started, so it never presses PLAY instead. (The managers
+            // are looked for in the scene: asking for their Instance before the game scene would make one.)
+            var scene = runtime.Scenes.Active;
+            if (!started && scene?.FindFirst<Managers.GameManager>() is { State: GameState.MainMenu } game)
+            {
+                if (scene.FindFirst<Managers.ScoreManager>()?.DailyState == Managers.ScoreManager.DailyTicketState.Ready) started = game.StartDaily();
+                return;
+            }
+            pilot.BeforeFrame(runtime);
+        };
         for (int frame = 0; frame < 60 * 60 * 10 && !pilot.GameOver; frame++) Frame(host, clock);
         Assert.True(pilot.GameOver, "the run did not end");
         // The answers, and what they set off (a replay after its best, the leaders after a verified replay).
