@@ -12,7 +12,7 @@ namespace Pebblegap.Leaderboard.Tests;
 [Collection(GateCollection.Name)]
 public class MetricsTests
 {
-    private static async Task<string> Scrape(Service service)
+    internal static async Task<string> Scrape(Service service)
     {
         using var http = new HttpClient();
         using var response = await http.GetAsync(service.App.MetricsAddresses.Single() + "/metrics");
@@ -21,7 +21,7 @@ public class MetricsTests
     }
 
     /// <summary>The value of one series, by its name and labels as written; null when it is not there.</summary>
-    private static double? Value(string scrape, string series)
+    internal static double? Value(string scrape, string series)
     {
         var match = Regex.Match(scrape, "^" + Regex.Escape(series) + " (\\S+)$", RegexOptions.Multiline);
         return match.Success ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture) : null;

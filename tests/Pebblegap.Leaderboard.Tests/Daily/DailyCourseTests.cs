@@ -173,7 +173,7 @@ public class DailyCourseTests
     [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
     public async Task Two_games_pressing_DAILY_play_the_same_course_to_the_same_verified_run_on_the_days_board(string database)
     {
-        await using var service = await Start(database, KeyFile());
+        await using var service = await Start(database, KeyFile(), o => o.MetricsUrls = new[] { "http://127.0.0.1:0" });
         int daySeed = (await DailyTicket(service, await service.Register())).Seed;
         var games = new List<GameSession.Result>();
         foreach (string player in new[] { "first", "second" })
@@ -194,5 +194,7 @@ public class DailyCourseTests
         var today = await Board(service, "today");
         Assert.Equal(new[] { games[0].Run.Score, games[1].Run.Score }, Rows(today).Select(r => r.Item2));
         Assert.Empty(await service.WorldTop());
+        string scrape = await MetricsTests.Scrape(service);
+        Assert.Equal(2, MetricsTests.Value(scrape, "pebblegap_daily_verdicts_total{status=\"200\"}"));
     }
 }
