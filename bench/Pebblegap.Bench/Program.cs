@@ -24,6 +24,7 @@ internal static class Program
                                                       mutated real replays checked: only match, unplayable or diverge; slowest check, peak RSS
           launch --dll PATH[,PATH] | --exe PATH[,PATH] [--runs R] [--first-runs F] [--timeout S] [--json FILE]
                                                       launch to the first presented menu frame: first and later launches, and a bare window
+          raster [--ppu 72] [--rounds 5] [--sprites a,b|all] [--art DIR]   the rasteriser alone on the menu's first-frame sprites, with pixel checksums
         """;
 
     private static int Main(string[] args)
@@ -53,6 +54,7 @@ internal static class Program
                 "verify" => VerifyBench.Run(new Args(args, 1)),
                 "replay-flood" => VerifyBench.Flood(new Args(args, 1)),
                 "replay-fuzz" => ReplayFuzz.Run(new Args(args, 1)),
+                "raster" => RasterBench.Run(new Args(args, 1)),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }

@@ -77,8 +77,11 @@ internal sealed class RasterCanvas
         _width = width;
         _height = height;
         int n = width * height * 4;
-        if (_pixels.Length < n) _pixels = new float[n];
-        else Array.Clear(_pixels, 0, n);
+        // Cleared even when new: fresh pages read before they are written (compositing reads first) are mapped to the
+        // shared zero page and copied at the first write, and every such copy stops all the process's threads for a
+        // TLB flush; written first, each page is simply given.
+        if (_pixels.Length < n) _pixels = GC.AllocateUninitializedArray<float>(n);
+        Array.Clear(_pixels, 0, n);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
