@@ -35,14 +35,16 @@ internal static class RasterBench
                 Console.Error.WriteLine($"no sprite '{name}'");
                 return 2;
             }
+            // Interface pictures are measured in canvas pixels, drawn at one a unit at the default window.
+            float density = name.StartsWith("ui_", StringComparison.Ordinal) || name.StartsWith("app_", StringComparison.Ordinal) ? 1 : ppu;
             long start = Stopwatch.GetTimestamp();
-            var image = Rasterizer.Rasterize(definition, ppu);
+            var image = Rasterizer.Rasterize(definition, density);
             double cold = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             var warm = new double[rounds];
             for (int r = 0; r < rounds; r++)
             {
                 start = Stopwatch.GetTimestamp();
-                Rasterizer.Rasterize(definition, ppu);
+                Rasterizer.Rasterize(definition, density);
                 warm[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
             Array.Sort(warm);
