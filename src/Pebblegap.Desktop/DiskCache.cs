@@ -48,7 +48,14 @@ internal sealed class DiskCache
     /// most <paramref name="maxPayload"/> bytes (its kind's bound): anything larger is not read at all. A link, a FIFO
     /// or a device in the folder is never opened as an entry; it is said once in the log.
     /// </summary>
-    public byte[]? Read(string kind, string key, long maxPayload)
+    public byte[]? Read(string kind, string key, long maxPayload) => Read(kind, key, maxPayload, Span<byte>.Empty);
+
+    /// <summary>
+    /// The same, for an entry written in two parts: its first <c>head.Length</c> bytes go into <paramref name="head"/>
+    /// and the rest is returned, so a large body is read into an array of its own and never copied out of a bigger one.
+    /// Null, and the head undefined, when there is no such entry or it is shorter than the head.
+    /// </summary>
+    public byte[]? Read(string kind, string key, long maxPayload, Span<byte> head)
     {
         var path = PathOf(kind, key);
         if (path == null) return null;
@@ -65,13 +72,17 @@ internal sealed class DiskCache
             int keyLength = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
             long payloadLength = BinaryPrimitives.ReadInt64LittleEndian(header[12..]);
             ulong checksum = BinaryPrimitives.ReadUInt64LittleEndian(header[20..]);
-            if (keyLength != keyBytes.Length || payloadLength < 0 || payloadLength > maxPayload || HeaderBytes + (long)keyLength + payloadLength != file.Length) return Miss();
+            if (keyLength != keyBytes.Length || payloadLength < head.Length || payloadLength > maxPayload || HeaderBytes + (long)keyLength + payloadLength != file.Length) return Miss();
             var storedKey = new byte[keyLength];
             file.ReadExactly(storedKey);
             if (!storedKey.AsSpan().SequenceEqual(keyBytes)) return Miss();
-            var payload = GC.AllocateUninitializedArray<byte>((int)payloadLength);
+            file.ReadExactly(head);
+            var payload = GC.AllocateUninitializedArray<byte>((int)(payloadLength - head.Length));
             file.ReadExactly(payload);
-            if (XxHash3.HashToUInt64(payload) != checksum) return Miss();
+            var sum = new XxHash3();
+            sum.Append(head);
+            sum.Append(payload);
+            if (sum.GetCurrentHashAsUInt64() != checksum) return Miss();
             Interlocked.Increment(ref Hits);
             return payload;
         }

@@ -179,7 +179,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         if (rasterize == null) return null;
         string? key = sprite.CacheKey == null ? null
             : sprite.CacheKey + "@" + density.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
-        if (key != null && _cache?.Read(CacheKind, key, MaxCachedBytes) is { } bytes && FromCache(bytes) is { } cached) return cached;
+        if (key != null && FromCache(key) is { } cached) return cached;
         EngineImage image;
         try
         {
@@ -203,13 +203,16 @@ internal sealed unsafe class SpriteTextures : IDisposable
         return bytes;
     }
 
-    private static EngineImage? FromCache(byte[] bytes)
+    // The size is the entry's head and the pixels its body, read straight into the image's own array.
+    private EngineImage? FromCache(string key)
     {
-        if (bytes.Length < 8) return null;
-        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes);
-        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));
-        if (w <= 0 || h <= 0 || w > MaxSide * 2 || h > MaxSide * 2 || (long)w * h * 4 != bytes.Length - 8) return null;
-        return new EngineImage(w, h, bytes[8..]);
+        if (_cache == null) return null;
+        Span<byte> size = stackalloc byte[8];
+        if (_cache.Read(CacheKind, key, MaxCachedBytes, size) is not { } rgba) return null;
+        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(size);
+        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(size[4..]);
+        if (w <= 0 || h <= 0 || w > MaxSide * 2 || h > MaxSide * 2 || (long)w * h * 4 != rgba.Length) return null;
+        return new EngineImage(w, h, rgba);
     }
 
     // Textures without a transparent pixel: drawn untinted by alpha, they need no blending.

@@ -81,6 +81,28 @@ namespace Pebblegap.Tests.Desktop
         }
 
         [Fact]
+        public void An_entry_written_in_two_parts_reads_back_in_them_and_its_check_covers_the_head()
+        {
+            var cache = new DiskCache(_dir, _log);
+            byte[] head = [9, 8, 7, 6], body = Enumerable.Range(0, 300).Select(i => (byte)i).ToArray();
+            cache.Write("sprites", "k", head, body);
+
+            var readHead = new byte[4];
+            Assert.Equal(body, cache.Read("sprites", "k", 1 << 20, readHead));
+            Assert.Equal(head, readHead);
+            // Read whole, it is the two parts end to end.
+            Assert.Equal(head.Concat(body), cache.Read("sprites", "k", 1 << 20));
+            // A head longer than the entry is no entry.
+            Assert.Null(cache.Read("sprites", "k", 1 << 20, new byte[305]));
+
+            var path = cache.PathOf("sprites", "k")!;
+            var bytes = File.ReadAllBytes(path);
+            bytes[^(body.Length + 1)] ^= 0x01; // the head's last byte
+            File.WriteAllBytes(path, bytes);
+            Assert.Null(cache.Read("sprites", "k", 1 << 20, readHead));
+        }
+
+        [Fact]
         public void A_cache_that_cannot_be_written_says_so_once_and_the_game_goes_on()
         {
             // A file where the cache folder should be.
