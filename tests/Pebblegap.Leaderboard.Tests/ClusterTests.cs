@@ -110,7 +110,7 @@ public class ClusterTests
     }
 
     /// <summary>A verify process of the service's own build: one worker, a two-second lease.</summary>
-    private static Process Verifier(string database)
+    internal static Process Verifier(string database)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Pebblegap.Leaderboard.dll"), "verify", "--database", database, "--workers", "1", "--verify-lease", "2", "--verify-poll", "0.2" })

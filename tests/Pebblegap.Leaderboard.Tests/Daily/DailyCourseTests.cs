@@ -151,21 +151,33 @@ public class DailyCourseTests
     }
 
     [SkippableFact]
-    public async Task A_daily_best_verified_on_one_instance_is_on_the_others_board_at_once()
+    public async Task A_daily_best_verified_by_a_verify_process_is_on_every_serving_instances_board_at_once()
     {
         string database = SharedPostgres.NewDatabase(), key = KeyFile();
-        // The poll every hour: what reaches the other instance came by notification.
-        await using var a = await Start(Service.Postgres, key, o => { o.Database = database; o.RefreshSeconds = 3600; });
-        await using var b = await Start(Service.Postgres, key, o => { o.Database = database; o.RefreshSeconds = 3600; }, a.Clock);
-        var ace = await a.Register();
-        Assert.Equal((await DailyTicket(a, ace)).Seed, (await DailyTicket(b, ace)).Seed);
-        var (answer, score) = await PlayDaily(a, ace, 45);
-        Assert.Equal(200, answer.Status);
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (Rows(await Board(b, "today")) is not [var row] || row != (ace.Id, score, true))
+        // The poll every hour: what reaches the instances came by notification.
+        await using var a = await Start(Service.Postgres, key, o => { o.Database = database; o.RefreshSeconds = 3600; o.Role = ServiceRole.Serve; });
+        await using var b = await Start(Service.Postgres, key, o => { o.Database = database; o.RefreshSeconds = 3600; o.Role = ServiceRole.Serve; }, a.Clock);
+        using var verifier = ClusterTests.Verifier(database);
+        try
         {
-            Assert.True(DateTime.UtcNow < until, "the other instance never showed the day's best");
-            await Task.Delay(10);
+            var ace = await a.Register();
+            Assert.Equal((await DailyTicket(a, ace)).Seed, (await DailyTicket(b, ace)).Seed);
+            var (answer, score) = await PlayDaily(a, ace, 45);
+            Assert.True(answer.Status == 200, answer.Body);
+            foreach (var instance in new[] { a, b })
+            {
+                var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+                while (Rows(await Board(instance, "today")) is not [var row] || row != (ace.Id, score, true))
+                {
+                    Assert.True(DateTime.UtcNow < until, "an instance never showed the day's best");
+                    await Task.Delay(10);
+                }
+            }
+        }
+        finally
+        {
+            verifier.Kill(entireProcessTree: true);
+            verifier.WaitForExit();
         }
     }
 
