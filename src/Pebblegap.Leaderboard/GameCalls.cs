@@ -104,7 +104,7 @@ public sealed class GameCalls
             if (_daily == null) { await Responses.Error(context, 404, NoDaily); return; }
             string dayKey = which == "today" ? _daily.Current.Key : which;
             if (await _daily.FindAsync(dayKey, context.RequestAborted) is not { } day) { await Responses.Error(context, 404, "no such board"); return; }
-            await Responses.Json(context, Boards.Board.Json(day.Board.View(id, _options.Top), dayKey, day.Today ? _daily.Course.SecondsLeft : null));
+            await Responses.Json(context, Boards.Board.Json(day.Board.View(id, _options.Top), dayKey, day.Today ? _daily.Course.SecondsLeftOf(dayKey) : null));
             return;
         }
         if (_seasons == null) { await Responses.Error(context, 404, "this service keeps no seasons"); return; }

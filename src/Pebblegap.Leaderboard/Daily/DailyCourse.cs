@@ -36,10 +36,7 @@ public sealed class DailyCourse
     /// <summary>Today's key, UTC.</summary>
     public string Today => KeyOf(_time.GetUtcNow());
 
-    /// <summary>Seconds until today's course ends (the next one's begins), rounded up.</summary>
-    public long SecondsLeft => SecondsLeftOf(Today);
-
-    /// <summary>Seconds until the course of the day with this key ends; 0 once it has.</summary>
+    /// <summary>Seconds until the course of the day with this key ends (the next one's begins), rounded up; 0 once it has.</summary>
     public long SecondsLeftOf(string day)
     {
         var end = new DateTimeOffset((Parse(day) ?? throw new ArgumentException("not a day's key: " + day)).AddDays(1), TimeSpan.Zero);
