@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Pebblegap.Engine.Platform;
 using Pebblegap.Engine.Storage;
 
 namespace Pebblegap.Leaderboard.Daily;
@@ -50,7 +51,7 @@ public sealed class DailyCourse
     public string Fingerprint => Convert.ToHexStringLower(HMACSHA256.HashData(_key, "pebblegap daily key fingerprint"u8));
 
     /// <summary>
-    /// The key in a file of exactly 32 bytes, readable by its owner only and never through a link; a missing file is
+    /// The key in a file of exactly 32 bytes, the service's user's and readable by it alone, never through a link; a missing file is
     /// made so: random bytes written to a temporary file created exclusively beside it (nothing planted there is
     /// written through), then moved into place only if nothing is there yet, so two instances starting together
     /// agree on one key and neither reads the other's half-written one. Anything else is an ArgumentException naming
@@ -100,6 +101,10 @@ public sealed class DailyCourse
             if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(stream.SafeFileHandle) & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite
                     | UnixFileMode.OtherRead | UnixFileMode.OtherWrite)) != 0)
                 throw new ArgumentException("--daily-key: " + path + " may be read by others; make it its owner's alone (chmod 600)");
+            // Another user's file could be one they planted, knowing the key (a service run as root reads it all the same);
+            // root's is no one's plant (a credential handed to the service is root's).
+            if (FileInfoOf.OwnerOfHandle(stream.SafeFileHandle) is { } owner && FileInfoOf.CurrentUser() is { } me && owner != me && owner != 0)
+                throw new ArgumentException("--daily-key: " + path + " belongs to another user; it must be the service's user's (or root's)");
             if (stream.Length != KeyBytes)
                 throw new ArgumentException("--daily-key: " + path + " holds " + stream.Length + " bytes; a daily key is " + KeyBytes + " random bytes");
             var key = new byte[KeyBytes];

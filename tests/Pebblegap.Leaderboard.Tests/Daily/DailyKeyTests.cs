@@ -15,9 +15,10 @@ public class DailyKeyTests
         { "31 bytes", "holds 31 bytes; a daily key is 32 random bytes" },
         { "a link to a good key", "is a link" },
         { "a folder", "not a regular file" },
+        { "another user's", "belongs to another user; it must be the service's user's (or root's)" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(UnsafeKeys))]
     public async Task An_unsafe_key_file_stops_the_service_with_the_reason(string what, string why)
     {
@@ -39,6 +40,12 @@ public class DailyKeyTests
                 break;
             case "a folder":
                 Directory.CreateDirectory(key);
+                break;
+            case "another user's":
+                Skip.IfNot(Environment.UserName == "root", "only root can give a file to another user");
+                File.WriteAllBytes(key, new byte[32]);
+                File.SetUnixFileMode(key, OwnerOnly);
+                using (var chown = System.Diagnostics.Process.Start("chown", new[] { "65534", key })) chown.WaitForExit();
                 break;
         }
         var refused = await Assert.ThrowsAsync<ArgumentException>(() => Service.Start(Service.Sqlite, o => o.DailyKey = key));
