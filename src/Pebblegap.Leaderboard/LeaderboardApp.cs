@@ -434,6 +434,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
         var replays = new ReplayCalls(options, store as IReplayStore, verifications != null || options.RemoteVerifiers || options.Role == ServiceRole.Serve ? store as IJobStore : null, verifications, time)
         {
             Banned = banned,
+            Daily = daily,
         };
 
         // First of all, so every request gets its line, the refused ones included.

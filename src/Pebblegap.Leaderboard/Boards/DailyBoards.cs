@@ -21,6 +21,13 @@ public sealed class DailyBoards
     private readonly ArchiveCache _archive = new(Kept);
     private string _key = "";
     private Board _current;
+    private volatile PastSeeds? _past;
+
+    /// <summary>The seeds of the days before yesterday that had runs, as read on the day named.</summary>
+    private sealed record PastSeeds(string Today, HashSet<int> Seeds);
+
+    /// <summary>Past days' seeds looked at: a century of days.</summary>
+    private const int MaxDays = 36_525;
 
     public DailyBoards(DailyCourse course, IDailyStore store, TopFilter filter, Func<long, string?>? names = null)
     {
@@ -95,5 +102,26 @@ public sealed class DailyBoards
             return read;
         }, cancel);
         return (board, false);
+    }
+
+    /// <summary>
+    /// Whether a seed is the course of today, yesterday or a day before that had runs. A run on such a seed without its
+    /// daily ticket is someone's daily run sent again (their replays are offered once the day is over): it counts on
+    /// its day's board alone. Today's and yesterday's are worked out (a run begun before midnight may still land on
+    /// yesterday's); the days before are read once a day, since no run reaches them any more.
+    /// </summary>
+    public async Task<bool> IsCourseSeedAsync(int seed, CancellationToken cancel)
+    {
+        string today = _course.Today;
+        string yesterday = DailyCourse.KeyOf(new DateTimeOffset(DailyCourse.Parse(today)!.Value.AddDays(-1)));
+        if (seed == _course.Seed(today) || seed == _course.Seed(yesterday)) return true;
+        var past = _past;
+        if (past?.Today != today)
+        {
+            var seeds = new HashSet<int>();
+            foreach (string day in await _store.ReadDaysAsync(yesterday, MaxDays, cancel)) seeds.Add(_course.Seed(day));
+            _past = past = new PastSeeds(today, seeds);
+        }
+        return past.Seeds.Contains(seed);
     }
 }

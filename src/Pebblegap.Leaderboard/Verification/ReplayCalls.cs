@@ -47,6 +47,9 @@ public sealed class ReplayCalls
     /// <summary>Players whose calls are refused with 403.</summary>
     public BannedPlayers? Banned { get; set; }
 
+    /// <summary>The daily course, where it runs: a run on a day's seed without its ticket is refused.</summary>
+    public Boards.DailyBoards? Daily { get; set; }
+
     public async Task Send(HttpContext context)
     {
         // The one call whose body may be larger than the game's other calls allow.
@@ -118,6 +121,13 @@ public sealed class ReplayCalls
                     timing = RunTiming.CheckDay(parsed, row, Now(), _options.MaxScore) ?? timing;
                 }
                 if (timing.Refusal != null) { await Responses.Error(context, 422, "the replay is refused: " + timing.Refusal); return; }
+            }
+            // The game plays a day's course on its daily ticket only, and a daily run is not claimed for its player
+            // (two may make the same run): without the ticket it would be a downloaded run claimed as a main best.
+            else if (Daily != null && await Daily.IsCourseSeedAsync(parsed.Header.Seed, context.RequestAborted))
+            {
+                await Responses.Error(context, 422, "the replay is refused: the run is of a daily course without its ticket; a day's runs count on that day's board alone");
+                return;
             }
         }
         if (score is not int best) { await Responses.Error(context, 409, "there is no best to verify yet; send the score first"); return; }

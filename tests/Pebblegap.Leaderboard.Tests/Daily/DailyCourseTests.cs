@@ -150,6 +150,37 @@ public class DailyCourseTests
         Assert.Equal(new[] { (ace.Id, aceBest, true) }, Rows(await Board(again, "2026-12-24")).Take(1).ToArray());
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
+    public async Task A_daily_run_sent_again_without_its_ticket_is_no_main_best(string database)
+    {
+        await using var service = await Start(database, KeyFile());
+        var (ace, bob) = (await service.Register(), await service.Register());
+        var (ticket, seed, _, _) = await DailyTicket(service, ace);
+        service.Clock.Advance(TimeSpan.FromSeconds(5));
+        await service.StartRun(ace, ticket);
+        var run = RecordedRun.Record(new RunScript { GiveUpAfter = 45, RunSeed = seed, Ticket = ticket })!;
+        service.Clock.Advance(TimeSpan.FromSeconds(run.RealSeconds));
+        Assert.Equal(200, (await service.SendReplay(ace, run.File)).Status);
+
+        // The same run with its ticket taken out: on its day, and once the day is over and its replay is anyone's.
+        var bare = ReplayFile.Read(run.File);
+        bare.Header.Ticket = "";
+        foreach (var (player, later) in new[] { (bob, TimeSpan.Zero), (bob, TimeSpan.FromDays(3)), (ace, TimeSpan.Zero) })
+        {
+            service.Clock.Advance(later);
+            Assert.Equal(200, (await service.SendHiScore(player, bare.Outcome.Score)).Status);
+            var answer = await service.SendReplay(player, bare.ToBytes());
+            Assert.Equal((422, "the replay is refused: the run is of a daily course without its ticket; a day's runs count on that day's board alone"),
+                (answer.Status, answer.Error));
+        }
+
+        // A run offline on a seed of its own is verified as ever.
+        var offline = RecordedRun.Record(new RunScript { GiveUpAfter = 45, RunSeed = seed ^ 1 })!;
+        Assert.Equal(200, (await service.SendHiScore(bob, ReplayFile.Read(offline.File).Outcome.Score)).Status);
+        Assert.Equal(200, (await service.SendReplay(bob, offline.File)).Status);
+    }
+
     [SkippableFact]
     public async Task A_daily_best_verified_by_a_verify_process_is_on_every_serving_instances_board_at_once()
     {
