@@ -30,7 +30,17 @@ public class DailyCourseTests
     /// <summary>A daily key file of known bytes, owner-only, in a folder of its own: the same courses every time the tests run.</summary>
     internal static string KeyFile(byte fill = 3)
     {
-        string path = Path.Combine(Directory.CreateTempSubdirectory("pebblegap-daily-").FullName, "daily.key");
+        // The folders of earlier runs' keys: no case lasts ten minutes.
+        foreach (string old in Directory.GetDirectories(Path.GetTempPath(), "pebblegap-daily-*"))
+        {
+            try
+            {
+                if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(old) > TimeSpan.FromMinutes(10)) Directory.Delete(old, recursive: true);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        string folder = Directory.CreateTempSubdirectory("pebblegap-daily-").FullName, path = Path.Combine(folder, "daily.key");
         File.WriteAllBytes(path, Enumerable.Repeat(fill, 32).ToArray());
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         return path;

@@ -22,8 +22,9 @@ public class DailyKeyTests
     [MemberData(nameof(UnsafeKeys))]
     public async Task An_unsafe_key_file_stops_the_service_with_the_reason(string what, string why)
     {
-        string folder = Directory.CreateTempSubdirectory("pebblegap-daily-").FullName;
+        string folder = Path.GetDirectoryName(DailyCourseTests.KeyFile())!;
         string key = Path.Combine(folder, "daily.key");
+        File.Delete(key);
         switch (what)
         {
             case "readable by the group":
@@ -56,7 +57,8 @@ public class DailyKeyTests
     [Fact]
     public async Task A_missing_key_is_made_beside_the_database_owner_only_and_kept()
     {
-        string folder = Directory.CreateTempSubdirectory("pebblegap-daily-").FullName, db = Path.Combine(folder, "leaderboard.db"), key = Path.Combine(folder, "daily.key");
+        string folder = Path.GetDirectoryName(DailyCourseTests.KeyFile())!, db = Path.Combine(folder, "leaderboard.db"), key = Path.Combine(folder, "daily.key");
+        File.Delete(key);
         int seed;
         await using (var service = await Service.Start(Service.Sqlite, o => o.Database = db))
         {

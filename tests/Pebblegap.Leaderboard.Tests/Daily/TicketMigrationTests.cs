@@ -15,7 +15,8 @@ public class TicketMigrationTests
     [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
     public async Task Tickets_survive_the_change_main_seeds_stay_unique_and_old_tickets_go(string database)
     {
-        string folder = Directory.CreateTempSubdirectory("pebblegap-migrate-").FullName;
+        // The old database goes in the key's folder, swept with it.
+        string folder = Path.GetDirectoryName(DailyCourseTests.KeyFile())!;
         string target = database == Service.Sqlite ? Path.Combine(folder, "old.db") : SharedPostgres.NewDatabase();
         bool sqlite = database == Service.Sqlite;
         var clock = new ManualClock();
@@ -58,7 +59,7 @@ public class TicketMigrationTests
         await using var service = await Service.Start(database, o =>
         {
             o.Database = target;
-            o.DailyKey = DailyCourseTests.KeyFile();
+            o.DailyKey = Path.Combine(folder, "daily.key");
             o.TicketSeeds = () => { lock (draws) return draws.Count > 0 ? draws.Dequeue() : 78; };
         }, clock: clock);
         var store = (IReplayStore)service.App.Store;
