@@ -56,6 +56,9 @@ public sealed class LeaderboardApp : IAsyncDisposable
     /// <summary>The daily course's boards; null when the daily course is off.</summary>
     public Boards.DailyBoards? Daily { get; private set; }
 
+    /// <summary>Open connections per address (behind a balancer, requests in flight per forwarded address); null when uncapped.</summary>
+    public ConnectionCap? Cap { get; private set; }
+
     /// <summary>Every player with a best, in rank order, in memory (the board call).</summary>
     public Boards.Board Board { get; }
     public RequestLog Log { get; }
@@ -137,8 +140,10 @@ public sealed class LeaderboardApp : IAsyncDisposable
             await banned.ReloadAsync(store, CancellationToken.None);
             var certificates = options.Certificate == null ? null
                 : new CertificateFiles(options.Certificate, options.Key!, message => log.Message("info", message), message => log.Message("warning", message));
-            var app = Build(options, store, writes, top, board, log, time, verifications, health, metrics, banned, certificates, seasons, daily);
-            var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications, health, metrics, certificates) { Seasons = seasons, Daily = daily };
+            // Not behind a balancer, the cap counts connections; behind one, requests per forwarded address.
+            var cap = options.ConnectionsPerAddress > 0 ? new ConnectionCap(options.ConnectionsPerAddress, time, message => log.Message("warning", message)) : null;
+            var app = Build(options, store, writes, top, board, log, time, verifications, health, metrics, banned, certificates, cap, seasons, daily);
+            var service = new LeaderboardApp(app, store, writes, top, board, log, options, verifications, health, metrics, certificates) { Seasons = seasons, Daily = daily, Cap = cap };
             if (options.MetricsUrls != null)
             {
                 service._metricsApp = BuildMetrics(options, metrics, certificates, log);
@@ -365,7 +370,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
     }
 
     private static WebApplication Build(ServiceOptions options, ILeaderboardStore store, WriteQueue writes, WorldTop top, Boards.Board board, RequestLog log, TimeProvider time,
-        VerificationWorkers? verifications, Health health, ServiceMetrics metrics, BannedPlayers banned, CertificateFiles? certificates, Boards.Seasons? seasons = null,
+        VerificationWorkers? verifications, Health health, ServiceMetrics metrics, BannedPlayers banned, CertificateFiles? certificates, ConnectionCap? cap, Boards.Seasons? seasons = null,
         Boards.DailyBoards? daily = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -379,8 +384,6 @@ public sealed class LeaderboardApp : IAsyncDisposable
         // Kestrel's word on a bad request or a dropped connection is the client's business, not ours.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
 
-        // Not behind a balancer, the cap counts connections; behind one, requests per forwarded address (below).
-        var cap = options.ConnectionsPerAddress > 0 ? new ConnectionCap(options.ConnectionsPerAddress, time, message => log.Message("warning", message)) : null;
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
@@ -392,7 +395,7 @@ public sealed class LeaderboardApp : IAsyncDisposable
             k.Limits.MaxRequestLineSize = 4 * 1024;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.HeaderTimeoutSeconds);
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
-            k.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinBodyRate, TimeSpan.FromSeconds(5));
+            k.Limits.MinRequestBodyDataRate = options.MinBodyRate > 0 ? new MinDataRate(options.MinBodyRate, TimeSpan.FromSeconds(5)) : null;
             k.Limits.MinResponseDataRate = new MinDataRate(240, TimeSpan.FromSeconds(5));
             k.Limits.MaxConcurrentConnections = options.MaxConnections;
             k.Limits.MaxConcurrentUpgradedConnections = 0;

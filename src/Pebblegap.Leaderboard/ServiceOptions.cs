@@ -52,7 +52,7 @@ public sealed class ServiceOptions
     /// <summary>How long a client may take to send its request headers.</summary>
     public double HeaderTimeoutSeconds { get; set; } = 10;
 
-    /// <summary>Slowest body upload accepted, in bytes a second (after a 5 s grace).</summary>
+    /// <summary>Slowest body upload accepted, in bytes a second (after a 5 s grace); 0 for none.</summary>
     public int MinBodyRate { get; set; } = 240;
 
     public int MaxConnections { get; set; } = 10_000;

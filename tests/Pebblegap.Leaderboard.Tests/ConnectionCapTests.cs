@@ -13,6 +13,9 @@ public class ConnectionCapTests
 {
     private static readonly IPAddress Flooder = IPAddress.Parse("127.0.0.2");
 
+    /// <summary>How long a wait that only stops a hang may take: long enough for a loaded machine.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -22,7 +25,8 @@ public class ConnectionCapTests
         string folder = Directory.CreateTempSubdirectory("pebblegap-lb-cap-").FullName;
         try
         {
-            var args = new List<string> { "--database", Path.Combine(folder, "lb.db"), "--connections-per-address", "3" };
+            // Headers may take longer than the wait below, so only the cap can close a connection within it.
+            var args = new List<string> { "--database", Path.Combine(folder, "lb.db"), "--connections-per-address", "3", "--header-timeout", "120" };
             if (certificate != null)
             {
                 File.WriteAllText(Path.Combine(folder, "cert.pem"), certificate.ExportCertificatePem());
@@ -39,7 +43,7 @@ public class ConnectionCapTests
 
             // The fourth is closed before it says a word (no TLS handshake either).
             using (var refused = await Connect(port, Flooder))
-                Assert.True(await ClosedWithin(refused.GetStream(), TimeSpan.FromSeconds(5)), "a connection over the cap stayed open");
+                Assert.True(await ClosedWithin(refused.GetStream(), Patience), "a connection over the cap stayed open");
 
             // Someone else is served meanwhile; the held ones still work.
             using (var other = await Answered(port, IPAddress.Loopback, certificate)) { }
@@ -60,42 +64,31 @@ public class ConnectionCapTests
     [Fact]
     public async Task Behind_a_balancer_the_cap_counts_requests_in_flight_per_forwarded_address()
     {
-        // The slow request drips a blank a tenth of a second: slower than the service lets a body be, unless told.
-        await using var service = await Service.Start(Service.Sqlite, o => { o.BehindProxy = true; o.ConnectionsPerAddress = 1; o.MinBodyRate = 1; });
+        // The request held in flight sends only the start of its body and waits; with no slowest body rate, it stays in
+        // flight until the test ends it, however slowly a loaded machine gets round to the rest.
+        await using var service = await Service.Start(Service.Sqlite, o => { o.BehindProxy = true; o.ConnectionsPerAddress = 1; o.MinBodyRate = 0; });
         int port = new Uri(service.BaseUrl).Port;
         var user = await service.Register();
 
         // The balancer's connections all come from one address: more than the cap of them are fine.
         using var slow = await Connect(port, IPAddress.Loopback);
-        var stream = slow.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+        await slow.GetStream().WriteAsync(Encoding.ASCII.GetBytes(
             "POST /game/pebblegap/sendhiscore HTTP/1.1\r\nHost: x\r\nX-Forwarded-For: 203.0.113.9\r\nContent-Type: application/json\r\nContent-Length: 2000\r\n\r\n{"));
-        using var dripping = new CancellationTokenSource();
-        var drip = Task.Run(async () =>
-        {
-            try
-            {
-                while (!dripping.IsCancellationRequested)
-                {
-                    await stream.WriteAsync(" "u8.ToArray());
-                    await Task.Delay(100);
-                }
-            }
-            catch (Exception) { /* closed under it */ }
-        });
 
-        var same = await Eventually(async () =>
+        // Held before anyone else of its address asks: a request that came first would take the one place, and the held
+        // one would be the one refused.
+        var held = IPAddress.Parse("203.0.113.9");
+        await Eventually(() =>
         {
-            var answer = await Forwarded(port, "203.0.113.9");
-            Assert.Contains(" 429 ", answer);
-            return answer;
+            Assert.Equal(1, service.App.Cap!.OpenFrom(held));
+            return Task.FromResult(0);
         });
+        var same = await Forwarded(port, "203.0.113.9");
+        Assert.Contains(" 429 ", same);
         Assert.Contains("too many open requests from this address", same);
         Assert.Contains(" 200 ", await Forwarded(port, "198.51.100.7"));
 
-        // The slow request ends; its address is served again.
-        dripping.Cancel();
-        await drip;
+        // The held request ends; its address is served again.
         slow.Dispose();
         await Eventually(async () =>
         {
@@ -129,7 +122,7 @@ public class ConnectionCapTests
         if (certificate != null)
         {
             var ssl = new SslStream(stream, false, (_, cert, _, _) => cert?.GetCertHashString() == certificate.Thumbprint);
-            await ssl.AuthenticateAsClientAsync("localhost").WaitAsync(TimeSpan.FromSeconds(10));
+            await ssl.AuthenticateAsClientAsync("localhost").WaitAsync(Patience);
             stream = ssl;
         }
         Assert.Contains("200", await Ask(stream));
@@ -141,7 +134,7 @@ public class ConnectionCapTests
     {
         await stream.WriteAsync("POST /game/pebblegap/getworldtop HTTP/1.1\r\nHost: x\r\nContent-Length: 2\r\n\r\n{}"u8.ToArray());
         var buffer = new byte[4096];
-        int read = await stream.ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        int read = await stream.ReadAsync(buffer).AsTask().WaitAsync(Patience);
         if (read == 0) throw new IOException("closed");
         string text = Encoding.ASCII.GetString(buffer, 0, read);
         return text[..text.IndexOf('\r')];
@@ -166,7 +159,7 @@ public class ConnectionCapTests
     /// <summary>The step's result once it passes; the service notices a closed connection a moment later.</summary>
     private static async Task<T> Eventually<T>(Func<Task<T>> step)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var until = DateTime.UtcNow + Patience;
         while (true)
         {
             try
