@@ -356,10 +356,14 @@ namespace Managers
             }
         }
 
-        /// <summary>DAILY pressed without a ticket in hand: one the service could not give is asked for again.</summary>
+        /// <summary>
+        /// A daily run asked for without a ticket in hand: one the service could not give, or one whose day is over, is
+        /// asked for again (a service that runs no daily course is not asked twice).
+        /// </summary>
         public void RetryDaily()
         {
-            if (_dailyAsks == 0 && _dailyWhy is DailyTicketState.Unreachable or DailyTicketState.NotRegistered) AskDaily(null);
+            if (_dailyAsks > 0 || _dailyWhy == DailyTicketState.NoCourse || DailyState == DailyTicketState.Ready) return;
+            AskDaily(null);
         }
 
         private void AskDaily(string? started)

@@ -170,6 +170,35 @@ namespace Pebblegap.Tests.Leaderboard
             Assert.Null(game.Replays.DailyWaiting);
         }
 
+        [Fact]
+        public void PLAY_AGAIN_on_a_ticket_whose_day_ended_fetches_the_next_days_and_does_not_play_the_old_one()
+        {
+            using var service = new Service();
+            int asked = 0;
+            // Yesterday's course, its last seconds: the ticket after the run's start runs out at once.
+            service.DailyAnswer = () => Interlocked.Increment(ref asked) switch
+            {
+                1 => (200, "{\"Data\":{\"Ticket\":\"d-old\",\"Seed\":5,\"Day\":\"2027-01-01\",\"SecondsLeft\":30}}"),
+                2 => (200, "{\"Data\":{\"Ticket\":\"d-late\",\"Seed\":5,\"Day\":\"2027-01-01\",\"SecondsLeft\":1}}"),
+                _ => null,
+            };
+            var board = Registered(service.Server);
+            board.Settle();
+            var game = GameManager.Instance;
+            GUIManager.Instance.OnDaily();
+            EndRun(board, 0);
+            Thread.Sleep(1100);
+
+            GUIManager.Instance.OnPlayAgain();
+            board.Host.Step();
+            Assert.Equal((GameState.GameOver, "fetching today's course…"), (game.State, Note(board)));
+            board.Settle();
+            GUIManager.Instance.OnPlayAgain();
+            board.Host.Step();
+            Assert.Equal((GameState.Game, DaySeed, Day), (game.State, game.RunSeed, game.DailyDay));
+            board.Settle();
+        }
+
         public static TheoryData<string, string> NoDailyRun => new()
         {
             // An older service takes no notice of Daily and hands out a main ticket.
