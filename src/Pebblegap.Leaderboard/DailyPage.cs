@@ -7,12 +7,13 @@ namespace Pebblegap.Leaderboard;
 /// <summary>
 /// GET /daily and /daily/{day}: a day's board as a page, today's with the time left until the next course, a past
 /// one read back, with links to the last days that had runs. The world top page's style and rules: no script, names
-/// encoded. Every run on a day's board re-ran here; a past day's offer their replays (today's are kept back until the
-/// day is over, so nobody can race a leader's own inputs on the same course).
+/// encoded. Every run on a day's board re-ran here; its replays are offered once no run of the day can still arrive
+/// (DailyCourse.ReplaysOffered), so nobody can send a leader's own run again on the same course.
 /// </summary>
 public static class DailyPage
 {
-    public static byte[] Render(Board board, string day, long? secondsLeft, IReadOnlyList<string> pastDays, int count, DateTimeOffset now, string? links)
+    public static byte[] Render(Board board, string day, long? secondsLeft, IReadOnlyList<string> pastDays, int count, DateTimeOffset now, string? links,
+        bool offerReplays)
     {
         var view = board.View(0, count);
         bool today = secondsLeft != null;
@@ -36,7 +37,7 @@ public static class DailyPage
                     .Append("<td class=\"rank\"><a class=\"badge\" href=\"/player/").Append(id).Append("\">").Append(place.Rank).Append("</a></td>")
                     .Append("<td class=\"name\">").Append(TopPage.Encode(place.Name)).Append("</td>")
                     .Append("<td class=\"score\">").Append(place.Score.ToString("N0", CultureInfo.InvariantCulture));
-                if (!today)
+                if (offerReplays)
                     page.Append(" <a class=\"verified\" href=\"/daily/").Append(day).Append("/replay/").Append(id)
                         .Append("\" title=\"Verified: download the replay\" download>&#x2713;</a>");
                 if (place.Timed) page.Append(" <span class=\"timed\" title=\"Timed: played at real speed\">&#x23F1;</span>");
@@ -44,7 +45,8 @@ public static class DailyPage
             }
             page.Append("</tbody>\n</table>\n");
             page.Append("<p class=\"marks\">Every run here re-ran on this service to its very score. &#x23F1; timed: played at real speed, from a ticket of this day's course.")
-                .Append(today ? " The replays are offered once the day is over." : " &#x2713; downloads the replay.").Append("</p>\n");
+                .Append(offerReplays ? " &#x2713; downloads the replay." : " The replays are offered from the second day after, once no run of the day can still arrive.")
+                .Append("</p>\n");
         }
         page.Append(TopPage.Foot).Append("<a href=\"/\">World top</a>");
         if (!today) page.Append(" · <a href=\"/daily\">Today's course</a>");

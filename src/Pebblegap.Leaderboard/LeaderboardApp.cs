@@ -512,13 +512,13 @@ public sealed class LeaderboardApp : IAsyncDisposable
             string key = day ?? daily!.Current.Key;
             var past = await ((IDailyStore)store).ReadDaysAsync(daily!.Current.Key, PastDays, context.RequestAborted);
             await Page(context, DailyPage.Render(shown.Board, key, shown.Today ? daily.Course.SecondsLeftOf(key) : null, past, options.PageTop, time.GetUtcNow(),
-                PageLinks(seasons != null, false)));
+                PageLinks(seasons != null, false), daily.Course.ReplaysOffered(key)));
         });
-        // A past day's best's replay; today's are kept back until the day is over.
+        // A past day's best's replay, once no run of that day can still arrive.
         app.MapGet("/daily/{day}/replay/{id}", async (HttpContext context, string day, string id) =>
         {
             byte[]? replay = null;
-            if (daily != null && Pebblegap.Leaderboard.Daily.DailyCourse.Parse(day) != null && string.CompareOrdinal(day, daily.Current.Key) < 0
+            if (daily != null && Pebblegap.Leaderboard.Daily.DailyCourse.Parse(day) != null && daily.Course.ReplaysOffered(day)
                 && long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long player) && player > 0)
                 replay = await ((IDailyStore)store).ReadDailyReplayAsync(day, player, context.RequestAborted);
             if (replay == null) { await Responses.Error(context, 404, "no replay of a past day's best with this id"); return; }

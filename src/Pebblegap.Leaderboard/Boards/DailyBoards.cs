@@ -106,7 +106,7 @@ public sealed class DailyBoards
 
     /// <summary>
     /// Whether a seed is the course of today, yesterday or a day before that had runs. A run on such a seed without its
-    /// daily ticket is someone's daily run sent again (their replays are offered once the day is over): it counts on
+    /// daily ticket is someone's daily run sent again (their replays are offered once the day's runs are all in): it counts on
     /// its day's board alone. Today's and yesterday's are worked out (a run begun before midnight may still land on
     /// yesterday's); the days before are read once a day, since no run reaches them any more.
     /// </summary>

@@ -44,6 +44,13 @@ public sealed class DailyCourse
         return Math.Max(0, (long)Math.Ceiling((end - _time.GetUtcNow()).TotalSeconds));
     }
 
+    /// <summary>
+    /// Whether the bests of the day with this key may be handed out: once no run of that day can still arrive. A daily
+    /// ticket's replay is taken up to a day after the ticket (RunTiming's Life), so through the next day a leader's file
+    /// could still be sent again on another player's ticket of the same day; from the day after next it cannot.
+    /// </summary>
+    public bool ReplaysOffered(string day) => string.CompareOrdinal(day, KeyOf(_time.GetUtcNow().AddDays(-1))) < 0;
+
     /// <summary>The seed of the day with this key: the first four bytes of its HMAC, as the game takes any int.</summary>
     public int Seed(string day) => BinaryPrimitives.ReadInt32LittleEndian(HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(day)));
 

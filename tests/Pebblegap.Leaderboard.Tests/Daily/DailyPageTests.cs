@@ -20,7 +20,7 @@ public class DailyPageTests
     }
 
     [SkippableFact]
-    public async Task The_days_pages_show_its_board_with_every_name_as_text_and_offer_replays_only_once_the_day_is_over()
+    public async Task The_days_pages_show_its_board_with_every_name_as_text_and_offer_replays_once_the_days_runs_are_all_in()
     {
         Chromium.Require();
         await using var service = await Service.Start(Service.Sqlite, o => { o.DailyKey = DailyCourseTests.KeyFile(); o.Season = SeasonKind.Weekly; });
@@ -47,8 +47,23 @@ public class DailyPageTests
         Assert.Contains("<td class=\"score\">3,100 <span class=\"timed\"", today);
         Assert.DoesNotContain("/replay/", today);
         Assert.Contains("<a href=\"/daily/2026-12-24\">2026-12-24</a>", today);
+        // Yesterday's runs may still be coming in: no replay of it yet either.
+        Assert.DoesNotContain("/replay/", await service.Get("/daily/2026-12-24"));
+        using (var early = await http.GetAsync(service.BaseUrl + "/daily/2026-12-24/replay/" + players[1].Id))
+            Assert.Equal(HttpStatusCode.NotFound, early.StatusCode);
 
-        // The browser's DOM of the past day: every name a text node, and each best's replay offered.
+        // Phone-sized and desktop-sized screenshots of today's are real pictures.
+        foreach (var (width, height) in new[] { (390, 844), (1280, 800) })
+        {
+            string png = Path.Combine(service.Folder, "daily-" + width + ".png");
+            Chromium.Screenshot(service.BaseUrl + "/daily", png, width, height);
+            byte[] bytes = File.ReadAllBytes(png);
+            Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]);
+            Assert.True(bytes.Length > 20_000, "the screenshot looks empty");
+        }
+
+        // The day after: the browser's DOM of the day before, every name a text node, and each best's replay offered.
+        service.Clock.Advance(TimeSpan.FromDays(1));
         string dom = Chromium.DumpDom(service.BaseUrl + "/daily/2026-12-24");
         Assert.Contains("<h1>Course of 2026-12-24</h1>", dom);
         foreach (var (_, _, html) in names) Assert.Contains("<td class=\"name\">" + html.Replace("&#x27;", "'").Replace("&quot;", "\"") + "</td>", dom);
@@ -62,24 +77,15 @@ public class DailyPageTests
         Assert.Contains("<a href=\"/daily\">Today's course</a>", await service.Get("/"));
         Assert.Contains("<a href=\"/daily\">Today's course</a>", await service.Get("/season"));
         string player = await service.Get("/player/" + players[1].Id);
+        Assert.DoesNotContain("/replay/", await service.Get("/daily/2026-12-25"));
         Assert.Contains("<a href=\"/daily/2026-12-25\">2026-12-25</a></td><td class=\"score\">2,300", player);
         Assert.Contains("<a href=\"/daily/2026-12-24\">2026-12-24</a></td><td class=\"score\">3,850</td>", player);
 
-        foreach (var path in new[] { "/daily/2026-12-26", "/daily/2026-02-30", "/daily/yesterday", "/daily/2026-12-25/replay/" + players[0].Id,
+        foreach (var path in new[] { "/daily/2026-12-27", "/daily/2026-02-30", "/daily/yesterday", "/daily/2026-12-25/replay/" + players[0].Id,
                      "/daily/2026-12-24/replay/" + (players[^1].Id + 1), "/daily/2026-12-24/replay/x" })
         {
             using var missing = await http.GetAsync(service.BaseUrl + path);
             Assert.True(missing.StatusCode == HttpStatusCode.NotFound, path);
-        }
-
-        // Phone-sized and desktop-sized screenshots are real pictures.
-        foreach (var (width, height) in new[] { (390, 844), (1280, 800) })
-        {
-            string png = Path.Combine(service.Folder, "daily-" + width + ".png");
-            Chromium.Screenshot(service.BaseUrl + "/daily", png, width, height);
-            byte[] bytes = File.ReadAllBytes(png);
-            Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]);
-            Assert.True(bytes.Length > 20_000, "the screenshot looks empty");
         }
     }
 }
