@@ -28,7 +28,7 @@ wrk.headers["X-HTTP-Method-Override"] = "POST"
 LUA
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
 url=http://127.0.0.1:$port
-"$work/bin/Pebblegap.Leaderboard" --urls "$url" --data-dir "$work/data" --address-rate 0 --user-rate 0 --replay-rate 0 --registration-rate 0 --verify-per-address 64 --quiet > "$work/service.log" 2>&1 &
+"$work/bin/Pebblegap.Leaderboard" --urls "$url" --data-dir "$work/data" --address-rate 0 --user-rate 0 --replay-rate 0 --registration-rate 0 --connections-per-address 0 --verify-per-address 64 --quiet > "$work/service.log" 2>&1 &
 pid=$!
 for _ in $(seq 100); do curl -sf "$url/healthz" >/dev/null && break; sleep 0.1; done
 echo "== $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg)"

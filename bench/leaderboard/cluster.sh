@@ -18,7 +18,7 @@ pgport=$(port)
 "$here/pg.sh" start "$work/pg" "$pgport"
 db="Host=127.0.0.1;Port=$pgport;Username=pebblegap;Database=pebblegap;Maximum Pool Size=40"
 sql() { psql -h 127.0.0.1 -p "$pgport" -U pebblegap -d pebblegap -Atqc "$1"; }
-limits=(--address-rate 0 --user-rate 0 --registration-rate 0 --replay-rate 0 --verify-queue 100000 --verify-per-address 100000 --verify-per-player 10 --quiet)
+limits=(--address-rate 0 --user-rate 0 --connections-per-address 0 --registration-rate 0 --replay-rate 0 --verify-queue 100000 --verify-per-address 100000 --verify-per-player 10 --quiet)
 
 export SERVE_A=$(port) SERVE_B=$(port) LB_PORT=$(port)
 serve() { "$work/bin/Pebblegap.Leaderboard" serve --database "$db" --urls "http://127.0.0.1:$1" --behind-proxy "${limits[@]}" > "$work/serve-$1.log" 2>&1 & pids+=($!); }

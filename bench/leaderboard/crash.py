@@ -125,7 +125,7 @@ class Load:
 class Service:
     def __init__(self, binary, database, port, log):
         self.args = [binary, "--urls", "http://127.0.0.1:%d" % port, "--database", database,
-                     "--address-rate", "0", "--user-rate", "0", "--quiet"]
+                     "--address-rate", "0", "--user-rate", "0", "--connections-per-address", "0", "--quiet"]
         self.port = port
         self.log = log
         self.process = None

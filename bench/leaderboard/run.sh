@@ -2,7 +2,8 @@
 # Leaderboard throughput with wrk on loopback, on SQLite and on PostgreSQL:
 #   getworldtop at 64 connections, registration (which also makes the users), sendhiscore from distinct users.
 # Usage: bench/leaderboard/run.sh [sqlite|postgres|both]   (DURATION=20s REGISTER=60s CONNS=64 SEND_CONNS="64 16" THREADS=4; PACE_MS=N paces each connection, see sendhiscore.lua)
-# The service runs with its rate limits off (--address-rate 0 --user-rate 0): one machine is one address here.
+# The service runs with its rate limits and its per-address connection cap off (--address-rate 0 --user-rate 0
+# --registration-rate 0 --connections-per-address 0): one machine is one address here.
 set -euo pipefail
 which=${1:-both}
 DURATION=${DURATION:-20s} REGISTER=${REGISTER:-60s} CONNS=${CONNS:-64} SEND_CONNS=${SEND_CONNS:-64 16} THREADS=${THREADS:-4}
@@ -11,7 +12,7 @@ source "$(dirname "$0")/lib.sh"
 
 bench() {
   local name=$1 database=$2
-  start_service "$work/$name-service.log" --database "$database" --address-rate 0 --user-rate 0
+  start_service "$work/$name-service.log" --database "$database" --address-rate 0 --user-rate 0 --registration-rate 0 --connections-per-address 0
   echo "== $name ($(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg))"
   # Enough users that every sendhiscore below comes from a user not seen before.
   wrk -t"$THREADS" -c"$CONNS" -d"$REGISTER" --latency -s "$here/registration.lua" "$url" -- "$work/$name-users" | sed 's/^/registration: /' | grep -E 'Requests/sec|99%|Latency  |registration: registration'

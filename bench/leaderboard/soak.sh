@@ -4,7 +4,7 @@
 set -euo pipefail
 MINUTES=${MINUTES:-10}
 source "$(dirname "$0")/lib.sh"
-start_service "$work/service.log" --database "$work/leaderboard.db" --address-rate 0 --user-rate 0
+start_service "$work/service.log" --database "$work/leaderboard.db" --address-rate 0 --user-rate 0 --registration-rate 0 --connections-per-address 0
 wrk -t2 -c32 -d20s -s "$here/registration.lua" "$url" -- "$work/users" >/dev/null
 cat "$work/users".* > "$work/users"
 echo "users: $(wc -l < "$work/users"); load for $MINUTES minutes"

@@ -12,7 +12,7 @@ start_service "$work/migrate.log" --database "$db"
 stop_service
 python3 "$here/seed-board.py" "$db" "$PLAYERS" "$work/users" "$PLAYERS"
 echo "== startrun, $PLAYERS players ($(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg))"
-start_service "$work/service.log" --database "$db" --address-rate 0 --user-rate 0 --quiet
+start_service "$work/service.log" --database "$db" --address-rate 0 --user-rate 0 --connections-per-address 0 --quiet
 wrk -t"$THREADS" -c"$CONNS" -d5s -s "$here/startrun.lua" "$url" -- "$work/users" >/dev/null # warm-up
 PACE_MS=$PACE_MS wrk -t"$THREADS" -c"$CONNS" -d"$DURATION" --latency -s "$here/startrun.lua" "$url" -- "$work/users" \
   | sed "s/^/startrun paced ($PACE_MS ms): /" | grep -E 'Requests/sec|50%|90%|99%|requests in|Non-2xx|Socket'
