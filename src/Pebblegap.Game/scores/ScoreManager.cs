@@ -64,6 +64,8 @@ namespace Managers
         private long _courseLeft = -1;
         private Pebblegap.Engine.Replays.Replay? _dailySending;
         private bool _todayAsked;
+        private long _dailyAskedAt;
+        private static readonly TimeSpan DailyRefreshPause = TimeSpan.FromSeconds(5);
 
         /// <summary>Why the DAILY button cannot start a run now, or that it can.</summary>
         public enum DailyTicketState { Offline, Ready, Fetching, Unreachable, NotRegistered, NoCourse, Slowed }
@@ -347,7 +349,14 @@ namespace Managers
         public void KeepDailyFresh()
         {
             if (_dailyAsks > 0 || UserId() == null || !GameOptions.Of(Runtime).IsFullSpeed) return;
-            if (_daily != null ? !DailyFresh() : _dailyWhy == DailyTicketState.Slowed) AskDaily(null);
+            // At most every few seconds: a service whose tickets are stale on arrival is not asked every frame.
+            bool due = System.Diagnostics.Stopwatch.GetElapsedTime(_dailyAskedAt) >= DailyRefreshPause;
+            if (due && (_daily != null ? !DailyFresh() : _dailyWhy == DailyTicketState.Slowed))
+            {
+                // Dropped first: if the ask fails, the next frame must not ask again.
+                _daily = null;
+                AskDaily(null);
+            }
             // The day's course ended: its place is yesterday's.
             if (SecondsToNextCourse == 0 && TodayAnswered)
             {
@@ -377,6 +386,7 @@ namespace Managers
                 return;
             }
             _dailyAsks++;
+            _dailyAskedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             if (_daily == null) _dailyWhy = DailyTicketState.Fetching;
             _api.StartRun(userId, started, daily: true, result =>
             {

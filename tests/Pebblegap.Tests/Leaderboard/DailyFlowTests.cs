@@ -199,6 +199,24 @@ namespace Pebblegap.Tests.Leaderboard
             board.Settle();
         }
 
+        [Theory]
+        [InlineData(200)]
+        [InlineData(503)]
+        public void The_menu_replaces_a_stale_ticket_without_asking_every_frame(int then)
+        {
+            using var service = new Service();
+            int asked = 0;
+            // Tickets already over when they come (a service at its day's end, or a broken one), or none after the first.
+            service.DailyAnswer = () => Interlocked.Increment(ref asked) == 1 || then == 200
+                ? (200, "{\"Data\":{\"Ticket\":\"d-0\",\"Seed\":5,\"Day\":\"" + Day + "\",\"SecondsLeft\":0}}")
+                : (then, "{\"Error\":\"busy\"}");
+            var board = Registered(service.Server);
+            board.Settle();
+            board.Until(() => false, 1.5);
+            Assert.InRange(Volatile.Read(ref asked), 1, 2);
+            board.Settle();
+        }
+
         public static TheoryData<string, string> NoDailyRun => new()
         {
             // An older service takes no notice of Daily and hands out a main ticket.
