@@ -23,9 +23,14 @@ internal sealed class WorkerThreads : IDisposable
     private readonly BlockingCollection<Action> _normal = new();
     private readonly BlockingCollection<Action>[] _both;
     private readonly CancellationTokenSource _stop = new();
+    private readonly Action? _idle;
+    private readonly TimeSpan _idleAfter;
 
-    public WorkerThreads(int count, string name)
+    /// <summary><paramref name="idle"/> runs on a thread that has had no work for <paramref name="idleAfter"/>, once until it has more.</summary>
+    public WorkerThreads(int count, string name, Action? idle = null, TimeSpan idleAfter = default)
     {
+        _idle = idle;
+        _idleAfter = idleAfter;
         _both = [_urgent, _normal];
         for (int i = 0; i < count; i++)
             new Thread(Loop) { IsBackground = true, Name = name + " " + (i + 1), Priority = ThreadPriority.BelowNormal }.Start();
@@ -62,7 +67,12 @@ internal sealed class WorkerThreads : IDisposable
                     job!();
                     continue;
                 }
-                BlockingCollection<Action>.TakeFromAny(_both, out var next, _stop.Token);
+                Action? next;
+                if (_idle == null || BlockingCollection<Action>.TryTakeFromAny(_both, out next, (int)_idleAfter.TotalMilliseconds, _stop.Token) < 0)
+                {
+                    _idle?.Invoke();
+                    BlockingCollection<Action>.TakeFromAny(_both, out next, _stop.Token);
+                }
                 next?.Invoke();
             }
         }

@@ -28,7 +28,17 @@ internal sealed unsafe class SpriteTextures : IDisposable
     private readonly List<Entry> _pending = new(64);
     // A few threads of their own: each keeps a rasterising canvas as large as the largest sprite it drew, so their
     // number bounds that memory; drawing the menu meanwhile keeps the rest of the machine.
-    private readonly WorkerThreads _workers = new(Math.Clamp(Environment.ProcessorCount / 3, 1, 4), "sprites");
+    private readonly WorkerThreads _workers = new(Math.Clamp(Environment.ProcessorCount / 3, 1, 4), "sprites", ReleaseBuffers, TimeSpan.FromSeconds(1));
+
+    // What the last picture drawn on this worker keeps there, let go once the worker has had nothing to do for a while:
+    // a canvas sized for a full-screen layer would otherwise stay for the whole session on every worker.
+    [ThreadStatic] private static Action? t_release;
+
+    private static void ReleaseBuffers()
+    {
+        t_release?.Invoke();
+        t_release = null;
+    }
 
     public SpriteTextures(Logger log, DiskCache? cache = null)
     {
@@ -184,6 +194,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         try
         {
             image = rasterize(density);
+            t_release = sprite.ReleaseThreadBuffers;
         }
         catch (Exception e)
         {

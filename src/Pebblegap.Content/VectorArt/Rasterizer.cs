@@ -15,6 +15,12 @@ public static class Rasterizer
 
     [ThreadStatic] private static RasterCanvas? t_canvas;
 
+    /// <summary>
+    /// Lets go of this thread's working buffers, kept from one picture to the next (for a full-screen layer, tens of
+    /// megabytes); the next picture on the thread makes them again.
+    /// </summary>
+    public static void ReleaseThreadBuffers() => t_canvas = null;
+
     /// <summary>At the definition's own density, or <see cref="SpriteDefinition.DefaultPixelsPerUnit"/>.</summary>
     public static Image Rasterize(SpriteDefinition definition) =>
         Rasterize(definition, definition.PixelsPerUnit ?? SpriteDefinition.DefaultPixelsPerUnit);

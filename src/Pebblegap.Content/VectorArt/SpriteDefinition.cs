@@ -39,7 +39,8 @@ public sealed class SpriteDefinition
 
     /// <summary>An engine sprite with this definition's name, size and pivot; its pixels are drawn when the backend first asks for them.</summary>
     public Sprite ToSprite(string? cacheKey = null) =>
-        new(Name, Size) { Pivot = Pivot, Rasterize = pixelsPerUnit => Rasterizer.Rasterize(this, pixelsPerUnit), CacheKey = cacheKey };
+        new(Name, Size) { Pivot = Pivot, Rasterize = pixelsPerUnit => Rasterizer.Rasterize(this, pixelsPerUnit),
+            ReleaseThreadBuffers = Rasterizer.ReleaseThreadBuffers, CacheKey = cacheKey };
 
     public override string ToString() => Name;
 }

@@ -27,6 +27,12 @@ public sealed class Sprite
     public Func<float, Image>? Rasterize { get; init; }
 
     /// <summary>
+    /// Lets go of what <see cref="Rasterize"/> keeps on the calling thread between pictures (working buffers); a backend
+    /// calls it on a worker thread that has gone idle. Null: nothing is kept.
+    /// </summary>
+    public Action? ReleaseThreadBuffers { get; init; }
+
+    /// <summary>
     /// Names the pixels for a cache kept between launches: sprites with the same key draw the same at the same density
     /// (the content sets it from a hash of the definition and the rasteriser's version). Null: not cached.
     /// </summary>
