@@ -41,7 +41,16 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         _canvasHeight = canvasHeight;
         _textures = new SpriteTextures(log, cache);
         _text = new TextRenderer(log, contentRoot);
+        // Flat shapes are drawn with a white texture made like a sprite's (its sides not powers of two, filtered,
+        // clamped) rather than raylib's own, so a software GL driver draws them with the sprites' compiled pipeline
+        // instead of compiling one more; every texel is white, so they look the same.
+        var white = new EngineImage(3, 3);
+        white.Fill(EngineColor.White);
+        _shapes = SpriteTextures.Upload(white);
+        Raylib.SetShapesTexture(_shapes, new Rectangle(1, 1, 1, 1));
     }
+
+    private readonly Texture2D _shapes;
 
     public Letterbox Viewport { get; private set; }
 
@@ -165,7 +174,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Raylib.DrawTexturePro(text, new Rectangle(0, 0, 4, 4), pixel, Vector2.Zero, 0, clear);
         Rlgl.DrawRenderBatchActive();
-        // Flat shapes (panels without a picture, the focus ring): raylib's own white texture.
+        // Flat shapes (panels without a picture, the focus ring).
         Raylib.DrawRectangleRec(pixel, clear);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
@@ -428,5 +437,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         _text.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
+        Raylib.SetShapesTexture(default, default);
+        Raylib.UnloadTexture(_shapes);
     }
 }
