@@ -202,8 +202,25 @@ internal sealed unsafe class SpriteTextures : IDisposable
             return null;
         }
         BleedColour(image);
-        if (key != null && _cache != null) _cache.Write(CacheKind, key, SizeOf(image), image.Rgba);
+        if (key != null && _cache != null) Keep(_cache, key, image);
         return image;
+    }
+
+    // Cache writes wait behind the urgent work, so a frame waiting for a picture never waits for the disk as well.
+    private readonly List<Task<bool>> _writes = new();
+
+    private void Keep(DiskCache cache, string key, EngineImage image)
+    {
+        var write = _workers.Run(() =>
+        {
+            cache.Write(CacheKind, key, SizeOf(image), image.Rgba);
+            return true;
+        }, urgent: false);
+        lock (_writes)
+        {
+            _writes.RemoveAll(w => w.IsCompleted);
+            _writes.Add(write);
+        }
     }
 
     private static byte[] SizeOf(EngineImage image)
@@ -309,10 +326,14 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public void Dispose()
     {
-        // Work under way finishes its cache write (each is short); nothing more is uploaded.
+        // Work under way finishes (each is short); nothing more is uploaded.
         foreach (var entry in _pending)
             if (entry.Job is { } job) try { job.Work.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
         _pending.Clear();
+        // Pictures made are kept for the next launch, within a bound: a write not done by then is made again next time.
+        Task<bool>[] writes;
+        lock (_writes) writes = _writes.ToArray();
+        try { Task.WaitAll(writes, TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
         _workers.Dispose();
         foreach (var entry in _all)
         {
