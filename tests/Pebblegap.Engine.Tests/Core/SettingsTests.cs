@@ -129,9 +129,12 @@ public sealed class SettingsTests : IDisposable
                 break;
         }
 
+        // The load runs apart so a file that would block it fails the test instead of hanging it.
+#pragma warning disable xUnit1031
         var load = Task.Run(Load);
         Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "the load never returned");
         var (settings, log) = load.Result;
+#pragma warning restore xUnit1031
         settings.SetInt("HighestScore", 9);
         settings.Save();
 

@@ -123,8 +123,11 @@ namespace Pebblegap.Tests.Core
                 allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 return result;
             });
+            // Blocking on purpose: the rest of the test reads the runtime, whose thread this is.
+#pragma warning disable xUnit1031
             Assert.True(work.Wait(TimeSpan.FromSeconds(10)), $"{which} as a {attack} held the game");
             bool used = work.Result;
+#pragma warning restore xUnit1031
 
             var said = _lines.Messages(LogLevel.Warning).Concat(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)).ToList();
             if (attack is "bad UTF-8" or "surrogate")
