@@ -196,11 +196,18 @@ public sealed class LeaderboardApp : IAsyncDisposable
             return null;
         }
         var course = new Pebblegap.Leaderboard.Daily.DailyCourse(Pebblegap.Leaderboard.Daily.DailyCourse.LoadKey(path, out bool created), time);
-        if (created) log.Message("info", "made the daily course's key " + Path.GetFullPath(path) + " (back it up; every instance of this database needs a copy)");
         string recorded = await dailies.RecordDailyKeyAsync(course.Fingerprint, CancellationToken.None);
+        if (recorded != course.Fingerprint && created)
+        {
+            // The database came without its key (restored elsewhere, say): the key just made could never serve it.
+            try { File.Delete(path); } catch (Exception error) when (error is IOException or UnauthorizedAccessException) { }
+            throw new ArgumentException("--daily-key: there is no key at " + Path.GetFullPath(path) + ", and this database's daily course was started with one; " +
+                "copy that key file here (from the backup or the database's other instances), or run with --daily off");
+        }
         if (recorded != course.Fingerprint)
             throw new ArgumentException("--daily-key: " + Path.GetFullPath(path) + " is not the key this database's daily course was started with; " +
                 "copy the key file of its other instances here");
+        if (created) log.Message("info", "made the daily course's key " + Path.GetFullPath(path) + " (back it up; every instance of this database needs a copy)");
         var daily = new Boards.DailyBoards(course, dailies, options.Accept, board.NameOf);
         await daily.StartAsync(CancellationToken.None);
         return daily;

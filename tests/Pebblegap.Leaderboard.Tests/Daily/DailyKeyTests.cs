@@ -92,6 +92,25 @@ public class DailyKeyTests
         Assert.NotNull(b.App.Daily);
     }
 
+    [Fact]
+    public async Task A_database_moved_without_its_key_refuses_to_start_and_makes_none()
+    {
+        string folder = Path.GetDirectoryName(DailyCourseTests.KeyFile())!, db = Path.Combine(folder, "leaderboard.db");
+        await using (var first = await Service.Start(Service.Sqlite, o => o.Database = db)) Assert.NotNull(first.App.Daily);
+
+        // The database restored into another folder, its key left behind: a key made there would only be in the way.
+        string restored = Directory.CreateTempSubdirectory("pebblegap-restored-").FullName, copy = Path.Combine(restored, "leaderboard.db");
+        File.Copy(db, copy);
+        var refused = await Assert.ThrowsAsync<ArgumentException>(() => Service.Start(Service.Sqlite, o => o.Database = copy));
+        Assert.Equal("--daily-key: there is no key at " + Path.Combine(restored, "daily.key") + ", and this database's daily course was started with one; " +
+            "copy that key file here (from the backup or the database's other instances), or run with --daily off", refused.Message);
+        Assert.False(File.Exists(Path.Combine(restored, "daily.key")));
+
+        File.Copy(Path.Combine(folder, "daily.key"), Path.Combine(restored, "daily.key"));
+        await using var again = await Service.Start(Service.Sqlite, o => o.Database = copy);
+        Assert.NotNull(again.App.Daily);
+    }
+
     [SkippableFact]
     public async Task PostgreSQL_without_a_key_file_and_a_service_told_off_run_no_daily_course()
     {
