@@ -26,11 +26,17 @@ public sealed partial class PostgresStore : ILeaderboardStore
         "SELECT u.id, EXISTS (SELECT 1 FROM up) FROM u";
 
     // Data-modifying parts of a WITH all run, referenced or not: the start stamped, the game marked, the ticket made.
-    private const string Ticket =
+    private static readonly string Ticket =
         "WITH u AS (SELECT id FROM users WHERE secret_hash = $1), " +
         "s AS (UPDATE tickets SET started_at = $5 WHERE id = $4 AND started_at IS NULL AND user_id = (SELECT id FROM u)), " +
         "f AS (UPDATE users SET sends_replays = TRUE WHERE id = (SELECT id FROM u) AND NOT sends_replays), " +
-        "i AS (INSERT INTO tickets (id, user_id, seed, issued_at, day) SELECT $2, id, $3, $5, $6 FROM u ON CONFLICT DO NOTHING RETURNING user_id) " +
+        "i AS (INSERT INTO tickets (id, user_id, seed, issued_at, day) SELECT $2, id, $3, $5, $6 FROM u ON CONFLICT DO NOTHING RETURNING user_id), " +
+        // One snapshot for the lot: the new ticket is not seen, the one stamped above still looks unstarted (both are
+        // left out by id), and nothing goes unless the new one was made.
+        "d AS (" + Schema.DropWaiting.Replace("@id", "(SELECT id FROM u)", StringComparison.Ordinal).Replace("@daily", "($6::text IS NOT NULL)", StringComparison.Ordinal)
+            .Replace("@ticket", "$2", StringComparison.Ordinal).Replace("@started", "$4", StringComparison.Ordinal)
+            .Replace("@keep", (Schema.WaitingTickets - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) +
+        " AND EXISTS (SELECT 1 FROM i)) " +
         "SELECT u.id, EXISTS (SELECT 1 FROM i) FROM u";
 
     private readonly NpgsqlDataSource _source;

@@ -252,6 +252,10 @@ public static class Schema
                 value TEXT NOT NULL
             );
             """),
+        // A player's tickets not yet started, newest first, so handing out one can drop the oldest past the few kept.
+        new(9,
+            "CREATE INDEX tickets_waiting ON tickets (user_id, issued_at) WHERE started_at IS NULL AND used_at IS NULL;",
+            "CREATE INDEX tickets_waiting ON tickets (user_id, issued_at) WHERE started_at IS NULL AND used_at IS NULL;"),
     };
 
     public const string CreateMigrationsTable =
@@ -300,6 +304,20 @@ public static class Schema
     public const string IssueTicket =
         "INSERT INTO tickets (id, user_id, seed, issued_at, day) SELECT @ticket, id, @seed, @at, @day FROM users WHERE secret_hash = @hash " +
         "ON CONFLICT DO NOTHING RETURNING user_id";
+
+    /// <summary>
+    /// Unstarted, unused tickets of one player kept per kind (main, daily), the one just handed out among them. The game
+    /// holds one of each ahead and asks for the next as a run starts, which stamps the one it runs on; the rest is room
+    /// for answers lost on the way and a few devices playing as one player. Past it they are flooding the table.
+    /// </summary>
+    public const int WaitingTickets = 8;
+
+    // After a ticket is handed out: the player's unstarted tickets of its kind past the newest WaitingTickets go,
+    // oldest first. The new ticket and the one whose start this call stamps are never among those dropped.
+    public const string DropWaiting =
+        "DELETE FROM tickets WHERE user_id = @id AND started_at IS NULL AND used_at IS NULL AND (day IS NOT NULL) = @daily " +
+        "AND id <> @ticket AND id <> @started AND id NOT IN (SELECT id FROM tickets WHERE user_id = @id AND started_at IS NULL AND used_at IS NULL " +
+        "AND (day IS NOT NULL) = @daily AND id <> @ticket AND id <> @started ORDER BY issued_at DESC, id DESC LIMIT @keep)";
 
     /// <summary>Every user as the in-memory board holds them.</summary>
     public const string Board = "SELECT id, secret_hash, name, best_score, COALESCE(best_at, 0), verified, timed, sends_replays, best_awaits FROM users WHERE NOT banned";

@@ -12,7 +12,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private SqliteConnection? _writer;
-    private SqliteCommand? _register, _raiseBest, _findUser, _rename, _raiseSeason, _stampStart, _sendsReplays, _issueTicket;
+    private SqliteCommand? _register, _raiseBest, _findUser, _rename, _raiseSeason, _stampStart, _sendsReplays, _issueTicket, _dropWaiting;
     private SqliteConnection? _reader;
     private readonly SemaphoreSlim _readLock = new(1, 1);
     private readonly CancellationTokenSource _stop = new();
@@ -119,6 +119,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
         _stampStart = Prepare(Schema.StampStart, "@hash", "@started", "@at");
         _sendsReplays = Prepare(Schema.SendsReplays, "@hash");
         _issueTicket = Prepare(Schema.IssueTicket, "@hash", "@ticket", "@seed", "@at", "@day");
+        _dropWaiting = Prepare(Schema.DropWaiting, "@id", "@daily", "@ticket", "@started", "@keep");
         return Task.CompletedTask;
     }
 
@@ -248,6 +249,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
                 {
                     op.Id = issued;
                     op.Result = WriteResult.Changed;
+                    Scalar(_dropWaiting!, tx, issued, ticket.Day != null, ticket.Ticket, ticket.Started, Schema.WaitingTickets - 1);
                 }
                 else Found(op, tx);
                 break;
@@ -378,6 +380,7 @@ public sealed partial class SqliteStore : ILeaderboardStore
         _stampStart?.Dispose();
         _sendsReplays?.Dispose();
         _issueTicket?.Dispose();
+        _dropWaiting?.Dispose();
         _writer?.Dispose();
         _writer = null;
         SqliteConnection.ClearAllPools();
