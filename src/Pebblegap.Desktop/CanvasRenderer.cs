@@ -141,29 +141,43 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private bool _warmed;
 
     /// <summary>
-    /// A software GL driver compiles a pipeline for each new combination of texture kind, filtering, wrapping and
+    /// A software GL driver compiles a pipeline for each new combination of texture format, filtering, wrapping and
     /// blending at the first draw that uses it, on this thread (tens of milliseconds each), and the first frame with
-    /// pictures needs two. That frame draws each once here, with a tiny texture and nothing visible (the canvas is
+    /// pictures needs three. That frame draws each once here, with tiny textures and nothing visible (the canvas is
     /// cleared after), so the compiling is done while the workers make the pictures the frame then waits for.
     /// </summary>
     private void WarmPipelines()
     {
         if (_warmed) return;
         _warmed = true;
-        // Sprites, text and flat shapes share one kind of texture (RGBA, neither side a power of two, which the driver
-        // tells apart, filtered, clamped); opaque sprites are drawn unblended.
-        var texture = SpriteTextures.Upload(new EngineImage(3, 3));
+        // Sprites: neither side a power of two, as the driver tells those apart; opaque ones are drawn unblended.
+        var sprite = SpriteTextures.Upload(new EngineImage(3, 3));
+        // Text: the font atlases are grey and alpha, a power of two, filtered, repeating.
+        var glyphs = new EngineImage(4, 4);
+        Texture2D text;
+        fixed (byte* pixels = glyphs.Rgba)
+        {
+            text = Raylib.LoadTextureFromImage(new Raylib_cs.Image
+            {
+                Data = pixels, Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+            });
+        }
+        Raylib.SetTextureFilter(text, TextureFilter.Bilinear);
         var clear = new RayColor(0, 0, 0, 0);
         var pixel = new Rectangle(0, 0, 1, 1);
         Raylib.BeginTextureMode(_target);
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 3, 3), pixel, Vector2.Zero, 0, clear);
+        Raylib.DrawTexturePro(sprite, new Rectangle(0, 0, 3, 3), pixel, Vector2.Zero, 0, clear);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 3, 3), pixel, Vector2.Zero, 0, clear);
+        Raylib.DrawTexturePro(sprite, new Rectangle(0, 0, 3, 3), pixel, Vector2.Zero, 0, clear);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        Raylib.DrawTexturePro(text, new Rectangle(0, 0, 4, 4), pixel, Vector2.Zero, 0, clear);
+        Rlgl.DrawRenderBatchActive();
+        // Flat shapes need nothing more: their white texture is made like a sprite's.
         Raylib.EndTextureMode();
-        Raylib.UnloadTexture(texture);
+        Raylib.UnloadTexture(sprite);
+        Raylib.UnloadTexture(text);
     }
 
     private float PixelsPerUnit(Camera camera) => _target.Texture.Height / (camera.OrthographicSize * 2f);

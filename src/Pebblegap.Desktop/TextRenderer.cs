@@ -289,16 +289,6 @@ internal sealed unsafe class TextRenderer : IDisposable
             if (recs != null) Raylib.MemFree(recs);
             return null;
         }
-        // The same kind of texture as a sprite's (RGBA, neither side a power of two, clamped), so a software GL driver
-        // draws text with the sprites' compiled pipeline instead of compiling one more for the first frame. The grey
-        // is copied into the colour channels, which samples the same; an added column or row is empty.
-        fixed (Raylib_cs.Image* image = &atlas.Image)
-        {
-            Raylib.ImageFormat(image, PixelFormat.UncompressedR8G8B8A8);
-            int w = image->Width, h = image->Height;
-            if (BitOperations.IsPow2(w) || BitOperations.IsPow2(h))
-                Raylib.ImageResizeCanvas(image, BitOperations.IsPow2(w) ? w + 1 : w, BitOperations.IsPow2(h) ? h + 1 : h, 0, 0, Color.Blank);
-        }
         return atlas;
     }
 
@@ -335,11 +325,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             font = Raylib.GetFontDefault();
             face.IsBuiltIn = true;
         }
-        else
-        {
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
-        }
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (face.Font.Texture.Id != 0 && !IsDefault(face.Font))
         {
             // Text drawn earlier this frame still points at the old atlas.
