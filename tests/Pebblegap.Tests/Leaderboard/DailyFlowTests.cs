@@ -255,6 +255,59 @@ namespace Pebblegap.Tests.Leaderboard
             board.Settle();
         }
 
+        // The desktop draws the ring 6 units out and two 4-unit lines beyond it; at half size its lines stay 2 px,
+        // which is 14 units again.
+        private const float RingReach = 14;
+
+        [Fact]
+        public void DAILYs_focus_ring_clears_every_label_around_it()
+        {
+            using var service = new Service();
+            var board = Registered(service.Server);
+            board.Settle();
+            board.Host.Step();
+            // The widest each line says.
+            Menu.DailyPlace!.Text = "today #1,234 of 5,678";
+            Menu.DailyStatus!.Text = GUIManager.Instance.DailyWhyText(ScoreManager.DailyTicketState.Slowed);
+            var daily = Menu.DailyButton!.SceneObject;
+            var r = daily.GetComponent<UIRect>()!.CanvasRect;
+            var ring = new Rect2(r.X - RingReach, r.Y - RingReach, r.Width + 2 * RingReach, r.Height + 2 * RingReach);
+
+            var labels = new List<TextLabel>();
+            Menu.SceneObject.GetComponentsInChildren(labels, includeInactive: false);
+            var around = labels.Where(l => l.Text.Length > 0 && !Within(l.SceneObject, daily)).ToList();
+            Assert.Contains(Menu.DailyPlace, around);
+            Assert.Contains(Menu.DailyStatus, around);
+            foreach (var label in around)
+            {
+                var ink = Ink(label);
+                bool meets = ink.X < ring.XMax && ring.X < ink.XMax && ink.Y < ring.YMax && ring.Y < ink.YMax;
+                Assert.False(meets, $"{label.SceneObject.Name} ({ink}) meets DAILY's focus ring ({ring})");
+            }
+            board.Settle();
+        }
+
+        private static bool Within(Pebblegap.Engine.Scenes.SceneObject o, Pebblegap.Engine.Scenes.SceneObject parent)
+        {
+            for (var p = o; p != null; p = p.Parent)
+                if (p == parent) return true;
+            return false;
+        }
+
+        /// <summary>
+        /// Where a label's letters can reach: ascenders to descenders take about 0.75 of the font size around the box's
+        /// middle (0.8 here), and a bold letter is at most half the size wide; a line never outgrows its box.
+        /// </summary>
+        private static Rect2 Ink(TextLabel label)
+        {
+            Pebblegap.Engine.Scenes.SceneObject? o = label.SceneObject;
+            while (o.GetComponent<UIRect>() == null) o = o.Parent!;
+            var box = o.GetComponent<UIRect>()!.CanvasRect;
+            float width = label.Align == TextAlign.Center ? MathF.Min(box.Width, label.Text.Length * label.FontSize * 0.5f) : box.Width;
+            float height = label.FontSize * 0.8f;
+            return new Rect2(box.Center.X - width / 2, box.Center.Y - height / 2, width, height);
+        }
+
         [Fact]
         public void The_button_is_reached_by_keyboard_after_PLAY_and_offline_the_menu_has_no_daily_at_all()
         {
