@@ -13,7 +13,12 @@ public static class AdminCommands
 {
     public enum Action { Show, Recent, RemoveBest, Ban, Unban }
 
-    public static async Task<int> RunAsync(ServiceOptions options, Action action, long id, int count, TextWriter output, TextWriter error, CancellationToken cancel)
+    /// <summary>Daily bests listed for one player by show: two months of days.</summary>
+    public const int ShownDays = 62;
+
+    /// <summary>Runs an action; day, for remove-best, clears the player's best of that day (a checked key) instead of the main one.</summary>
+    public static async Task<int> RunAsync(ServiceOptions options, Action action, long id, int count, TextWriter output, TextWriter error, CancellationToken cancel,
+        string? day = null)
     {
         string database = options.ResolveDatabase(Environment.GetEnvironmentVariable);
         // A mistyped --data-dir would otherwise make a new, empty database there and report on it.
@@ -31,10 +36,28 @@ public static class AdminCommands
                 if (await admin.ShowPlayerAsync(id, cancel) is not { } player) return NoSuchPlayer(error, id);
                 output.WriteLine(Header);
                 output.WriteLine(Line(player));
+                output.WriteLine();
+                output.WriteLine(DayHeader);
+                foreach (var best in await ((IDailyStore)store).ReadPlayerDailiesAsync(id, ShownDays, cancel))
+                    output.WriteLine(string.Join('\t', best.Day, best.Score.ToString(CultureInfo.InvariantCulture), best.Timed ? "timed" : "-"));
                 return 0;
             case Action.Recent:
                 output.WriteLine(Header);
                 foreach (var row in await admin.RecentBestsAsync(count, cancel)) output.WriteLine(Line(row));
+                output.WriteLine();
+                output.WriteLine(RecentDayHeader);
+                foreach (var best in await admin.RecentDailyBestsAsync(count, cancel))
+                    output.WriteLine(string.Join('\t', best.Day, best.Id.ToString(CultureInfo.InvariantCulture), Printable(best.Name),
+                        best.Score.ToString(CultureInfo.InvariantCulture), When(best.AtMicros), best.Timed ? "timed" : "-"));
+                return 0;
+            case Action.RemoveBest when day != null:
+                if (await admin.ShowPlayerAsync(id, cancel) == null) return NoSuchPlayer(error, id);
+                if (!await admin.RemoveDailyBestAsync(id, day, cancel))
+                {
+                    error.WriteLine(ServiceCommandLine.Name + ": player " + id + " has no best of " + day);
+                    return 1;
+                }
+                output.WriteLine("player " + id + ": best of " + day + " removed");
                 return 0;
             case Action.RemoveBest:
                 if (!await admin.RemoveBestAsync(id, cancel)) return NoSuchPlayer(error, id);
@@ -57,6 +80,16 @@ public static class AdminCommands
 
     private const string Header = "id\tname\tbest\tbest at (UTC)\tmarks\tlast replay";
 
+    private const string DayHeader = "day\tdaily best\tmarks";
+
+    private const string RecentDayHeader = "day\tid\tname\tdaily best\tat (UTC)\tmarks";
+
+    private static string When(long micros) =>
+        DateTime.UnixEpoch.AddTicks(micros * 10).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    // Names are the players' own text: tabs and line breaks in them must not break the table.
+    private static string Printable(string name) => new(name.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+
     private static string Line(PlayerRecord p)
     {
         var marks = new List<string>();
@@ -70,12 +103,8 @@ public static class AdminCommands
             "done" => "refused " + p.JobStatus + (string.IsNullOrEmpty(p.JobReason) ? "" : ": " + p.JobReason),
             var state => state,
         };
-        string at = p.BestAtMicros is long micros
-            ? DateTime.UnixEpoch.AddTicks(micros * 10).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)
-            : "-";
-        // Names are the players' own text: tabs and line breaks in them must not break the table.
-        string name = new string(p.Name.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
-        return string.Join('\t', p.Id.ToString(CultureInfo.InvariantCulture), name, p.Best?.ToString(CultureInfo.InvariantCulture) ?? "-", at,
+        string at = p.BestAtMicros is long micros ? When(micros) : "-";
+        return string.Join('\t', p.Id.ToString(CultureInfo.InvariantCulture), Printable(p.Name), p.Best?.ToString(CultureInfo.InvariantCulture) ?? "-", at,
             marks.Count == 0 ? "-" : string.Join(',', marks), job);
     }
 

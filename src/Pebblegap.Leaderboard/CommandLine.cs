@@ -334,12 +334,31 @@ public sealed class ServiceCommandLine
                 AdminCommands.RunAsync(options, action, result.GetValue(id), 0, Console.Out, Error, c), cancel));
             return command;
         }
-        admin.Subcommands.Add(One("show", "A player: name, best with its marks, last replay verdict.", AdminCommands.Action.Show));
-        admin.Subcommands.Add(One("remove-best", "Clear a player's best (and its kept replay).", AdminCommands.Action.RemoveBest));
+        admin.Subcommands.Add(One("show", "A player: name, best with its marks, last replay verdict, and their daily bests.", AdminCommands.Action.Show));
+        var day = new Option<string?>("--day")
+        {
+            Description = "Clear the player's best of this day's course instead (and its replay), its day's board with it.",
+            HelpName = "YYYY-MM-DD",
+            CustomParser = r =>
+            {
+                string given = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (Daily.DailyCourse.Parse(given) != null) return given;
+                r.AddError("--day must be a day as 2027-01-02");
+                return null;
+            },
+        };
+        var removeBest = new Command("remove-best", "Clear a player's best (and its kept replay), or with --day their best of that day.")
+        {
+            new Argument<long>("ID") { Description = "The player's public id (the ID of the world top, the number in /player/ID)." },
+            day,
+        };
+        removeBest.SetAction((result, cancel) => Run(result, Options, (options, c) =>
+            AdminCommands.RunAsync(options, AdminCommands.Action.RemoveBest, result.GetValue<long>("ID"), 0, Console.Out, Error, c, result.GetValue(day)), cancel));
+        admin.Subcommands.Add(removeBest);
         admin.Subcommands.Add(One("ban", "Hide a player's bests everywhere and refuse their calls with 403.", AdminCommands.Action.Ban));
         admin.Subcommands.Add(One("unban", "Let a banned player back.", AdminCommands.Action.Unban));
         var count = new Option<int>("--count") { Description = "How many (default 20).", DefaultValueFactory = _ => 20 };
-        var recent = new Command("recent", "The latest bests, newest first, with their marks and last replay verdicts.") { count };
+        var recent = new Command("recent", "The latest bests, newest first, with their marks and last replay verdicts; then the latest daily bests.") { count };
         recent.SetAction((result, cancel) => Run(result, Options, (options, c) =>
             AdminCommands.RunAsync(options, AdminCommands.Action.Recent, 0, Math.Clamp(result.GetValue(count), 1, 10_000), Console.Out, Error, c), cancel));
         admin.Subcommands.Add(recent);

@@ -12,7 +12,7 @@ namespace Pebblegap.Leaderboard.Tests;
 [Collection(GateCollection.Name)]
 public class AdminTests
 {
-    private static (int Code, string Output) Run(params string[] args)
+    internal static (int Code, string Output) Run(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pebblegap.Leaderboard.dll"));

@@ -21,19 +21,31 @@ public sealed partial class PostgresStore : IAdminStore
         return list;
     }
 
-    public Task<bool> RemoveBestAsync(long id, CancellationToken cancel) => Change(id, cancel, AdminSql.RemoveBest, AdminSql.DropReplay);
+    public Task<bool> RemoveBestAsync(long id, CancellationToken cancel) => Change(id, null, cancel, AdminSql.RemoveBest, AdminSql.DropReplay);
 
-    public Task<bool> SetBannedAsync(long id, bool banned, CancellationToken cancel) => Change(id, cancel, banned ? AdminSql.Ban : AdminSql.Unban);
+    public Task<bool> RemoveDailyBestAsync(long id, string day, CancellationToken cancel) => Change(id, day, cancel, AdminSql.RemoveDaily);
 
-    private async Task<bool> Change(long id, CancellationToken cancel, string first, params string[] then)
+    public async Task<IReadOnlyList<DailyRecord>> RecentDailyBestsAsync(int count, CancellationToken cancel)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancel);
+        await using var recent = Command(connection, null, AdminSql.RecentDaily, ("@count", count));
+        await using var reader = await recent.ExecuteReaderAsync(cancel);
+        var list = new List<DailyRecord>();
+        while (await reader.ReadAsync(cancel)) list.Add(AdminSql.ReadDaily(reader));
+        return list;
+    }
+
+    public Task<bool> SetBannedAsync(long id, bool banned, CancellationToken cancel) => Change(id, null, cancel, banned ? AdminSql.Ban : AdminSql.Unban);
+
+    private async Task<bool> Change(long id, string? day, CancellationToken cancel, string first, params string[] then)
     {
         await using var connection = await _source.OpenConnectionAsync(cancel);
         await using var tx = await connection.BeginTransactionAsync(cancel);
-        await using (var change = Command(connection, tx, first, ("@id", id)))
+        await using (var change = Command(connection, tx, first, ("@id", id), ("@day", day ?? "")))
             if (await change.ExecuteNonQueryAsync(cancel) != 1) return false;
         foreach (var sql in then)
         {
-            await using var more = Command(connection, tx, sql, ("@id", id));
+            await using var more = Command(connection, tx, sql, ("@id", id), ("@day", day ?? ""));
             await more.ExecuteNonQueryAsync(cancel);
         }
         await using (var notify = Command(connection, tx, "SELECT pg_notify('" + Channel + "', @payload)", ("@payload", "board " + Instance)))

@@ -29,6 +29,22 @@ public sealed partial class SqliteStore : IAdminStore
         return true;
     }, cancel);
 
+    public Task<bool> RemoveDailyBestAsync(long id, string day, CancellationToken cancel) => Write((c, tx) =>
+    {
+        using var remove = Command(c, tx, AdminSql.RemoveDaily, ("@id", id), ("@day", day));
+        return remove.ExecuteNonQuery() == 1;
+    }, cancel);
+
+    public Task<IReadOnlyList<DailyRecord>> RecentDailyBestsAsync(int count, CancellationToken cancel)
+    {
+        using var connection = Open();
+        using var recent = Command(connection, null, AdminSql.RecentDaily, ("@count", count));
+        using var reader = recent.ExecuteReader();
+        var list = new List<DailyRecord>();
+        while (reader.Read()) list.Add(AdminSql.ReadDaily(reader));
+        return Task.FromResult<IReadOnlyList<DailyRecord>>(list);
+    }
+
     public Task<bool> SetBannedAsync(long id, bool banned, CancellationToken cancel) => Write((c, tx) =>
     {
         using var set = Command(c, tx, banned ? AdminSql.Ban : AdminSql.Unban, ("@id", id));
