@@ -107,12 +107,23 @@ public sealed class GameCalls
             await Responses.Json(context, Boards.Board.Json(day.Board.View(id, _options.Top), dayKey, day.Today ? _daily.Course.SecondsLeftOf(dayKey) : null));
             return;
         }
+        if (which != "season" && !Boards.Seasons.IsKeyShape(which)) { await Responses.Error(context, 404, UnknownBoard()); return; }
         if (_seasons == null) { await Responses.Error(context, 404, "this service keeps no seasons"); return; }
         var season = await _seasons.FindAsync(which == "season" ? _seasons.Current.Key : which, context.RequestAborted);
         if (season is not { } shown) { await Responses.Error(context, 404, "no such board"); return; }
         string key = which == "season" ? _seasons.Current.Key : which;
         await Responses.Json(context, Boards.Board.Json(shown.Board.View(id, _options.Top), key, shown.Running ? _seasons.SecondsLeft : null));
     });
+
+    /// <summary>What an ask for a board that is none hears: the boards this service keeps, a real key of each kind.</summary>
+    private string UnknownBoard()
+    {
+        var boards = new List<string> { "\"all\"" };
+        if (_seasons != null) boards.Add("\"season\", a past season's key (as " + _seasons.PreviousKey(_seasons.Current.Key) + ")");
+        if (_daily != null)
+            boards.Add("\"today\", a past day's key (as " + Daily.DailyCourse.KeyOf(new DateTimeOffset(Daily.DailyCourse.Parse(_daily.Current.Key)!.Value.AddDays(-1))) + ")");
+        return "no such board; this service keeps " + string.Join(", ", boards);
+    }
 
     public Task Registration(HttpContext context) => Handle<RegistrationForm>(context, async (body, _) =>
     {

@@ -75,6 +75,9 @@ public sealed partial class Seasons
     [GeneratedRegex(@"^\d{4}-(W\d{2}|\d{2})$")]
     private static partial Regex KeyPattern();
 
+    /// <summary>Whether a text is shaped as a season's key of either kind ("2027-W01", "2027-01"), whether or not it is one.</summary>
+    public static bool IsKeyShape(string key) => KeyPattern().IsMatch(key);
+
     /// <summary>The season a score made now counts for.</summary>
     public string Now => KeyOf(_kind, _time.GetUtcNow());
 

@@ -90,4 +90,28 @@ public class SeasonTests
         Assert.DoesNotContain("/season", await service.Get("/"));
         Assert.Equal("all", (await Board(service, "all")).GetProperty("Board").GetString());
     }
+
+    [Fact]
+    public async Task A_board_that_is_none_is_told_the_boards_there_are_and_a_season_asked_without_seasons_is_told_so()
+    {
+        // The clock stands at Thursday 2026-12-24 noon, of week 52; both services run the daily course.
+        await using var plain = await Service.Start(Service.Sqlite);
+        await using var weekly = await Service.Start(Service.Sqlite, o => o.Season = SeasonKind.Weekly);
+        const string Days = "\"today\", a past day's key (as 2026-12-23)";
+        var cases = new (Service Service, string Board, string Error)[]
+        {
+            (plain, "season", "this service keeps no seasons"),
+            (plain, "2026-W51", "this service keeps no seasons"),
+            (plain, "TODAY", "no such board; this service keeps \"all\", " + Days),
+            (plain, "foo", "no such board; this service keeps \"all\", " + Days),
+            (weekly, "foo", "no such board; this service keeps \"all\", \"season\", a past season's key (as 2026-W51), " + Days),
+            (weekly, "2099-W01", "no such board"),
+            (weekly, "2099-01-01", "no such board"),
+        };
+        foreach (var (service, board, error) in cases)
+        {
+            var answer = await service.Call("getboard", "{\"Board\":" + JsonSerializer.Serialize(board) + "}");
+            Assert.Equal((board, 404, error), (board, answer.Status, answer.Error));
+        }
+    }
 }
