@@ -40,11 +40,12 @@ public static class DailyPage
                 if (offerReplays)
                     page.Append(" <a class=\"verified\" href=\"/daily/").Append(day).Append("/replay/").Append(id)
                         .Append("\" title=\"Verified: download the replay\" download>&#x2713;</a>");
-                if (place.Timed) page.Append(" <span class=\"timed\" title=\"Timed: played at real speed\">&#x23F1;</span>");
+                if (place.Timed) page.Append(' ').Append(TopPage.TimedMark);
                 page.Append("</td></tr>\n");
             }
             page.Append("</tbody>\n</table>\n");
-            page.Append("<p class=\"marks\">Every run here re-ran on this service to its very score. &#x23F1; timed: played at real speed, from a ticket of this day's course.")
+            page.Append("<p class=\"marks\">Every run here re-ran on this service to its very score. ").Append(TopPage.WatchIcon)
+                .Append(" timed: played at real speed, from a ticket of this day's course.")
                 .Append(offerReplays ? " &#x2713; downloads the replay." : " The replays are offered from the second day after, once no run of the day can still arrive.")
                 .Append("</p>\n");
         }

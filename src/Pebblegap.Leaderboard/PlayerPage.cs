@@ -48,7 +48,7 @@ public static class PlayerPage
             {
                 page.Append("<tr><td class=\"name\"><a href=\"/daily/").Append(best.Day).Append("\">").Append(best.Day).Append("</a></td>")
                     .Append("<td class=\"score\">").Append(Number(best.Score));
-                if (best.Timed) page.Append(" <span class=\"timed\" title=\"Timed: played at real speed\">&#x23F1;</span>");
+                if (best.Timed) page.Append(' ').Append(TopPage.TimedMark);
                 page.Append("</td></tr>\n");
             }
             page.Append("</tbody>\n</table>\n");

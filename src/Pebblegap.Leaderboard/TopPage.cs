@@ -25,6 +25,18 @@ public static class TopPage
 
     internal static string Encode(string text) => Html.Encode(text);
 
+    // The stopwatch is drawn in the markup: its character shows as an empty box where no emoji font is installed.
+    private const string Watch =
+        "<svg class=\"watch\" viewBox=\"0 0 16 16\" width=\"14\" height=\"14\"{0}><g fill=\"none\" stroke=\"currentColor\" stroke-width=\"1.7\" stroke-linecap=\"round\">" +
+        "<circle cx=\"8\" cy=\"9.4\" r=\"5.1\"/><path d=\"M6.2 1.8h3.6M8 1.8v2.4M12.1 4.7l1.3-1.3M8 9.4V6.5\"/></g></svg>";
+
+    /// <summary>The timed mark beside a score; a screen reader says "timed".</summary>
+    internal static readonly string TimedMark =
+        "<span class=\"timed\" title=\"Timed: played at real speed\">" + Watch.Replace("{0}", " role=\"img\" aria-label=\"timed\"", StringComparison.Ordinal) + "</span>";
+
+    /// <summary>The stopwatch in a line that names it in words after it, so a screen reader skips it.</summary>
+    internal static readonly string WatchIcon = Watch.Replace("{0}", " aria-hidden=\"true\"", StringComparison.Ordinal);
+
     internal const string Foot = "</div>\n<footer>";
 
     private const string Head = """
@@ -68,6 +80,7 @@ public static class TopPage
                      color: #fffaf0; background: var(--grass-dark); border: 2px solid var(--round-edge); font-size: .85rem; }
         span.timed { display: inline-block; margin-left: .2rem; padding: 0 .3rem; border-radius: .6rem; font-size: .85rem;
                      color: var(--ink); background: var(--gold); border: 2px solid var(--gold-shade); }
+        svg.watch { width: .95em; height: .95em; vertical-align: -.12em; }
         .marks { font-size: .8rem; color: var(--ink-soft); margin: .8rem .4rem 0; }
         h2 { font-size: .9rem; text-transform: uppercase; letter-spacing: .08em; color: var(--ink-soft); text-align: center; margin: 1.4rem 0 .4rem; }
         .empty { text-align: center; color: var(--ink-soft); padding: 1rem 0; }
@@ -107,12 +120,12 @@ public static class TopPage
                     page.Append(" <a class=\"verified\" href=\"/replay/").Append(e.Id.ToString(CultureInfo.InvariantCulture))
                         .Append("\" title=\"Verified: download the replay\" download>&#x2713;</a>");
                 // Timed as well: played at real speed from a ticket this service handed out.
-                if (e.Verified && e.Timed) page.Append(" <span class=\"timed\" title=\"Timed: played at real speed\">&#x23F1;</span>");
+                if (e.Verified && e.Timed) page.Append(' ').Append(TimedMark);
                 page.Append("</td></tr>\n");
             }
             page.Append("</tbody>\n</table>\n");
             page.Append("<p class=\"marks\">&#x2713; verified: its replay re-ran here to this very score (the tick downloads it). ")
-                .Append("&#x23F1; timed: and it was played at real speed, from a seed this service handed out at its start.</p>\n");
+                .Append(WatchIcon).Append(" timed: and it was played at real speed, from a seed this service handed out at its start.</p>\n");
         }
         page.Append("</div>\n<footer>").Append(links == null ? "" : links + " · ").Append("Updated ")
             .Append(now.UtcDateTime.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture))

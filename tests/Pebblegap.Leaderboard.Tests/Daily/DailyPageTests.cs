@@ -70,6 +70,10 @@ public class DailyPageTests
         Assert.DoesNotContain("<script", dom, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("<img", dom, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("href=\"/daily/2026-12-24/replay/" + players[1].Id + "\"", dom);
+        // The timed mark is drawn in the markup, named for a screen reader: no character that only an emoji font draws.
+        Assert.Contains("<span class=\"timed\" title=\"Timed: played at real speed\"><svg class=\"watch\" viewBox=\"0 0 16 16\" width=\"14\" height=\"14\" role=\"img\" aria-label=\"timed\">", dom);
+        Assert.Contains("<svg class=\"watch\" viewBox=\"0 0 16 16\" width=\"14\" height=\"14\" aria-hidden=\"true\">", dom);
+        Assert.DoesNotContain("\u23F1", dom);
         using (var replay = await http.GetAsync(service.BaseUrl + "/daily/2026-12-24/replay/" + players[1].Id))
             Assert.Equal(BitConverter.GetBytes(4200 - 350), await replay.Content.ReadAsByteArrayAsync());
 
