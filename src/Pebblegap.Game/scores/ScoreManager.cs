@@ -39,6 +39,12 @@ namespace Managers
         public const string DailyBestKey = "DailyBest";
         public const string DailyBestDayKey = "DailyBestDay";
 
+        /// <summary>
+        /// The address of the service that last said it runs no daily course: at the next launch DAILY starts hidden
+        /// there (no button that vanishes a moment later), until that service hands out a day's ticket.
+        /// </summary>
+        public const string NoDailyCourseKey = "NoDailyCourseAt";
+
         public ScoreContainer ScoreContainer = null!;
 
         private const int LoggedLeaders = 20;
@@ -317,6 +323,39 @@ namespace Managers
             }
         }
 
+        /// <summary>The service said this session that it runs no daily course: it is not asked again until a later launch.</summary>
+        public bool NoDailyCourse => ServiceLacks.Of(Runtime).DailyCourse;
+
+        /// <summary>DAILY is left off the menu: the service said so this session, or at an earlier launch and has handed out no day's ticket since.</summary>
+        public bool DailyHidden
+        {
+            get
+            {
+                var lacks = ServiceLacks.Of(Runtime);
+                if (lacks.DailyCourse) return true;
+                return !lacks.DailyTicketCame && _api.BaseUrl != null && Runtime.Settings.GetString(NoDailyCourseKey, "") == _api.BaseUrl;
+            }
+        }
+
+        /// <summary>The service answered that it runs no daily course (to a daily ticket or today's board).</summary>
+        public void ServiceRunsNoDailyCourse()
+        {
+            _daily = null;
+            _dailyWhy = DailyTicketState.NoCourse;
+            ServiceLacks.Of(Runtime).DailyCourse = true;
+            if (_api.BaseUrl == null || Runtime.Settings.GetString(NoDailyCourseKey, "") == _api.BaseUrl) return;
+            Runtime.Settings.SetString(NoDailyCourseKey, _api.BaseUrl);
+            Runtime.Settings.Save();
+        }
+
+        private void DailyTicketCame()
+        {
+            ServiceLacks.Of(Runtime).DailyTicketCame = true;
+            if (!Runtime.Settings.HasKey(NoDailyCourseKey)) return;
+            Runtime.Settings.DeleteKey(NoDailyCourseKey);
+            Runtime.Settings.Save();
+        }
+
         /// <summary>Seconds until the next day's course, counted by the game's clock from the service's word; null before it spoke.</summary>
         public long? SecondsToNextCourse =>
             _courseLeft < 0 ? null : Math.Max(0, _courseLeft - (long)System.Diagnostics.Stopwatch.GetElapsedTime(_courseLeftAt).TotalSeconds);
@@ -379,6 +418,11 @@ namespace Managers
         {
             string? userId = UserId();
             if (userId == null) return;
+            if (NoDailyCourse)
+            {
+                _dailyWhy = DailyTicketState.NoCourse;
+                return;
+            }
             if (!GameOptions.Of(Runtime).IsFullSpeed)
             {
                 // Below full speed no run is timed: nothing is asked until the speed is back.
@@ -395,10 +439,10 @@ namespace Managers
                 // An older service takes no notice of the ask and hands out a main ticket: it runs no daily course.
                 if (!IsDayKey(ticket.Day))
                 {
-                    _daily = null;
-                    _dailyWhy = DailyTicketState.NoCourse;
+                    ServiceRunsNoDailyCourse();
                     return;
                 }
+                DailyTicketCame();
                 if (ticket.SecondsLeft is { } left) ticket.SecondsLeft = Math.Clamp(left, 0, DaySeconds);
                 _daily = ticket;
                 _dailyAt = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -409,12 +453,8 @@ namespace Managers
             }, status =>
             {
                 _dailyAsks--;
-                _dailyWhy = status switch
-                {
-                    404 or 409 => DailyTicketState.NoCourse,
-                    401 => DailyTicketState.NotRegistered,
-                    _ => DailyTicketState.Unreachable,
-                };
+                if (status is 404 or 409) ServiceRunsNoDailyCourse();
+                else _dailyWhy = status == 401 ? DailyTicketState.NotRegistered : DailyTicketState.Unreachable;
             });
         }
 
@@ -444,7 +484,7 @@ namespace Managers
         public void AskToday()
         {
             string? userId = UserId();
-            if (userId == null || _dailyWhy == DailyTicketState.NoCourse) return;
+            if (userId == null || _dailyWhy == DailyTicketState.NoCourse || NoDailyCourse) return;
             _todayAsked = true;
             _api.GetBoard(userId, result =>
             {

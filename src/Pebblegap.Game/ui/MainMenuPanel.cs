@@ -48,6 +48,7 @@ namespace GUI
             UsernameText.Text = ScoreContainer.PlayerName;
             // Others move on the day's board while a run is played.
             if (DailyButton != null && GameManager.Instance.DailyRun) ScoreManager.Instance.AskToday();
+            if (DailyButton != null) FollowService(ScoreManager.Instance);
         }
 
         protected override void EveryFrame()
@@ -55,6 +56,7 @@ namespace GUI
             if (DailyButton == null) return;
             var scores = ScoreManager.Instance;
             scores.KeepDailyFresh();
+            if (!FollowService(scores)) return;
             var state = scores.DailyState;
             long left = scores.SecondsToNextCourse is { } s ? s / 60 : -1;
             var shown = (state, scores.TodayPlace, scores.TodayAnswered, left);
@@ -72,6 +74,24 @@ namespace GUI
                     : scores.SecondsToNextCourse is { } seconds ? string.Format(CultureInfo.InvariantCulture, DailyLeftFormat, OnlineBoardPanel.Left(seconds))
                     : "";
             }
+        }
+
+        /// <summary>A service without the daily course: the menu as it is offline. False while DAILY is hidden.</summary>
+        private bool FollowService(ScoreManager scores)
+        {
+            bool shown = !scores.DailyHidden;
+            if (shown != DailyButton!.SceneObject.ActiveSelf) ShowDaily(shown);
+            return shown;
+        }
+
+        private void ShowDaily(bool shown)
+        {
+            var events = SceneObject.Scene.Interface;
+            if (!shown && events?.FocusedButton == DailyButton) events!.Focus(DefaultFocus);
+            DailyButton!.SceneObject.SetActive(shown);
+            DailyPlace?.SceneObject.SetActive(shown);
+            DailyStatus?.SceneObject.SetActive(shown);
+            _dailyShown = (ScoreManager.DailyTicketState.Offline, null, false, -2);
         }
 
         private static string Number(int value) => value.ToString("#,0", CultureInfo.InvariantCulture);

@@ -219,9 +219,6 @@ namespace Pebblegap.Tests.Leaderboard
 
         public static TheoryData<string, string> NoDailyRun => new()
         {
-            // An older service takes no notice of Daily and hands out a main ticket.
-            { "old service", "this leaderboard runs no daily course" },
-            { "409", "this leaderboard runs no daily course" },
             { "503", "the leaderboard cannot be reached" },
             { "slowed", "game speed below 100 %: no daily course" },
             { "not registered", "not registered yet" },
@@ -233,12 +230,7 @@ namespace Pebblegap.Tests.Leaderboard
         {
             using var service = new Service
             {
-                DailyAnswer = () => why switch
-                {
-                    "old service" => (200, "{\"Data\":{\"Ticket\":\"t-90\",\"Seed\":5}}"),
-                    "409" => (409, "{\"Error\":\"this service runs no daily course\"}"),
-                    _ => (503, "{\"Error\":\"busy\"}"),
-                },
+                DailyAnswer = () => (503, "{\"Error\":\"busy\"}"),
             };
             var board = why == "not registered"
                 ? Board.Game(service.Server.BaseUrl)
@@ -254,6 +246,65 @@ namespace Pebblegap.Tests.Leaderboard
             // Other game tests count the requests left open.
             board.Settle();
         }
+
+        public static TheoryData<string> NoCourse => new() { "old service", "404", "409" };
+
+        [Theory]
+        [MemberData(nameof(NoCourse))]
+        public void A_service_without_the_daily_course_leaves_DAILY_off_the_menu_until_a_later_launch_finds_one(string why)
+        {
+            using var service = new Service
+            {
+                DailyAnswer = () => why switch
+                {
+                    // An older service takes no notice of Daily and hands out a main ticket.
+                    "old service" => (200, "{\"Data\":{\"Ticket\":\"t-90\",\"Seed\":5}}"),
+                    "404" => (404, "{\"Error\":\"this service runs no daily course\"}"),
+                    _ => (409, "{\"Error\":\"this service runs no daily course\"}"),
+                },
+            };
+            var board = Registered(service.Server);
+            var events = board.Runtime.Scenes.Active!.Interface!;
+            // The player got to DAILY before the service answered.
+            events.Focus(Menu.DailyButton);
+            board.Settle();
+            board.Host.Step();
+            Assert.Equal((false, false, false), (Menu.DailyButton!.SceneObject.ActiveSelf, Menu.DailyPlace!.SceneObject.ActiveSelf, Menu.DailyStatus!.SceneObject.ActiveSelf));
+            Assert.Equal(ButtonNames.Play, events.FocusedButton!.SceneObject.Name);
+            // Tab goes from PLAY to the round buttons, as offline.
+            board.Host.BeforeFrame = r => r.Input.Commands |= InputCommands.Next;
+            board.Host.Step();
+            board.Host.BeforeFrame = null;
+            Assert.Equal(ButtonNames.Stats, events.FocusedButton!.SceneObject.Name);
+
+            // The next game scene of the session does not ask again.
+            int asked = DailyAsks(service);
+            board.Runtime.Scenes.Load(GameScenes.Game);
+            board.Host.Step();
+            board.Settle();
+            board.Host.Step();
+            Assert.Equal((asked, false), (DailyAsks(service), Menu.DailyButton!.SceneObject.ActiveSelf));
+
+            // A later launch starts without DAILY, asks, and shows it once the service hands out a day's ticket.
+            var stored = board.Settings.Saved;
+            Assert.Equal(service.Server.BaseUrl, stored.Strings[ScoreManager.NoDailyCourseKey]);
+            var still = Board.Game(service.Server.BaseUrl, stored);
+            Assert.False(Menu.DailyButton!.SceneObject.ActiveSelf);
+            still.Settle();
+            still.Host.Step();
+            Assert.Equal((asked + 1, false), (DailyAsks(service), Menu.DailyButton!.SceneObject.ActiveSelf));
+
+            service.DailyAnswer = null;
+            var later = Board.Game(service.Server.BaseUrl, stored);
+            Assert.False(Menu.DailyButton!.SceneObject.ActiveSelf);
+            later.Settle();
+            later.Host.Step();
+            Assert.Equal((true, "next course in 5 h 12 min"), (Menu.DailyButton!.SceneObject.ActiveSelf, Menu.DailyStatus!.Text));
+            Assert.False(later.Settings.Saved.Strings.ContainsKey(ScoreManager.NoDailyCourseKey));
+            later.Settle();
+        }
+
+        private static int DailyAsks(Service service) => service.Calls("startrun").Count(b => b.Contains("\"Daily\":true", StringComparison.Ordinal));
 
         // The desktop draws the ring 6 units out and two 4-unit lines beyond it; at half size its lines stay 2 px,
         // which is 14 units again.
