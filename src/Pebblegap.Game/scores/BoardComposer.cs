@@ -58,7 +58,7 @@ namespace Pebblegap.Scenes
             panel.ToTodayText = ui.Text("Board.ToToday");
             panel.NoDailyText = ui.Text("Board.NoDaily");
             panel.NoBestTodayText = ui.Text("Board.NoBestToday");
-            ui.Button(o, "Switch", "Board.Switch", null, panel.SwitchBoard, out var switchCaption);
+            panel.SwitchButton = ui.Button(o, "Switch", "Board.Switch", null, panel.SwitchBoard, out var switchCaption);
             switchCaption.FontSize = ui.Font("Control");
             panel.SwitchCaption = switchCaption;
             ui.Label(o, "You Heading", "Board.YouHeading", "Board.You", "Small", "CardTitle", bold: true, shadow: false);

@@ -53,20 +53,51 @@ namespace GUI
 
         public TextLabel? TopHeading;
         public TextLabel? SwitchCaption;
+        public Button? SwitchButton;
         public string TopText = "", SeasonFormat = "{0} {1}", ToSeasonText = "", ToAllText = "", NoSeasonsText = "";
         public string TodayFormat = "{0} {1}", ToTodayText = "", NoDailyText = "", NoBestTodayText = "";
 
-        /// <summary>The switch: every best, the running season's, today's course's, and round again.</summary>
+        /// <summary>
+        /// The switch: every best, the running season's, today's course's, and round again, leaving out a board the
+        /// service said it does not keep.
+        /// </summary>
         public void SwitchBoard()
         {
-            Which = Which switch { "all" => "season", "season" => "today", _ => "all" };
+            Which = Next(Which);
             Clear();
             Ask(ScoreManager.Instance.UserId());
+        }
+
+        private string Next(string from)
+        {
+            string next = from;
+            do next = next switch { "all" => "season", "season" => "today", _ => "all" };
+            while (!Kept(next));
+            return next;
+        }
+
+        private bool Kept(string board)
+        {
+            var lacks = ServiceLacks.Of(Runtime);
+            return board switch { "season" => !lacks.Seasons, "today" => !lacks.DailyCourse, _ => true };
+        }
+
+        /// <summary>The switch's caption names the board it goes to; with only the all-time board left there is no switch.</summary>
+        private void ShowSwitch()
+        {
+            string next = Next(Which);
+            if (SwitchCaption != null) SwitchCaption.Text = next switch { "season" => ToSeasonText, "today" => ToTodayText, _ => ToAllText };
+            if (SwitchButton == null) return;
+            bool shown = next != Which;
+            var events = SceneObject.Scene.Interface;
+            if (!shown && events?.FocusedButton == SwitchButton) events!.Focus(DefaultFocus);
+            SwitchButton.SceneObject.SetActive(shown);
         }
 
         public override void Show()
         {
             base.Show();
+            if (!Kept(Which)) Which = "all";
             Clear();
             Ask(ScoreManager.Instance.UserId());
         }
@@ -76,7 +107,7 @@ namespace GUI
             int ask = ++_asked;
             _registered = userId != null;
             Set(BoardState.Loading, LoadingText);
-            if (SwitchCaption != null) SwitchCaption.Text = Which switch { "all" => ToSeasonText, "season" => ToTodayText, _ => ToAllText };
+            ShowSwitch();
             if (TopHeading != null) TopHeading.Text = TopText;
             WebServiceManager.Instance.GetBoard(userId, result =>
             {
@@ -86,8 +117,19 @@ namespace GUI
                 if (ask != _asked || !SceneObject.ActiveSelf) return;
                 // The service does not know this player (a reset database, say): the top without a place.
                 if (status == 401 && userId != null) Ask(null);
-                else if (status is 404 or 409 && Which == "today") Set(BoardState.Shown, NoDailyText);
-                else if (status == 404 && Which != "all") Set(BoardState.Shown, NoSeasonsText);
+                // Said once, shown once: the switch leaves that board out from now on.
+                else if (status is 404 or 409 && Which == "today")
+                {
+                    ScoreManager.Instance.ServiceRunsNoDailyCourse();
+                    Set(BoardState.Shown, NoDailyText);
+                    ShowSwitch();
+                }
+                else if (status == 404 && Which == "season")
+                {
+                    ServiceLacks.Of(Runtime).Seasons = true;
+                    Set(BoardState.Shown, NoSeasonsText);
+                    ShowSwitch();
+                }
                 else Set(BoardState.Offline, OfflineText);
             }, Which == "all" ? null : Which);
         }
