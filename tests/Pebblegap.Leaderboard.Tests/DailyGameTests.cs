@@ -173,7 +173,7 @@ public class DailyGameTests
 
     [SkippableTheory]
     [MemberData(nameof(Service.Databases), MemberType = typeof(Service))]
-    public async Task A_run_off_the_days_seed_is_refused_and_the_menu_says_when_the_service_gives_no_daily_run(string database)
+    public async Task A_run_off_the_days_seed_is_refused_and_the_menu_drops_DAILY_when_the_service_runs_no_course(string database)
     {
         await using var service = await DailyCourseTests.Start(database, DailyCourseTests.KeyFile());
         var cheat = await service.Register();
@@ -201,16 +201,13 @@ public class DailyGameTests
         player.Settle();
         Assert.Null(GameManager.Instance.Replays!.DailyWaiting);
 
-        // An id the service never issued: not registered. A service with the course off: it runs none.
+        // An id the service never issued: not registered. A service with the course off: the menu as it is offline.
         var stranger = new Player(service.BaseUrl, service.Clock, new User("an-id-nobody-has-0000000000000000000000000", "", 0));
         Assert.Equal("not registered yet", stranger.Menu.DailyStatus!.Text);
         await using var plain = await Service.Start(database, o => o.Daily = false);
         var someone = await plain.Register();
         var offCourse = new Player(plain.BaseUrl, plain.Clock, someone);
-        Assert.Equal("this leaderboard runs no daily course", offCourse.Menu.DailyStatus!.Text);
-        GUIManager.Instance.OnDaily();
-        offCourse.Frames(1);
-        Assert.Equal((GameState.MainMenu, "this leaderboard runs no daily course"), (GameManager.Instance.State, offCourse.Note));
+        Assert.Equal((false, false), (offCourse.Menu.DailyButton!.SceneObject.ActiveSelf, offCourse.Menu.DailyStatus!.SceneObject.ActiveSelf));
         offCourse.Settle();
     }
 }
