@@ -133,6 +133,21 @@ public class CommandLineTests
         Assert.Equal(forTheGame, LeaderboardApp.ForTheGame(listening));
 
     [Fact]
+    public void The_readme_names_every_option_of_every_command()
+    {
+        string repo = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(repo, "Pebblegap.slnx"))) repo = Path.GetDirectoryName(repo) ?? throw new InvalidOperationException("no Pebblegap.slnx above the tests");
+        string readme = File.ReadAllText(Path.Combine(repo, "README.md"));
+        int start = readme.IndexOf("## Online leaderboard", StringComparison.Ordinal);
+        string section = readme[start..readme.IndexOf("\n## ", start + 1, StringComparison.Ordinal)];
+        var commands = new List<System.CommandLine.Command> { new ServiceCommandLine((_, _) => Task.FromResult(0)).Root };
+        for (int i = 0; i < commands.Count; i++) commands.AddRange(commands[i].Subcommands);
+        var missing = commands.SelectMany(c => c.Options).Select(o => o.Name).Distinct()
+            .Where(name => !System.Text.RegularExpressions.Regex.IsMatch(section, "`[^`]*" + System.Text.RegularExpressions.Regex.Escape(name) + "\\b"));
+        Assert.Empty(missing);
+    }
+
+    [Fact]
     public void Help_and_a_wrong_option_exit_as_a_tool_should()
     {
         Assert.Equal((0, true), RunToEnd("--help", "--leaderboard-url"));
