@@ -18,7 +18,9 @@ pgport=$(port)
 "$here/pg.sh" start "$work/pg" "$pgport"
 db="Host=127.0.0.1;Port=$pgport;Username=pebblegap;Database=pebblegap;Maximum Pool Size=40"
 sql() { psql -h 127.0.0.1 -p "$pgport" -U pebblegap -d pebblegap -Atqc "$1"; }
-limits=(--address-rate 0 --user-rate 0 --connections-per-address 0 --registration-rate 0 --replay-rate 0 --verify-queue 100000 --verify-per-address 100000 --verify-per-player 10 --quiet)
+# Bare scores are listed (--accept-unverified): the write path and its notification are what is measured, and the
+# default board lists timed bests only, which wrk's scores never are.
+limits=(--accept-unverified --address-rate 0 --user-rate 0 --connections-per-address 0 --registration-rate 0 --replay-rate 0 --verify-queue 100000 --verify-per-address 100000 --verify-per-player 10 --quiet)
 
 export SERVE_A=$(port) SERVE_B=$(port) LB_PORT=$(port)
 serve() { "$work/bin/Pebblegap.Leaderboard" serve --database "$db" --urls "http://127.0.0.1:$1" --behind-proxy "${limits[@]}" > "$work/serve-$1.log" 2>&1 & pids+=($!); }
@@ -37,9 +39,10 @@ wrk -t"$THREADS" -c"$CONNS" -d20s -s "$here/registration.lua" "$url" -- "$work/u
 cat "$work/users".* > "$work/users"
 echo "users: $(wc -l < "$work/users")"
 
+wrk -t"$THREADS" -c"$CONNS" -d"$DURATION" --latency -s "$here/sendhiscore.lua" "$url" -- "$work/users" "$THREADS" | grep -E 'Requests/sec|50%|99%|Non-2xx|Socket' | sed 's/^/sendhiscore: /'
+# After the scores, so the top read is a full one.
 wrk -t"$THREADS" -c"$CONNS" -d3s -s "$here/getworldtop.lua" "$url" >/dev/null
 wrk -t"$THREADS" -c"$CONNS" -d"$DURATION" --latency -s "$here/getworldtop.lua" "$url" | grep -E 'Requests/sec|50%|99%|Non-2xx|Socket' | sed 's/^/getworldtop: /'
-wrk -t"$THREADS" -c"$CONNS" -d"$DURATION" --latency -s "$here/sendhiscore.lua" "$url" -- "$work/users" "$THREADS" | grep -E 'Requests/sec|50%|99%|Non-2xx|Socket' | sed 's/^/sendhiscore: /'
 
 echo "== a best through one instance, seen in the other's top (notification; median of 50)"
 python3 - "$SERVE_A" "$SERVE_B" "$work/users" <<'PY'

@@ -33,10 +33,7 @@ public static class DailyPage
             foreach (var place in view.Top)
             {
                 string id = place.Id.ToString(CultureInfo.InvariantCulture);
-                page.Append(place.Rank == 1 ? "<tr class=\"first\">" : "<tr>")
-                    .Append("<td class=\"rank\"><a class=\"badge\" href=\"/player/").Append(id).Append("\">").Append(place.Rank).Append("</a></td>")
-                    .Append("<td class=\"name\">").Append(TopPage.Encode(place.Name)).Append("</td>")
-                    .Append("<td class=\"score\">").Append(place.Score.ToString("N0", CultureInfo.InvariantCulture));
+                TopPage.AppendPlace(page, place);
                 if (offerReplays)
                     page.Append(" <a class=\"verified\" href=\"/daily/").Append(day).Append("/replay/").Append(id)
                         .Append("\" title=\"Verified: download the replay\" download>&#x2713;</a>");

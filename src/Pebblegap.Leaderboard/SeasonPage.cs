@@ -26,11 +26,7 @@ public static class SeasonPage
             page.Append("<table>\n<thead><tr><th>#</th><th>Name</th><th class=\"score\">Score</th></tr></thead>\n<tbody>\n");
             foreach (var place in view.Top)
             {
-                string id = place.Id.ToString(CultureInfo.InvariantCulture);
-                page.Append(place.Rank == 1 ? "<tr class=\"first\">" : "<tr>")
-                    .Append("<td class=\"rank\"><a class=\"badge\" href=\"/player/").Append(id).Append("\">").Append(place.Rank).Append("</a></td>")
-                    .Append("<td class=\"name\">").Append(TopPage.Encode(place.Name)).Append("</td>")
-                    .Append("<td class=\"score\">").Append(place.Score.ToString("N0", CultureInfo.InvariantCulture)).Append("</td></tr>\n");
+                TopPage.AppendPlace(page, place).Append("</td></tr>\n");
             }
             page.Append("</tbody>\n</table>\n");
         }

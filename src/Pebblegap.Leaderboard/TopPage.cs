@@ -25,6 +25,16 @@ public static class TopPage
 
     internal static string Encode(string text) => Html.Encode(text);
 
+    /// <summary>A board row's start: its rank (linking the player's page), the escaped name, and the score's cell left open for its marks.</summary>
+    internal static StringBuilder AppendPlace(StringBuilder page, Boards.BoardPlace place)
+    {
+        string id = place.Id.ToString(CultureInfo.InvariantCulture);
+        return page.Append(place.Rank == 1 ? "<tr class=\"first\">" : "<tr>")
+            .Append("<td class=\"rank\"><a class=\"badge\" href=\"/player/").Append(id).Append("\">").Append(place.Rank).Append("</a></td>")
+            .Append("<td class=\"name\">").Append(Encode(place.Name)).Append("</td>")
+            .Append("<td class=\"score\">").Append(place.Score.ToString("N0", CultureInfo.InvariantCulture));
+    }
+
     // The stopwatch is drawn in the markup: its character shows as an empty box where no emoji font is installed.
     private const string Watch =
         "<svg class=\"watch\" viewBox=\"0 0 16 16\" width=\"14\" height=\"14\"{0}><g fill=\"none\" stroke=\"currentColor\" stroke-width=\"1.7\" stroke-linecap=\"round\">" +
