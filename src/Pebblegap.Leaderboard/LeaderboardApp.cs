@@ -128,7 +128,8 @@ public sealed class LeaderboardApp : IAsyncDisposable
             if (options.Role == ServiceRole.Serve) makeVerifier = null;
             if (makeVerifier != null && store is IJobStore jobs && store is IReplayStore replays)
                 verifications = new VerificationWorkers(jobs, replays, makeVerifier,
-                    new VerifyOptions(options.VerifyWorkers, options.VerifySeconds, options.LeaseSeconds, options.VerifyPollSeconds, options.VerifyTries),
+                    new VerifyOptions(options.VerifyWorkers, options.VerifySeconds, options.LeaseSeconds, options.VerifyPollSeconds, options.VerifyTries,
+                    DailyRank.TimedFirst(options.Accept)),
                     time, message => log.Message("warning", message), async (user, score, timed) =>
                     {
                         // Rare next to the game's calls: re-read the top every time rather than work out whether the tick shows.

@@ -192,12 +192,13 @@ public sealed class Board
     });
 
     /// <summary>
-    /// A verified best set outright, for a day's board (only verified runs reach one), unless the player holds a better
-    /// one already: the store decided, and its word may come here after a later one's.
+    /// A verified best set outright, for a day's board (only verified runs reach one), unless the player holds one that
+    /// outranks it already (by the store's rule): the store decided, and its word may come here after a later one's.
     /// </summary>
     public void Set(long id, int score, long atMicros, bool timed) => Write(state =>
     {
-        if (state.Players.TryGetValue(id, out var held) && held.Score is int best && (best > score || (best == score && (held.Timed || !timed)))) return;
+        if (state.Players.TryGetValue(id, out var held) && held.Score is int best
+            && !DailyRank.Outranks(DailyRank.TimedFirst(_filter), score, timed, best, held.Timed)) return;
         Change(state, id, p =>
         {
             p.Score = score;

@@ -11,7 +11,7 @@ public interface IDailyStore
 
     /// <summary>
     /// In one transaction: uses up the run's ticket (still unused, the player's) and raises their best of the day when
-    /// the run beats it (or equals it and is timed where the best was not), keeping its replay. Nothing is changed
+    /// the run outranks it (DailyRank), keeping its replay. Nothing is changed
     /// unless the result is Marked. The run is not claimed as a main best's is: everyone plays the day's seed, so two
     /// players may well make the same run (both running into the first rock), and a copy of another's run needs their
     /// file, which is not served until the day is over, and their ticket, which is theirs alone.
@@ -31,8 +31,26 @@ public interface IDailyStore
     Task<byte[]?> ReadDailyReplayAsync(string day, long id, CancellationToken cancel);
 }
 
-/// <summary>A daily run the re-run proved: whose (the secret's hash), which day, its score, its file, when, timed, its ticket.</summary>
-public sealed record DailyRun(byte[] SecretHash, string Day, int Score, byte[] Replay, long AtMicros, bool Timed, string Ticket);
+/// <summary>
+/// A daily run the re-run proved: whose (the secret's hash), which day, its score, its file, when, timed, its ticket;
+/// timedFirst: the boards list timed bests only, so a timed run outranks any untimed one (DailyRank).
+/// </summary>
+public sealed record DailyRun(byte[] SecretHash, string Day, int Score, byte[] Replay, long AtMicros, bool Timed, string Ticket, bool TimedFirst = true);
+
+/// <summary>
+/// Which of two runs of a day is the player's best: the one the boards would list. Where they list timed bests only, a
+/// timed run outranks any untimed one, so an untimed run that scores more (a stall, a late send) never takes a player's
+/// timed best off the board; an untimed best is still raised by a better untimed run. Elsewhere the higher score, a
+/// timed run winning a tie. DailySql's two raise statements say the same.
+/// </summary>
+public static class DailyRank
+{
+    public static bool Outranks(bool timedFirst, int score, bool timed, int heldScore, bool heldTimed) =>
+        timedFirst && timed != heldTimed ? timed : score > heldScore || (score == heldScore && timed && !heldTimed);
+
+    /// <summary>Timed-first for a filter: the one that lists timed bests only.</summary>
+    public static bool TimedFirst(TopFilter filter) => filter == TopFilter.Timed;
+}
 
 /// <summary>What marking a daily run came to; Raised when it is now the player's best of the day.</summary>
 public readonly record struct DailyMark(MarkResult Result, long UserId, bool Raised);
@@ -51,10 +69,18 @@ internal static class DailySql
 
     public const string FindPlayer = "SELECT id FROM users WHERE secret_hash = @hash AND NOT banned";
 
-    public const string Raise =
+    private const string Upsert =
         "INSERT INTO daily_bests (day, user_id, score, at, timed, replay) VALUES (@day, @id, @score, @at, @timed, @replay) " +
-        "ON CONFLICT (day, user_id) DO UPDATE SET score = excluded.score, at = excluded.at, timed = excluded.timed, replay = excluded.replay " +
-        "WHERE daily_bests.score < excluded.score OR (daily_bests.score = excluded.score AND excluded.timed AND NOT daily_bests.timed) RETURNING user_id";
+        "ON CONFLICT (day, user_id) DO UPDATE SET score = excluded.score, at = excluded.at, timed = excluded.timed, replay = excluded.replay WHERE ";
+
+    /// <summary>Raises a player's best of a day (or makes it) when the run outranks it (DailyRank); a row comes back only then.</summary>
+    public static string Raise(bool timedFirst) => timedFirst ? RaiseTimedFirst : RaiseHighest;
+
+    private const string RaiseHighest = Upsert +
+        "daily_bests.score < excluded.score OR (daily_bests.score = excluded.score AND excluded.timed AND NOT daily_bests.timed) RETURNING user_id";
+
+    private const string RaiseTimedFirst = Upsert +
+        "(excluded.timed AND NOT daily_bests.timed) OR (excluded.timed = daily_bests.timed AND daily_bests.score < excluded.score) RETURNING user_id";
 
     public const string Board =
         "SELECT d.user_id, u.name, d.score, d.at, d.timed FROM daily_bests d JOIN users u ON u.id = d.user_id WHERE d.day = @day AND NOT u.banned";

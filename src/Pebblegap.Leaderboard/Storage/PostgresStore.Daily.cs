@@ -26,7 +26,7 @@ public sealed partial class PostgresStore : IDailyStore
         await using (var use = Command(connection, tx, ReplaySql.UseTicket, ("@at", run.AtMicros), ("@ticket", run.Ticket), ("@id", id)))
             if (await use.ExecuteNonQueryAsync(cancel) != 1) return new DailyMark(MarkResult.TicketUsed, id, false);
         bool raised;
-        await using (var raise = Command(connection, tx, DailySql.Raise, ("@day", run.Day), ("@id", id), ("@score", run.Score), ("@at", run.AtMicros),
+        await using (var raise = Command(connection, tx, DailySql.Raise(run.TimedFirst), ("@day", run.Day), ("@id", id), ("@score", run.Score), ("@at", run.AtMicros),
                          ("@timed", run.Timed), ("@replay", run.Replay)))
             raised = await raise.ExecuteScalarAsync(cancel) is long;
         if (raised)

@@ -29,7 +29,7 @@ public sealed partial class SqliteStore : IDailyStore
             using (var use = Command(writer, tx, ReplaySql.UseTicket, ("@at", run.AtMicros), ("@ticket", run.Ticket), ("@id", id)))
                 if (use.ExecuteNonQuery() != 1) return new DailyMark(MarkResult.TicketUsed, id, false);
             bool raised;
-            using (var raise = Command(writer, tx, DailySql.Raise, ("@day", run.Day), ("@id", id), ("@score", run.Score), ("@at", run.AtMicros),
+            using (var raise = Command(writer, tx, DailySql.Raise(run.TimedFirst), ("@day", run.Day), ("@id", id), ("@score", run.Score), ("@at", run.AtMicros),
                        ("@timed", run.Timed), ("@replay", run.Replay)))
                 raised = raise.ExecuteScalar() is long;
             tx.Commit();

@@ -31,6 +31,7 @@ public sealed class VerificationWorkers : IDisposable
 
     private readonly IDailyStore? _dailies;
     private readonly Action<DailyRaise>? _dailyRaised;
+    private readonly bool _timedFirst;
 
     /// <summary>dailyRaised: a daily run raised its player's best of its day (told here; other instances hear it from the store).</summary>
     public VerificationWorkers(IJobStore jobs, IReplayStore replays, Func<IReplayVerifier> makeVerifier, VerifyOptions options, TimeProvider time,
@@ -38,6 +39,7 @@ public sealed class VerificationWorkers : IDisposable
     {
         _dailies = replays as IDailyStore;
         _dailyRaised = dailyRaised;
+        _timedFirst = options.TimedFirst;
         _metrics = metrics;
         _jobs = jobs;
         _replays = replays;
@@ -247,7 +249,7 @@ public sealed class VerificationWorkers : IDisposable
     private (int Status, string Reason, string Kind) MarkDaily(LeasedJob job)
     {
         if (_dailies == null) throw new InvalidOperationException("this store keeps no daily bests");
-        var mark = _dailies.MarkDailyAsync(new DailyRun(job.SecretHash, job.Day!, job.Score, job.Replay, Now(), job.Timed, job.Ticket), CancellationToken.None)
+        var mark = _dailies.MarkDailyAsync(new DailyRun(job.SecretHash, job.Day!, job.Score, job.Replay, Now(), job.Timed, job.Ticket, _timedFirst), CancellationToken.None)
             .GetAwaiter().GetResult();
         switch (mark.Result)
         {
@@ -294,5 +296,5 @@ public sealed class VerificationWorkers : IDisposable
 /// <summary>A player's best of a day raised by a verified run.</summary>
 public sealed record DailyRaise(string Day, long UserId, int Score, long AtMicros, bool Timed);
 
-/// <summary>The workers' settings, from the command line.</summary>
-public sealed record VerifyOptions(int Workers, double Seconds, double LeaseSeconds, double PollSeconds, int Tries);
+/// <summary>The workers' settings, from the command line; timedFirst: the boards list timed bests only (DailyRank).</summary>
+public sealed record VerifyOptions(int Workers, double Seconds, double LeaseSeconds, double PollSeconds, int Tries, bool TimedFirst = true);

@@ -47,7 +47,8 @@ public sealed class VerifierHost : IAsyncDisposable
             var pg = (PostgresStore)store;
             // The mark's own notification tells every instance's top; nothing of this process shows it.
             var workers = new VerificationWorkers(pg, pg, makeVerifier,
-                new VerifyOptions(options.VerifyWorkers, options.VerifySeconds, options.LeaseSeconds, options.VerifyPollSeconds, options.VerifyTries),
+                new VerifyOptions(options.VerifyWorkers, options.VerifySeconds, options.LeaseSeconds, options.VerifyPollSeconds, options.VerifyTries,
+                    DailyRank.TimedFirst(options.Accept)),
                 time, message => log.Message("warning", message), (_, _, _) => Task.CompletedTask, metrics);
             metrics.WatchJobs(pg);
             var feed = new InstanceFeed(pg, pg.Instance, message => log.Message("warning", message));

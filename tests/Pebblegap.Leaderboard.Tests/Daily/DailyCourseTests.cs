@@ -59,16 +59,16 @@ public class DailyCourseTests
     /// <summary>
     /// One daily run as the game plays it: the ticket, its start, the run (its seed and ticket as given, else the
     /// ticket's), its replay sent; no score is sent first, a daily run needs no best. idle: the time from the ticket to
-    /// the start, besides a few seconds.
+    /// the start, besides a few seconds; late: from the game over to the send (past a few seconds, the run is untimed).
     /// </summary>
     internal static async Task<(Answer Answer, int Score)> PlayDaily(Service service, User player, float seconds, Func<int, int>? seed = null,
-        string? ticketInstead = null, TimeSpan idle = default)
+        string? ticketInstead = null, TimeSpan idle = default, TimeSpan late = default)
     {
         var (ticket, daySeed, _, _) = await DailyTicket(service, player);
         service.Clock.Advance(TimeSpan.FromSeconds(5) + idle);
         await service.StartRun(player, ticket);
         var run = RecordedRun.Record(new RunScript { GiveUpAfter = seconds, RunSeed = (seed ?? (s => s))(daySeed), Ticket = ticketInstead ?? ticket })!;
-        service.Clock.Advance(TimeSpan.FromSeconds(run.RealSeconds));
+        service.Clock.Advance(TimeSpan.FromSeconds(run.RealSeconds) + late);
         return (await service.SendReplay(player, run.File), ReplayFile.Read(run.File).Outcome.Score);
     }
 
@@ -158,6 +158,57 @@ public class DailyCourseTests
         await using var again = await Start(database, key, o => o.Database = path ?? db, clock);
         Assert.Equal((await DailyTicket(again, bob)).Seed, (await DailyTicket(again, ace)).Seed);
         Assert.Equal(new[] { (ace.Id, aceBest, true) }, Rows(await Board(again, "2026-12-24")).Take(1).ToArray());
+    }
+
+    public static TheoryData<string, TopFilter> DatabasesAndFilters => new()
+    {
+        { Service.Sqlite, TopFilter.Timed }, { Service.Sqlite, TopFilter.Verified },
+        { Service.Postgres, TopFilter.Timed }, { Service.Postgres, TopFilter.Verified },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(DatabasesAndFilters))]
+    public async Task A_better_untimed_run_keeps_a_timed_best_on_a_board_of_timed_bests(string database, TopFilter filter)
+    {
+        string key = KeyFile();
+        string? path = database == Service.Sqlite ? Path.Combine(Path.GetDirectoryName(key)!, "daily.db") : null;
+        string db;
+        ManualClock clock;
+        (long, int, bool)[] expected;
+        long calId;
+        int low, high;
+        await using (var service = await Start(database, key, o => { o.Database = path ?? o.Database; o.Accept = filter; }))
+        {
+            (db, clock) = (service.Database, service.Clock);
+            var (ace, bob, cal) = (await service.Register(), await service.Register(), await service.Register());
+            async Task<int> Play(User player, float seconds, bool timed)
+            {
+                var (answer, score) = await PlayDaily(service, player, seconds, late: timed ? default : TimeSpan.FromMinutes(5));
+                Assert.True(answer.Status == 200 && answer.Body.Contains("\"Timed\":" + (timed ? "true" : "false")), answer.Body);
+                return score;
+            }
+
+            // Ace's timed run, then a better one sent late; Bob the other way round; Cal only ever untimed, better each time.
+            (low, high) = (await Play(ace, 15, timed: true), await Play(ace, 45, timed: false));
+            Assert.True(high > low, high + " " + low);
+            Assert.Equal(high, await Play(bob, 45, timed: false));
+            Assert.Equal(low, await Play(bob, 15, timed: true));
+            Assert.Equal(low, await Play(cal, 15, timed: false));
+            Assert.Equal(high, await Play(cal, 45, timed: false));
+            calId = cal.Id;
+
+            expected = filter == TopFilter.Timed
+                ? new[] { (ace.Id, low, true), (bob.Id, low, true) }
+                : new[] { (ace.Id, high, false), (bob.Id, high, false), (cal.Id, high, false) };
+            Assert.Equal(expected, Rows(await Board(service, "today")));
+        }
+
+        // The store kept the same bests: the board read back after a restart lists them alike.
+        await using var again = await Start(database, key, o => { o.Database = path ?? db; o.Accept = filter; }, clock);
+        Assert.Equal(expected, Rows(await Board(again, "today")));
+        // Unlisted under timed bests only, Cal's untimed best was raised all the same.
+        var calBest = Assert.Single(await ((IDailyStore)again.App.Store).ReadPlayerDailiesAsync(calId, 14, CancellationToken.None));
+        Assert.Equal((high, false), (calBest.Score, calBest.Timed));
     }
 
     [SkippableTheory]
