@@ -117,8 +117,18 @@ namespace Pebblegap.Replays
                 var widgets = _widgets!;
                 if (Ended)
                 {
+                    // The runtime is held under the card, so its keys are read here: Tab or an arrow moves the ring
+                    // between the two buttons, Enter presses the one it is on.
+                    var commands = input.Commands;
                     if (widgets.Pressed(input, widgets.Close)) runtime.Quit();
-                    else if (widgets.Pressed(input, widgets.Again) || (input.Commands & InputCommands.Confirm) != 0) Again(runtime);
+                    else if (widgets.Pressed(input, widgets.Again)) Again(runtime);
+                    else if ((commands & (InputCommands.Next | InputCommands.Previous | InputCommands.Directions)) != 0)
+                        widgets.FocusEnd(scene, other: true);
+                    else if ((commands & InputCommands.Confirm) != 0)
+                    {
+                        if (widgets.CloseFocused(scene)) runtime.Quit();
+                        else Again(runtime);
+                    }
                     return;
                 }
                 bool pauseKey = (input.Commands & InputCommands.Pause) != 0;
@@ -141,6 +151,7 @@ namespace Pebblegap.Replays
                     runtime.Held = true;
                     GUIManager.Instance.GameOverPanel.Hide();
                     widgets.ShowEnd(true);
+                    widgets.FocusEnd(scene, other: false);
                     Console.WriteLine(Describe(_replay.Outcome));
                     var game = scene.FindFirst<GameManager>(includeInactive: true);
                     if (game != null)
@@ -223,6 +234,15 @@ namespace Pebblegap.Replays
             public void ShowPaused(bool on) => Paused.SetActive(on);
 
             public void ShowEnd(bool on) => End.SetActive(on);
+
+            /// <summary>The end card opens with the ring on REPLAY AGAIN, as every panel opens on its main button; <paramref name="other"/> moves it to the other one.</summary>
+            public void FocusEnd(Scene scene, bool other)
+            {
+                var to = other && !CloseFocused(scene) ? Close : Again;
+                Engine.Interface.InterfaceEvents.Focus(scene, to.GetComponent<Engine.Interface.Button>());
+            }
+
+            public bool CloseFocused(Scene scene) => scene.Interface?.FocusedButton?.SceneObject == Close;
 
             /// <summary>A press of the host's pointer in this frame that began on the widget, while it shows.</summary>
             public bool Pressed(InputState input, SceneObject? widget)

@@ -87,6 +87,33 @@ namespace Pebblegap.Tests.Replays
         }
 
         [Fact]
+        public void The_end_card_opens_with_the_ring_on_replay_again_and_the_keys_move_it_and_press_the_one_it_is_on()
+        {
+            var replay = Run(seed: 4);
+            var s = GameSession.Start(seed: 99);
+            var viewer = ReplayCommand.AttachToWindow(s.Runtime, replay);
+            var desk = new Desktop.DesktopDriver(s).Frames(30);
+            Func<string?> ring = () => s.Runtime.Scenes.Active!.Interface?.FocusedButton?.SceneObject.Name;
+
+            Assert.True(s.Until(() => viewer.Ended, 120));
+            desk.Frames(2);
+            Assert.Equal("Replay Again", ring());
+            desk.Key(Pebblegap.Desktop.DesktopKeys.Tab).Frames(2);
+            Assert.Equal("Close", ring());
+            desk.Key(Pebblegap.Desktop.DesktopKeys.Up).Frames(2);
+            Assert.Equal("Replay Again", ring());
+            desk.Key(Pebblegap.Desktop.DesktopKeys.Enter).Frames(2);
+            Assert.False(viewer.Ended);
+            Assert.False(s.Runtime.QuitRequested);
+
+            Assert.True(s.Until(() => viewer.Ended, 120));
+            desk.Frames(2);
+            Assert.Equal("Replay Again", ring());
+            desk.Key(Pebblegap.Desktop.DesktopKeys.Down).Frames(2).Key(Pebblegap.Desktop.DesktopKeys.Enter);
+            Assert.True(s.Runtime.QuitRequested);
+        }
+
+        [Fact]
         public void Watching_shows_no_control_hint_and_leaves_the_players_settings_and_stats_as_they_were()
         {
             // The viewer's player has used none of the hints, so a run of theirs would show them.
