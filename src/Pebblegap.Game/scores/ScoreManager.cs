@@ -382,15 +382,16 @@ namespace Managers
         public void DailyRunStarted(StartRunResult.RunTicket ticket) => AskDaily(ticket.Ticket);
 
         /// <summary>
-        /// Called while the menu shows: a daily ticket whose day ended (or that grew old) is replaced, and one never asked
-        /// for (the game ran slowed) is asked for once the game is back at full speed. A failed ask waits for a press.
+        /// Called while the menu shows: a daily ticket whose day ended (or that grew old) is replaced, one never asked for
+        /// (the game ran slowed) is asked for once the game is back at full speed, and one the service could not be
+        /// reached for is asked for again, so DAILY is ready once the service is back rather than at a second press.
         /// </summary>
         public void KeepDailyFresh()
         {
             if (_dailyAsks > 0 || UserId() == null || !GameOptions.Of(Runtime).IsFullSpeed) return;
             // At most every few seconds: a service whose tickets are stale on arrival is not asked every frame.
             bool due = System.Diagnostics.Stopwatch.GetElapsedTime(_dailyAskedAt) >= DailyRefreshPause;
-            if (due && (_daily != null ? !DailyFresh() : _dailyWhy == DailyTicketState.Slowed))
+            if (due && (_daily != null ? !DailyFresh() : _dailyWhy is DailyTicketState.Slowed or DailyTicketState.Unreachable))
             {
                 // Dropped first: if the ask fails, the next frame must not ask again.
                 _daily = null;

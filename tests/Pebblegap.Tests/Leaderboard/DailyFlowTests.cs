@@ -217,6 +217,25 @@ namespace Pebblegap.Tests.Leaderboard
             board.Settle();
         }
 
+        [Fact]
+        public void The_menu_asks_again_while_the_service_cannot_be_reached_so_one_press_plays_once_it_is_back()
+        {
+            using var service = new Service();
+            bool down = true;
+            service.DailyAnswer = () => Volatile.Read(ref down) ? (503, "{\"Error\":\"busy\"}") : null;
+            var board = Registered(service.Server);
+            board.Settle();
+            board.Host.Step();
+            Assert.Equal("the leaderboard cannot be reached", Menu.DailyStatus!.Text);
+
+            Volatile.Write(ref down, false);
+            Assert.True(board.Until(() => ScoreManager.Instance.DailyState == ScoreManager.DailyTicketState.Ready, 12), "no daily ticket once the service was back");
+            Click(board, Menu.DailyButton!);
+            board.Host.Step();
+            Assert.Equal((GameState.Game, true), (GameManager.Instance.State, GameManager.Instance.DailyRun));
+            board.Settle();
+        }
+
         public static TheoryData<string, string> NoDailyRun => new()
         {
             { "503", "the leaderboard cannot be reached" },
