@@ -25,7 +25,8 @@ namespace GUI
         public TextLabel? BestCaption, DailyLine;
         public string BestText = "", TodayBestText = "", DailyFormat = "{0}", DailyPlaceFormat = "{0} {1} {2}";
 
-        private (int, int)? _placeShown;
+        // The service's place the line was last made from: the line is made again only when it changes.
+        private (int, int)? _placeSeen;
         private bool _daily;
 
         public override void Show()
@@ -36,7 +37,6 @@ namespace GUI
             GameOverScoreText.Text = StringTools.Format("{0}", ScoreContainer.TotalScore);
             if (BestCaption != null) BestCaption.Text = _daily ? TodayBestText : BestText;
             if (BestScoreText != null) BestScoreText.Text = StringTools.Format("{0}", _daily ? TodaysBest(game.DailyDay!) : ScoreContainer.HighScore);
-            _placeShown = null;
             ShowDailyLine();
             if (CauseText != null)
             {
@@ -55,21 +55,22 @@ namespace GUI
 
         protected override void EveryFrame()
         {
-            if (_daily && ScoreManager.Instance.TodayPlace != _placeShown) ShowDailyLine();
+            if (_daily && ScoreManager.Instance.TodayPlace != _placeSeen) ShowDailyLine();
         }
 
         private void ShowDailyLine()
         {
             if (DailyLine == null) return;
+            var scores = ScoreManager.Instance;
+            _placeSeen = scores.TodayPlace;
             if (!_daily || ScoreContainer.PlayedSlow)
             {
                 DailyLine.Text = "";
                 return;
             }
-            var scores = ScoreManager.Instance;
             string day = GameManager.Instance.DailyDay!;
-            _placeShown = scores.Today == day ? scores.TodayPlace : null;
-            DailyLine.Text = _placeShown is { } place
+            // Another day's place (the course changed at midnight) is not this run's.
+            DailyLine.Text = scores.Today == day && _placeSeen is { } place
                 ? string.Format(CultureInfo.InvariantCulture, DailyPlaceFormat, day, place.Item1.ToString("#,0", CultureInfo.InvariantCulture), place.Item2.ToString("#,0", CultureInfo.InvariantCulture))
                 : string.Format(CultureInfo.InvariantCulture, DailyFormat, day);
         }
